@@ -1,0 +1,184 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Quorvale.Engine;
+
+/// <summary>Maps originals to their copies during one Instantiate.</summary>
+public sealed class CloneMap
+{
+    internal readonly Dictionary<Object, Object> map = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The copy of an object in the copied tree, or the object itself when it lies outside.</summary>
+    public T Remap<T>(T obj) where T : Object => obj is not null && map.TryGetValue(obj, out var c) ? (T)c : obj!;
+    public bool Contains(Object o) => map.ContainsKey(o);
+}
+
+/// <summary>
+/// Deep copies of object trees. A copy gets a fresh component made by its constructor, then the
+/// public and [SerializeField] fields of the original, where references into the copied tree point
+/// at the copies (also inside arrays, lists, [Serializable] records and delegates) and references
+/// outside stay as they are. Private state is not carried over, so a copy starts fresh.
+/// </summary>
+internal static class Cloner
+{
+    enum FieldKind { Plain, ObjectRef, Array, List, Record, Delegate, Skip }
+    sealed record FieldPlan(FieldInfo Field, FieldKind Kind);
+
+    static readonly ConcurrentDictionary<Type, FieldPlan[]> plans = new();
+
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position, float? rotationZ) where T : Object
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.destroyed) throw new ArgumentException("Cannot copy a destroyed object");
+        var world = World.Current;
+        GameObject source = original as GameObject ?? (original as Component)?.gameObject
+            ?? throw new ArgumentException($"{typeof(T).Name} cannot be copied");
+        var map = new CloneMap();
+        world.BeginDeferAwake();
+        GameObject copy;
+        try
+        {
+            copy = CopyTree(source, map);
+            copy.name = source.name + "(Clone)";
+            foreach (var (orig, c) in map.map)
+                if (orig is Component oc) CopyFields(oc, (Component)c, map);
+            var t = copy.transform;
+            if (parent != null)
+            {
+                if (worldPositionStays && !source.isTemplate)
+                {
+                    var wp = source.transform.position; var wr = source.transform.eulerZ;
+                    t.SetParent(parent, false);
+                    t.position = wp; t.eulerZ = wr;
+                }
+                else t.SetParent(parent, false);
+            }
+            if (position.HasValue) t.position = position.Value;
+            if (rotationZ.HasValue) t.eulerZ = rotationZ.Value;
+        }
+        finally
+        {
+            world.EndDeferAwake();
+        }
+        if (original is GameObject) return (T)(Object)copy;
+        return (T)map.map[original];
+    }
+
+    static GameObject CopyTree(GameObject src, CloneMap map)
+    {
+        var copy = new GameObject(src.name, src.transform is RectTransform);
+        copy.tag = src.tag; copy.layer = src.layer;
+        copy.SetActiveSelfRaw(src.activeSelf);
+        map.map[src] = copy;
+        map.map[src.transform] = copy.transform;
+        for (int i = 1; i < src.components.Count; i++)
+        {
+            var sc = src.components[i];
+            if (sc.destroyed) continue;
+            Component cc;
+            try { cc = (Component)Activator.CreateInstance(sc.GetType(), true)!; }
+            catch (MissingMethodException) { throw new InvalidOperationException($"{sc.GetType().Name} needs a parameterless constructor to be copied"); }
+            copy.AddComponentInstance(cc);
+            map.map[sc] = cc;
+        }
+        foreach (var child in src.transform.children)
+        {
+            var cc = CopyTree(child.gameObject, map);
+            cc.transform.SetParent(copy.transform, false);
+        }
+        World.Current.RefreshActive(copy);
+        return copy;
+    }
+
+    static void CopyFields(Component src, Component dst, CloneMap map)
+    {
+        dst.CopyFrom(src, map);
+        foreach (var plan in Plan(src.GetType()))
+        {
+            if (plan.Kind == FieldKind.Skip) continue;
+            var v = plan.Field.GetValue(src);
+            plan.Field.SetValue(dst, CopyValue(v, plan.Kind, plan.Field.FieldType, map));
+        }
+        if (dst is Behaviour b && src is Behaviour sb && b.enabled != sb.enabled) b.enabled = sb.enabled;
+    }
+
+    static object? CopyValue(object? v, FieldKind kind, Type type, CloneMap map)
+    {
+        if (v == null) return null;
+        switch (kind)
+        {
+            case FieldKind.Plain: return v;
+            case FieldKind.ObjectRef: return map.Remap((Object)v);
+            case FieldKind.Delegate: return RemapDelegate((Delegate)v, map);
+            case FieldKind.Array:
+            {
+                var arr = (Array)v;
+                var et = type.GetElementType()!;
+                var ek = KindOf(et);
+                var copy = Array.CreateInstance(et, arr.Length);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), ek, et, map), i);
+                return copy;
+            }
+            case FieldKind.List:
+            {
+                var list = (IList)v;
+                var et = type.GetGenericArguments()[0];
+                var ek = KindOf(et);
+                var copy = (IList)Activator.CreateInstance(type)!;
+                foreach (var item in list) copy.Add(CopyValue(item, ek, et, map));
+                return copy;
+            }
+            case FieldKind.Record:
+            {
+                var actual = v.GetType();
+                var copy = Activator.CreateInstance(actual, true) ?? throw new InvalidOperationException($"Cannot copy {actual}");
+                foreach (var plan in Plan(actual))
+                    if (plan.Kind != FieldKind.Skip)
+                        plan.Field.SetValue(copy, CopyValue(plan.Field.GetValue(v), plan.Kind, plan.Field.FieldType, map));
+                return copy;
+            }
+            default: return null;
+        }
+    }
+
+    static Delegate? RemapDelegate(Delegate d, CloneMap map)
+    {
+        Delegate? result = null;
+        foreach (var part in d.GetInvocationList())
+        {
+            var target = part.Target;
+            Delegate piece = part;
+            if (target is Object o && map.map.TryGetValue(o, out var copy))
+                piece = Delegate.CreateDelegate(part.GetType(), copy, part.Method);
+            result = Delegate.Combine(result, piece);
+        }
+        return result;
+    }
+
+    static FieldPlan[] Plan(Type t) => plans.GetOrAdd(t, static type =>
+    {
+        var list = new List<FieldPlan>();
+        for (var cur = type; cur != null && cur != typeof(Component) && cur != typeof(Behaviour) && cur != typeof(object); cur = cur.BaseType)
+        {
+            if (cur.Assembly == typeof(Cloner).Assembly && typeof(Component).IsAssignableFrom(cur)) continue; // engine types copy themselves
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.GetCustomAttribute<NonSerializedAttribute>() != null) continue;
+                bool serialized = f.IsPublic || f.GetCustomAttribute<SerializeFieldAttribute>() != null;
+                if (!serialized || f.Name.Contains('<')) continue;
+                list.Add(new FieldPlan(f, KindOf(f.FieldType)));
+            }
+        }
+        return list.ToArray();
+    });
+
+    static FieldKind KindOf(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t.IsValueType) return FieldKind.Plain;
+        if (typeof(Object).IsAssignableFrom(t)) return FieldKind.ObjectRef;
+        if (typeof(Delegate).IsAssignableFrom(t)) return FieldKind.Delegate;
+        if (t.IsArray) return FieldKind.Array;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return FieldKind.List;
+        if (t.GetCustomAttribute<SerializableAttribute>(false) != null) return FieldKind.Record;
+        return FieldKind.Skip;
+    }
+}

@@ -1,0 +1,68 @@
+namespace Quorvale.Engine;
+
+/// <summary>A loaded scene: the objects a scene definition built, in root order.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> roots = new();
+    public string name { get; }
+    public int buildIndex { get; }
+    public bool isLoaded { get; internal set; }
+
+    internal Scene(string name, int buildIndex) { this.name = name; this.buildIndex = buildIndex; }
+
+    public int rootCount => roots.Count;
+    public GameObject[] GetRootGameObjects() => roots.Where(r => !r.destroyed).ToArray();
+    public override string ToString() => $"Scene {name} ({buildIndex})";
+}
+
+/// <summary>A scene in the build list: its name, the code that composes it, and what to load first.</summary>
+public sealed class SceneDefinition
+{
+    public string Name { get; }
+    public Action Build { get; }
+    /// <summary>Resource paths an asynchronous load reads ahead, one per frame, to report progress.</summary>
+    public IReadOnlyList<string> Preload { get; }
+
+    public SceneDefinition(string name, Action build, IReadOnlyList<string>? preload = null)
+    {
+        Name = name; Build = build; Preload = preload ?? Array.Empty<string>();
+    }
+}
+
+/// <summary>An asynchronous scene load: progress goes to 0.9 while content is read, then waits for activation.</summary>
+public sealed class AsyncOperation : YieldInstruction
+{
+    internal int sceneIndex;
+    internal int preloaded;
+    internal bool activationQueued;
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+    /// <summary>When false, the load stops at 0.9 and the old scene stays until it is set true.</summary>
+    public bool allowSceneActivation { get; set; } = true;
+    public int priority { get; set; }
+    public event Action<AsyncOperation>? completed;
+    internal void RaiseCompleted() => completed?.Invoke(this);
+}
+
+/// <summary>Loads scenes by build index or name. A load takes effect at the end of the frame.</summary>
+public static class SceneManager
+{
+    public static int sceneCountInBuildSettings => World.Current.SceneDefinitions.Count;
+    public static Scene GetActiveScene() => World.Current.ActiveScene;
+    public static event Action<Scene>? sceneLoaded;
+    internal static void RaiseLoaded(Scene s) => sceneLoaded?.Invoke(s);
+    internal static void ClearEvents() => sceneLoaded = null;
+
+    public static void LoadScene(int buildIndex) => World.Current.RequestLoad(buildIndex);
+    public static void LoadScene(string name) => World.Current.RequestLoad(IndexOf(name));
+
+    public static AsyncOperation LoadSceneAsync(int buildIndex) => World.Current.RequestLoadAsync(buildIndex);
+    public static AsyncOperation LoadSceneAsync(string name) => World.Current.RequestLoadAsync(IndexOf(name));
+
+    public static int IndexOf(string name)
+    {
+        var defs = World.Current.SceneDefinitions;
+        for (int i = 0; i < defs.Count; i++) if (defs[i].Name == name) return i;
+        throw new ArgumentException($"No scene named \"{name}\" in the build list");
+    }
+}
