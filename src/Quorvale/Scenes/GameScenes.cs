@@ -1,0 +1,13 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Scenes;
+
+/// <summary>The scenes of the game in build order, then the development scenes reached with --scene.</summary>
+public static class GameScenes
+{
+    /// <summary>Build index 0 is what the game starts with.</summary>
+    public static IReadOnlyList<SceneDefinition> All() => new List<SceneDefinition>
+    {
+        DemoScene.Definition,
+    };
+}
