@@ -62,6 +62,7 @@ public static class Program
             {
                 ContentRoot = content,
                 DataDir = opts.DataDir,
+                Scenes = scenes,
                 DeveloperMode = opts.Scene != null,
             });
             host.Boot(start);

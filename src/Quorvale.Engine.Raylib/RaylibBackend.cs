@@ -31,8 +31,8 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics
     public void Open()
     {
         if (open) return;
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.VSyncHint | Raylib_cs.ConfigFlags.Msaa4xHint);
+        RL.SetTraceLogLevel(Environment.GetEnvironmentVariable("QUORVALE_GL_LOG") == "1" ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.VSyncHint);
         RL.InitWindow(startWidth, startHeight, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is a display available?)");
         RL.SetWindowMinSize(640, 360);
