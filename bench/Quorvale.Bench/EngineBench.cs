@@ -18,7 +18,7 @@ public class EngineFrameBench
     sealed class Looper : Behaviour
     {
         protected override void Start() => StartCoroutine(Loop());
-        static System.Collections.IEnumerator Loop()
+        static IEnumerator Loop()
         {
             var wait = new WaitForSeconds(0.05f);
             while (true) { yield return null; yield return wait; }
