@@ -15,6 +15,7 @@ public static class Program
           --frames N         run N frames, then quit in order
           --screenshot FILE  save a PNG picture of the last frame
           --scene NAME       start the named scene instead of the game (development)
+          --list-scenes      print the development scenes and exit
           --help             show this text
         """;
 
@@ -29,6 +30,12 @@ public static class Program
             return 2;
         }
         if (opts.Help) { Console.WriteLine(Usage); return 0; }
+        if (opts.ListScenes)
+        {
+            // The development scenes, for the smoke test and for trying a screen on its own.
+            foreach (var s in GameScenes.All().Where(s => !GameScenes.IsGameScene(s.Name))) Console.WriteLine(s.Name);
+            return 0;
+        }
 
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         if (!Directory.Exists(content))
@@ -98,6 +105,7 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public string? Scene { get; init; }
     public bool Help { get; init; }
+    public bool ListScenes { get; init; }
 
     public static Options Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
@@ -131,6 +139,7 @@ public sealed record Options
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--help": case "-h": o = o with { Help = true }; break;
+                case "--list-scenes": o = o with { ListScenes = true }; break;
                 default: throw new UsageException($"Quorvale: unknown option \"{args[i]}\"");
             }
         }

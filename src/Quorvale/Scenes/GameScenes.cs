@@ -10,4 +10,7 @@ public static class GameScenes
     {
         DemoScene.Definition,
     };
+
+    /// <summary>Scenes the game itself loads (the rest are for development, started with --scene).</summary>
+    public static bool IsGameScene(string name) => name is "Loader" or "Game";
 }
