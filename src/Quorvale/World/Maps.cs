@@ -25,9 +25,15 @@ public sealed class Maps : Behaviour
     public static Maps? instance;
     public Map? map;
     public List<MapValues> definitions = new();
+    /// <summary>The map shown when the game scene opens (empty: none).</summary>
+    public string startMap = "";
     Dictionary<string, MapValues>? byName;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        if (startMap.Length > 0) showMap(startMap);
+    }
 
     /// <summary>The loaded map's definition, or none.</summary>
     public static MapValues? get() => instance?.map is { } m ? m.values ?? get(m.name) : null;
