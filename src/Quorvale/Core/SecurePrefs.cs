@@ -26,6 +26,9 @@ public sealed class SecurePrefs : Behaviour
 
     static byte[]? pack, unpack;
 
+    /// <summary>How "data.dat" reaches the disk: a new file renamed over the old one (tests act out a crash here).</summary>
+    public static IAtomicWriter fileWriter = new AtomicFileWriter();
+
     // Play time lives here at full precision; the stored text is only refreshed by save passes.
     double? playTime;
     bool playTimeInView;
@@ -232,7 +235,7 @@ public sealed class SecurePrefs : Behaviour
                 var bytes = data.ToBytes();
                 Debug.Log("Write: " + Application.persistentDataPath + "/" + FileName);
                 // A whole new file renamed over the old one: a crash mid-write leaves the old file intact.
-                new AtomicFileWriter().Write(FilePath, bytes);
+                fileWriter.Write(FilePath, bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -314,10 +317,12 @@ public sealed class SecurePrefs : Behaviour
     System.Collections.IEnumerator Reload(Action? callback)
     {
         disableSave = true;
+        var old = SceneManager.GetActiveScene();
         SceneManager.LoadScene(1);
-        // The new scene wakes at the end of this frame and starts, loads and runs its first
-        // autosave check next frame, before sequences resume: all of that stays blocked.
-        yield return null;
+        // The new scene wakes at the end of a frame and starts, loads and runs its first autosave
+        // check in the next one, before sequences resume: all of that stays blocked.
+        do yield return null;
+        while (SceneManager.GetActiveScene() == old);
         disableSave = false;
         callback?.Invoke();
     }
