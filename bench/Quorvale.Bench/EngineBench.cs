@@ -51,6 +51,14 @@ public class EngineFrameBench
     [Benchmark(Description = "headless frame, 5,000 objects")]
     public void Frame() => host.Step();
 
+    [Benchmark(Description = "headless frame, 5,000 objects, with the draw list sorted")]
+    public void FrameWithDrawList()
+    {
+        host.DrawWhenHeadless = true;
+        host.Step();
+        host.DrawWhenHeadless = false;
+    }
+
     [Benchmark(Description = "instantiate a 50-object template")]
     public void Instantiate()
     {
