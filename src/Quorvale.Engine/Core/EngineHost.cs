@@ -70,7 +70,8 @@ public sealed class EngineHost : IDisposable
         Application.isPlaying = true;
         Screen.width = Backend.ScreenWidth;
         Screen.height = Backend.ScreenHeight;
-        if (world.SceneDefinitions.Count > 0) world.LoadNow(sceneIndex);
+        if (world.SceneDefinitions.Count == 0) throw new InvalidOperationException("No scenes to start: the build list is empty");
+        world.LoadNow(sceneIndex);
     }
 
     public void Boot(string sceneName) => Boot(world.SceneDefinitions.FindIndex(s => s.Name == sceneName) is var i and >= 0

@@ -57,7 +57,13 @@ internal sealed class World
 
     public void RemoveRoot(GameObject go)
     {
-        go.sceneRef?.roots.Remove(go);
+        var roots = go.sceneRef?.roots;
+        if (roots != null)
+        {
+            // New objects are parented right after they are made, so look from the end.
+            int i = roots.LastIndexOf(go);
+            if (i >= 0) roots.RemoveAt(i);
+        }
         go.sceneRef = null;
     }
 

@@ -28,32 +28,28 @@ public sealed class Gradient
     Color EvalColor(float t)
     {
         if (colorKeys.Length == 0) return Color.white;
-        if (t <= colorKeys[0].time) return colorKeys[0].color;
-        for (int i = 1; i < colorKeys.Length; i++)
-        {
-            if (t <= colorKeys[i].time)
-            {
-                var k0 = colorKeys[i - 1]; var k1 = colorKeys[i];
-                float span = k1.time - k0.time;
-                return Color.Lerp(k0.color, k1.color, span > 0 ? (t - k0.time) / span : 1f);
-            }
-        }
-        return colorKeys[^1].color;
+        var (i, f) = Segment(colorKeys.Length, k => colorKeys[k].time, t);
+        return f <= 0 ? colorKeys[i].color : Color.Lerp(colorKeys[i].color, colorKeys[i + 1].color, f);
     }
 
     float EvalAlpha(float t)
     {
         if (alphaKeys.Length == 0) return 1f;
-        if (t <= alphaKeys[0].time) return alphaKeys[0].alpha;
-        for (int i = 1; i < alphaKeys.Length; i++)
+        var (i, f) = Segment(alphaKeys.Length, k => alphaKeys[k].time, t);
+        return f <= 0 ? alphaKeys[i].alpha : Mathf.Lerp(alphaKeys[i].alpha, alphaKeys[i + 1].alpha, f);
+    }
+
+    /// <summary>The key a time falls after and how far it is towards the next one (0 when on or outside the ends).</summary>
+    static (int index, float fraction) Segment(int count, Func<int, float> timeOf, float t)
+    {
+        if (t <= timeOf(0)) return (0, 0);
+        for (int i = 1; i < count; i++)
         {
-            if (t <= alphaKeys[i].time)
-            {
-                var k0 = alphaKeys[i - 1]; var k1 = alphaKeys[i];
-                float span = k1.time - k0.time;
-                return Mathf.Lerp(k0.alpha, k1.alpha, span > 0 ? (t - k0.time) / span : 1f);
-            }
+            float t1 = timeOf(i);
+            if (t > t1) continue;
+            float t0 = timeOf(i - 1), span = t1 - t0;
+            return span > 0 ? (i - 1, (t - t0) / span) : (i, 0);
         }
-        return alphaKeys[^1].alpha;
+        return (count - 1, 0);
     }
 }

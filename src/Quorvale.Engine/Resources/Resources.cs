@@ -121,6 +121,9 @@ public static class Resources
         templates.Remove(path);
     }
 
+    /// <summary>Builds an object tree outside every scene, never live, only there to be copied.</summary>
+    public static GameObject BuildTemplate(Func<GameObject> build) => World.Current.BuildTemplate(build);
+
     public static T? Load<T>(string path) where T : Object => Load(path, typeof(T)) as T;
 
     public static Object? Load(string path, Type type)

@@ -1,0 +1,157 @@
+using Quorvale.Engine;
+using Quorvale.Engine.Raylib;
+using Quorvale.Scenes;
+
+namespace Quorvale.Desktop;
+
+/// <summary>The desktop executable: reads the command line, finds the profile, picks the backend and runs.</summary>
+public static class Program
+{
+    public const string Usage = """
+        Usage: Quorvale [options]
+          --profile NAME     play with the profile NAME (default "default"; letters, digits, '-' and '_')
+          --data-dir DIR     keep the profile in DIR instead of the user's data folder
+          --headless         run without a window (time steps 1/60 s a frame)
+          --frames N         run N frames, then quit in order
+          --screenshot FILE  save a PNG picture of the last frame
+          --scene NAME       start the named scene instead of the game (development)
+          --list-scenes      print the development scenes and exit
+          --help             show this text
+        """;
+
+    public static int Main(string[] args)
+    {
+        Options opts;
+        try { opts = Options.Parse(args); }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (opts.Help) { Console.WriteLine(Usage); return 0; }
+        if (opts.ListScenes)
+        {
+            // The development scenes, for the smoke test and for trying a screen on its own.
+            foreach (var s in GameScenes.All().Where(s => !GameScenes.IsGameScene(s.Name))) Console.WriteLine(s.Name);
+            return 0;
+        }
+
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        if (!Directory.Exists(content))
+        {
+            Console.Error.WriteLine($"Quorvale: the content folder is missing: {content}");
+            return 1;
+        }
+
+        Debug.logMessageReceived += (type, text) =>
+        {
+            var line = $"{Debug.Tag(type)} {text}";
+            if (type == LogType.Log) Console.WriteLine(line); else Console.Error.WriteLine(line);
+        };
+
+        var scenes = GameScenes.All();
+        int start = 0;
+        if (opts.Scene != null)
+        {
+            start = scenes.ToList().FindIndex(s => string.Equals(s.Name, opts.Scene, StringComparison.OrdinalIgnoreCase));
+            if (start < 0)
+            {
+                Console.Error.WriteLine($"Quorvale: no scene named \"{opts.Scene}\"; scenes: {string.Join(", ", scenes.Select(s => s.Name))}");
+                return 2;
+            }
+        }
+
+        IBackend backend = opts.Headless ? new HeadlessBackend() : new RaylibBackend();
+        try
+        {
+            using var host = new EngineHost(backend, new EngineOptions
+            {
+                ContentRoot = content,
+                DataDir = opts.DataDir,
+                Scenes = scenes,
+                DeveloperMode = opts.Scene != null,
+            });
+            host.Boot(start);
+            int frame = 0;
+            while (!host.Finished)
+            {
+                bool last = opts.Frames is int n && frame + 1 >= n;
+                if (opts.Screenshot != null && (last || backend.CloseRequested))
+                    ScreenCapture.CaptureScreenshot(opts.Screenshot, ok => { if (ok) Console.WriteLine($"Saved {opts.Screenshot}"); });
+                host.Step();
+                frame++;
+                if (last) { host.Quit(); break; }
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or DirectoryNotFoundException)
+        {
+            Console.Error.WriteLine($"Quorvale: {e.Message}");
+            return 1;
+        }
+    }
+}
+
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The parsed command line.</summary>
+public sealed record Options
+{
+    public string Profile { get; init; } = "default";
+    public string DataDir { get; init; } = "";
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Scene { get; init; }
+    public bool Help { get; init; }
+    public bool ListScenes { get; init; }
+
+    public static Options Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var o = new Options();
+        string? dataDir = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"Quorvale: {args[i]} needs a value");
+                return args[++i];
+            }
+            switch (args[i])
+            {
+                case "--profile":
+                    var p = Value();
+                    if (p.Length == 0 || p.Length > 64 || !p.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                        throw new UsageException($"Quorvale: bad profile name \"{p}\" (letters, digits, '-' and '_' only)");
+                    o = o with { Profile = p };
+                    break;
+                case "--data-dir": dataDir = Value(); break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--frames":
+                    var f = Value();
+                    if (!int.TryParse(f, System.Globalization.NumberStyles.None, Inv.Culture, out var n) || n <= 0)
+                        throw new UsageException($"Quorvale: --frames needs a positive whole number, not \"{f}\"");
+                    o = o with { Frames = n };
+                    break;
+                case "--screenshot": o = o with { Screenshot = Value() }; break;
+                case "--scene": o = o with { Scene = Value() }; break;
+                case "--help": case "-h": o = o with { Help = true }; break;
+                case "--list-scenes": o = o with { ListScenes = true }; break;
+                default: throw new UsageException($"Quorvale: unknown option \"{args[i]}\"");
+            }
+        }
+        return o with { DataDir = dataDir != null ? Path.GetFullPath(dataDir) : ProfileFolder(o.Profile, env) };
+    }
+
+    /// <summary>XDG_DATA_HOME (or ~/.local/share)/Quorvale/profiles/NAME.</summary>
+    public static string ProfileFolder(string profile, Func<string, string?> env)
+    {
+        var xdg = env("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Quorvale", "profiles", profile);
+    }
+}

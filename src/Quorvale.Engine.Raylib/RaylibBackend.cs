@@ -1,0 +1,174 @@
+using System.Runtime.InteropServices;
+using Quorvale.Engine;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RColor = Raylib_cs.Color;
+
+namespace Quorvale.Engine.Raylib;
+
+/// <summary>A resizable window through raylib: the frame clock, input, and the sprite shader.</summary>
+public sealed unsafe class RaylibBackend : IBackend, IGraphics
+{
+    readonly int startWidth, startHeight;
+    readonly string title;
+    bool open;
+    SpriteShader? shader;
+    RenderTexture? currentTarget;
+    bool cursorHidden;
+
+    public RaylibBackend(int width = 1280, int height = 720, string title = "Quorvale")
+    {
+        startWidth = width; startHeight = height; this.title = title;
+    }
+
+    public bool IsHeadless => false;
+    public IGraphics Graphics => this;
+    public bool CloseRequested => open && RL.WindowShouldClose();
+    public bool IsFocused => open && RL.IsWindowFocused() && !RL.IsWindowMinimized();
+    public int ScreenWidth => open ? RL.GetScreenWidth() : startWidth;
+    public int ScreenHeight => open ? RL.GetScreenHeight() : startHeight;
+
+    public void Open()
+    {
+        if (open) return;
+        RL.SetTraceLogLevel(Environment.GetEnvironmentVariable("QUORVALE_GL_LOG") == "1" ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.VSyncHint);
+        RL.InitWindow(startWidth, startHeight, title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is a display available?)");
+        RL.SetWindowMinSize(640, 360);
+        // Escape is the game's back key; closing the window goes through the orderly quit.
+        RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        RL.SetTargetFPS(Math.Max(30, Application.targetFrameRate));
+        shader = new SpriteShader();
+        open = true;
+    }
+
+    public float NextDeltaTime() => open ? RL.GetFrameTime() : 1f / 60f;
+
+    public void PollInput(InputState s)
+    {
+        s.BeginFrame();
+        for (int i = 1; i < InputState.KeyCount; i++)
+        {
+            var rk = KeyMap.ToRaylib((KeyCode)i);
+            if (rk == Raylib_cs.KeyboardKey.Null) continue;
+            s.held[i] = RL.IsKeyDown(rk);
+            s.pressed[i] = RL.IsKeyPressed(rk);
+            s.released[i] = RL.IsKeyReleased(rk);
+            s.repeated[i] = s.pressed[i] || RL.IsKeyPressedRepeat(rk);
+        }
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32 && c != 127) s.typed.Append(char.ConvertFromUtf32(c));
+        var mp = RL.GetMousePosition();
+        var pos = new Vector2(mp.X, ScreenHeight - mp.Y);
+        s.mouseDelta = pos - s.mousePosition;
+        s.mousePosition = pos;
+        for (int b = 0; b < 3; b++)
+        {
+            var mb = (Raylib_cs.MouseButton)b;
+            s.mouseHeld[b] = RL.IsMouseButtonDown(mb);
+            s.mousePressed[b] = RL.IsMouseButtonPressed(mb);
+            s.mouseReleased[b] = RL.IsMouseButtonReleased(mb);
+        }
+        s.wheel = RL.GetMouseWheelMoveV();
+    }
+
+    public void BeginDraw()
+    {
+        RL.BeginDrawing();
+        bool wantHidden = Cursor.texture != null;
+        if (wantHidden != cursorHidden) SetSystemCursorVisible(!wantHidden);
+    }
+
+    public void Present() => RL.EndDrawing();
+
+    public Image? CaptureScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            int w = img.Width, h = img.Height;
+            var bytes = new byte[w * h * 4];
+            if (img.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
+                Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+            else
+            {
+                RL.ImageFormat(&img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+                Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+            }
+            // The picture of the window is opaque whatever the alpha left in the back buffer.
+            for (int i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
+            return new Engine.Image(w, h, bytes);
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    public void SetSystemCursorVisible(bool visible)
+    {
+        if (!open) return;
+        if (visible) RL.ShowCursor(); else RL.HideCursor();
+        cursorHidden = !visible;
+    }
+
+    // Drawing ----------------------------------------------------------------------------------
+
+    public void BeginTarget(RenderTexture? target)
+    {
+        currentTarget = target;
+        if (target != null)
+        {
+            var rt = Textures.Target(target);
+            RL.BeginTextureMode(rt);
+        }
+        shader!.Begin();
+    }
+
+    public void Clear(Engine.Color c) => RL.ClearBackground(ToRl(c));
+
+    public void Draw(in Quad q)
+    {
+        uint id = q.texture is RenderTexture rt ? Textures.Target(rt).Texture.Id : Textures.Get((Texture2D)q.texture).Id;
+        shader!.Use(q.material, q.texture);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        var c = ToRl(q.color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        float v0 = q.v0, v1 = q.v1;
+        // Render targets come out upside down from GL.
+        if (q.texture is RenderTexture) { v0 = 1f - v0; v1 = 1f - v1; }
+        Rlgl.TexCoord2f(q.u0, v0); Rlgl.Vertex2f(q.p0.X, q.p0.Y);
+        Rlgl.TexCoord2f(q.u0, v1); Rlgl.Vertex2f(q.p3.X, q.p3.Y);
+        Rlgl.TexCoord2f(q.u1, v1); Rlgl.Vertex2f(q.p2.X, q.p2.Y);
+        Rlgl.TexCoord2f(q.u1, v0); Rlgl.Vertex2f(q.p1.X, q.p1.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void SetScissor(RectInt? rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (rect is RectInt r) RL.BeginScissorMode(r.x, r.y, Math.Max(0, r.width), Math.Max(0, r.height));
+        else RL.EndScissorMode();
+    }
+
+    public void EndTarget()
+    {
+        shader!.End();
+        if (currentTarget != null) RL.EndTextureMode();
+        currentTarget = null;
+    }
+
+    public void ReleaseTexture(Texture t) => Textures.Release(t);
+
+    static RColor ToRl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        if (!open) return;
+        Textures.ReleaseAll();
+        shader?.Dispose();
+        RL.CloseWindow();
+        open = false;
+    }
+}

@@ -1,0 +1,69 @@
+using Quorvale.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Quorvale.Engine.Raylib;
+
+/// <summary>GPU copies of engine textures, uploaded on first draw and again when their pixels change.</summary>
+internal static unsafe class Textures
+{
+    sealed class Gpu { public Raylib_cs.Texture2D tex; public int version; }
+    sealed class GpuTarget { public Raylib_cs.RenderTexture2D rt; public int w, h; }
+    static readonly List<Texture> owned = new();
+
+    public static Raylib_cs.Texture2D Get(Texture2D t)
+    {
+        if (t.native is Gpu g && g.version == t.version) return g.tex;
+        var img = t.Pixels;
+        if (t.native is Gpu old && old.tex.Width == img.Width && old.tex.Height == img.Height && t.filterMode != FilterMode.Trilinear)
+        {
+            fixed (byte* p = img.Pixels) RL.UpdateTexture(old.tex, p);
+            old.version = t.version;
+            return old.tex;
+        }
+        if (t.native is Gpu stale) RL.UnloadTexture(stale.tex);
+        Raylib_cs.Texture2D tex;
+        fixed (byte* p = img.Pixels)
+        {
+            var ri = new Raylib_cs.Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(ri);
+        }
+        if (t.filterMode == FilterMode.Trilinear) RL.GenTextureMipmaps(&tex);
+        RL.SetTextureFilter(tex, t.filterMode switch
+        {
+            FilterMode.Point => Raylib_cs.TextureFilter.Point,
+            FilterMode.Bilinear => Raylib_cs.TextureFilter.Bilinear,
+            _ => Raylib_cs.TextureFilter.Trilinear,
+        });
+        RL.SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);
+        t.native = new Gpu { tex = tex, version = t.version };
+        if (!owned.Contains(t)) owned.Add(t);
+        return tex;
+    }
+
+    public static Raylib_cs.RenderTexture2D Target(RenderTexture t)
+    {
+        if (t.native is GpuTarget g && g.w == t.width && g.h == t.height) return g.rt;
+        if (t.native is GpuTarget old) RL.UnloadRenderTexture(old.rt);
+        var rt = RL.LoadRenderTexture(t.width, t.height);
+        RL.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);
+        t.native = new GpuTarget { rt = rt, w = t.width, h = t.height };
+        if (!owned.Contains(t)) owned.Add(t);
+        return rt;
+    }
+
+    public static void Release(Texture t)
+    {
+        switch (t.native)
+        {
+            case Gpu g: RL.UnloadTexture(g.tex); break;
+            case GpuTarget r: RL.UnloadRenderTexture(r.rt); break;
+        }
+        t.native = null;
+        owned.Remove(t);
+    }
+
+    public static void ReleaseAll()
+    {
+        foreach (var t in owned.ToArray()) Release(t);
+    }
+}

@@ -1,0 +1,16 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Scenes;
+
+/// <summary>The scenes of the game in build order, then the development scenes reached with --scene.</summary>
+public static class GameScenes
+{
+    /// <summary>Build index 0 is what the game starts with.</summary>
+    public static IReadOnlyList<SceneDefinition> All() => new List<SceneDefinition>
+    {
+        DemoScene.Definition,
+    };
+
+    /// <summary>Scenes the game itself loads (the rest are for development, started with --scene).</summary>
+    public static bool IsGameScene(string name) => name is "Loader" or "Game";
+}

@@ -1,0 +1,120 @@
+using Xunit;
+
+namespace Quorvale.Engine.Tests.Core;
+
+public class FrameTests
+{
+    /// <summary>Runs a routine and an update hook given by the test.</summary>
+    public sealed class Probe : Behaviour
+    {
+        public Action? onInputStepSeen, onUpdate, onFixed;
+        protected internal override void Update() => onUpdate?.Invoke();
+        protected internal override void FixedUpdate() => onFixed?.Invoke();
+    }
+
+    sealed class InputMark : IInputStep
+    {
+        public int frame = -1;
+        public void OnInputStep() => frame = Time.frameCount;
+    }
+
+    static Probe NewProbe() => new GameObject("probe").AddComponent<Probe>();
+
+    [Fact]
+    public void The_input_step_runs_before_the_same_frames_updates()
+    {
+        Probe? p = null;
+        using var h = new Harness(("s", () => p = NewProbe()));
+        var mark = new InputMark();
+        EngineHooks.AddInputStep(mark);
+        int seen = -2;
+        p!.onUpdate = () => seen = mark.frame == Time.frameCount ? 1 : 0;
+        h.Steps(1);
+        Assert.Equal(1, seen);
+    }
+
+    [Fact]
+    public void A_sequence_started_in_update_steps_at_once_and_a_finished_child_resumes_its_parent_that_frame()
+    {
+        Probe? p = null;
+        var log = new List<string>();
+        using var h = new Harness(("s", () => p = NewProbe()));
+        IEnumerator Child() { log.Add($"child {Time.frameCount}"); yield return null; log.Add($"child end {Time.frameCount}"); }
+        IEnumerator Parent()
+        {
+            log.Add($"parent {Time.frameCount}");
+            yield return p!.StartCoroutine(Child());
+            log.Add($"parent after {Time.frameCount}");
+        }
+        p!.onUpdate = () => { p.StartCoroutine(Parent()); p.onUpdate = null; };
+        h.Steps(3);
+        Assert.Equal(new[] { "parent 1", "child 1", "child end 2", "parent after 2" }, log);
+    }
+
+    [Fact]
+    public void Stop_is_safe_on_finished_and_running_sequences_and_sequences_die_with_their_object()
+    {
+        Probe? p = null;
+        using var h = new Harness(("s", () => p = NewProbe()));
+        h.Steps(1);
+        int ticks = 0;
+        Coroutine? self = null;
+        IEnumerator StopsItself() { ticks++; self!.Stop(); ticks++; yield return null; ticks += 100; }
+        self = p!.StartCoroutine(Wrap(() => StopsItself()));
+        static IEnumerator Wrap(Func<IEnumerator> f) { yield return null; var e = f(); while (e.MoveNext()) yield return e.Current; }
+        h.Steps(3);
+        Assert.Equal(2, ticks); // the running step finishes, nothing after it
+        self!.Stop();           // stopping a finished one does nothing
+
+        int loops = 0;
+        IEnumerator Forever() { while (true) { loops++; yield return null; } }
+        p.StartCoroutine(Forever());
+        h.Steps(2);
+        p.gameObject.SetActive(false);
+        int at = loops;
+        p.gameObject.SetActive(true);
+        h.Steps(3);
+        Assert.Equal(at, loops);
+    }
+
+    [Fact]
+    public void Fixed_steps_follow_scaled_time_and_real_second_waits_ignore_the_scale()
+    {
+        Probe? p = null;
+        using var h = new Harness(("s", () => p = NewProbe()));
+        int fixedSteps = 0;
+        p!.onFixed = () => fixedSteps++;
+        h.Steps(60);
+        Assert.InRange(fixedSteps, 49, 51);
+        fixedSteps = 0;
+        Time.timeScale = 0;
+        bool realDone = false, scaledDone = false;
+        IEnumerator Real() { yield return new WaitForSecondsRealtime(0.5f); realDone = true; }
+        IEnumerator Scaled() { yield return new WaitForSeconds(0.5f); scaledDone = true; }
+        p.StartCoroutine(Real());
+        p.StartCoroutine(Scaled());
+        h.Steps(60);
+        Assert.Equal(0, fixedSteps);
+        Assert.True(realDone);
+        Assert.False(scaledDone);
+        Time.timeScale = 1;
+        h.Steps(40);
+        Assert.True(scaledDone);
+    }
+
+    [Fact]
+    public void Wait_until_and_wait_while_poll_each_frame()
+    {
+        Probe? p = null;
+        using var h = new Harness(("s", () => p = NewProbe()));
+        bool flag = false; int doneAt = -1, whileAt = -1;
+        IEnumerator U() { yield return new WaitUntil(() => flag); doneAt = Time.frameCount; }
+        IEnumerator W() { yield return new WaitWhile(() => !flag); whileAt = Time.frameCount; }
+        p!.StartCoroutine(U()); p.StartCoroutine(W());
+        h.Steps(3);
+        flag = true;
+        h.Steps(1);
+        Assert.Equal(4, doneAt);
+        Assert.Equal(4, whileAt);
+    }
+}

@@ -1,0 +1,154 @@
+using Xunit;
+
+namespace Quorvale.Engine.Tests.Core;
+
+public class ObjectTests
+{
+    public sealed class Holder : Behaviour
+    {
+        public GameObject? inside;
+        public Holder? sibling;
+        public Transform? outside;
+        public List<Transform> list = new();
+        public Row row = new();
+        public Action? onClick;
+        public int clicks;
+        int hidden = 5;
+        public int Hidden => hidden;
+        public void SetHidden(int v) => hidden = v;
+        public void Clicked() => clicks++;
+    }
+
+    [Serializable]
+    public sealed class Row { public int count; public GameObject? target; }
+
+    public sealed class ClickA : Behaviour { public int n; void OnClick() => n++; }
+    public sealed class ClickB : Behaviour { public int n; public void OnClick() => n++; }
+    public sealed class NoClick : Behaviour { public int n; public void OnTap() => n++; }
+
+    [Fact]
+    public void Instantiate_points_references_inside_the_copy_at_the_copies_and_keeps_outside_ones()
+    {
+        using var h = new Harness(("s", () => { }));
+        var outside = new GameObject("outside").transform;
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        child.transform.SetParent(root.transform, false);
+        var a = root.AddComponent<Holder>();
+        var b = child.AddComponent<Holder>();
+        a.inside = child; a.sibling = b; a.outside = outside;
+        a.list.Add(child.transform); a.list.Add(outside);
+        a.row.count = 3; a.row.target = child;
+        a.onClick = a.Clicked;
+        a.SetHidden(9);
+
+        var copy = Engine.Object.Instantiate(root);
+        var ca = copy.GetComponent<Holder>()!;
+        var cchild = copy.transform.Find("child")!.gameObject;
+        Assert.Equal("root(Clone)", copy.name);
+        Assert.Same(cchild, ca.inside);
+        Assert.Same(cchild.GetComponent<Holder>(), ca.sibling);
+        Assert.Same(outside, ca.outside);
+        Assert.Equal(new[] { cchild.transform, outside }, ca.list);
+        Assert.NotSame(a.list, ca.list);
+        Assert.Equal(3, ca.row.count);
+        Assert.NotSame(a.row, ca.row);
+        Assert.Same(cchild, ca.row.target);
+        ca.onClick!();
+        Assert.Equal(1, ca.clicks);
+        Assert.Equal(0, a.clicks);
+        Assert.Equal(5, ca.Hidden); // private state starts fresh
+    }
+
+    [Fact]
+    public void An_inactive_template_copy_wakes_only_when_switched_on()
+    {
+        using var h = new Harness(("s", () => { }));
+        var tpl = new GameObject("tpl");
+        tpl.AddComponent<Recorder>();
+        tpl.SetActive(false);
+        Harness.Log.Clear();
+        var copy = Engine.Object.Instantiate(tpl);
+        copy.name = "renamed";
+        Assert.Empty(Harness.Log);
+        copy.SetActive(true);
+        Assert.Equal(new[] { "renamed.Awake", "renamed.OnEnable" }, Harness.Log);
+    }
+
+    [Fact]
+    public void OnClick_reaches_every_component_with_the_method_and_nothing_else_and_goes_upwards()
+    {
+        using var h = new Harness(("s", () => { }));
+        var parent = new GameObject("parent");
+        var pa = parent.AddComponent<ClickA>();
+        var go = new GameObject("go");
+        go.transform.SetParent(parent.transform, false);
+        var a = go.AddComponent<ClickA>(); var b = go.AddComponent<ClickB>(); var n = go.AddComponent<NoClick>();
+        go.SendMessage("OnClick");
+        Assert.Equal((1, 1, 0, 0), (a.n, b.n, n.n, pa.n));
+        go.SendMessageUpwards("OnClick");
+        Assert.Equal((2, 2, 0, 1), (a.n, b.n, n.n, pa.n));
+        go.SendMessage("NoSuchMethod");
+    }
+
+    [Fact]
+    public void Find_and_get_see_inactive_objects_only_when_asked()
+    {
+        using var h = new Harness(("s", () => { }));
+        var root = new GameObject("root");
+        var hidden = new GameObject("hidden");
+        hidden.transform.SetParent(root.transform, false);
+        hidden.AddComponent<ClickA>();
+        hidden.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<ClickA>());
+        Assert.NotNull(root.GetComponentInChildren<ClickA>(true));
+        Assert.Null(GameObject.Find("hidden"));
+        Assert.Empty(Engine.Object.FindObjectsOfType<ClickA>());
+        Assert.Single(Engine.Object.FindObjectsOfType<ClickA>(true));
+        Assert.Same(hidden.transform, root.transform.Find("hidden"));
+    }
+
+    [Fact]
+    public void World_positions_follow_the_parent_and_reparenting_can_keep_them()
+    {
+        using var h = new Harness(("s", () => { }));
+        var p = new GameObject("p").transform;
+        p.position = new Vector3(10, 0, 0);
+        p.localEulerZ = 90;
+        p.localScale = new Vector3(2, 2, 1);
+        var c = new GameObject("c").transform;
+        c.SetParent(p, false);
+        c.localPosition = new Vector3(1, 0, 0);
+        Assert.Equal(10f, c.position.X, 4);
+        Assert.Equal(2f, c.position.Y, 4);
+        c.SetParent(null, true);
+        Assert.Equal(new Vector3(10, 2, 0), c.localPosition, new Vec3Eq());
+        Assert.Equal(90f, c.localEulerZ, 3);
+    }
+
+    sealed class Vec3Eq : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
+    public void Rect_transforms_place_by_anchors_and_follow_the_parents_size()
+    {
+        using var h = new Harness(("s", () => { }));
+        var root = (RectTransform)new GameObject("canvas", typeof(RectTransform)).transform;
+        root.sizeDelta = new Vector2(1920, 1080);
+        var panel = (RectTransform)new GameObject("panel", typeof(RectTransform)).transform;
+        panel.SetParent(root, false);
+        panel.anchorMin = new Vector2(0, 1); panel.anchorMax = new Vector2(1, 1); panel.pivot = new Vector2(0.5f, 1);
+        panel.sizeDelta = new Vector2(-40, 100);
+        panel.anchoredPosition = new Vector2(0, -20);
+        Assert.Equal(new Vector2(1880, 100), panel.size);
+        var corners = new Vector3[4];
+        panel.GetWorldCorners(corners);
+        Assert.Equal(-940f, corners[0].X, 3);
+        Assert.Equal(420f, corners[0].Y, 3);   // top edge at 540 - 20, bottom 100 below
+        root.sizeDelta = new Vector2(1000, 500);
+        Assert.Equal(960f, panel.size.X, 3);
+    }
+}

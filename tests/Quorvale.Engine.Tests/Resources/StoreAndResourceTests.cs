@@ -1,0 +1,111 @@
+using Quorvale.Engine.Tests.Core;
+using Xunit;
+
+namespace Quorvale.Engine.Tests.Resources;
+
+public class SettingsStoreTests
+{
+    static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "qv-store-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Fact]
+    public void Values_survive_a_restart_with_their_kinds()
+    {
+        var dir = TempDir();
+        var file = Path.Combine(dir, "settings.json");
+        var s = new SettingsStore(file);
+        s.SetInt("i", -7); s.SetFloat("f", 1234.5678f); s.SetString("s", "Ação ✓"); s.SetFloat("nan", float.NaN);
+        Assert.True(s.Save());
+        var t = new SettingsStore(file);
+        Assert.Equal(-7, t.GetInt("i"));
+        Assert.Equal(1234.5678f, t.GetFloat("f"));
+        Assert.Equal("Ação ✓", t.GetString("s"));
+        Assert.True(float.IsNaN(t.GetFloat("nan")));
+        Assert.Equal(0, t.GetInt("s"));          // another kind gives the default
+        Assert.Equal("x", t.GetString("missing", "x"));
+        t.DeleteAll();
+        t.Save();
+        Assert.Equal(0, new SettingsStore(file).Count);
+    }
+
+    [Fact]
+    public void A_crash_while_saving_leaves_the_previous_file_readable()
+    {
+        var file = Path.Combine(TempDir(), "settings.json");
+        var s = new SettingsStore(file);
+        s.SetInt("coins", 10);
+        s.Save();
+        var crashing = new AtomicFileWriter { Rename = (_, _) => throw new IOException("power cut") };
+        var t = new SettingsStore(file, crashing);
+        t.SetInt("coins", 99);
+        Assert.False(t.Save());
+        Assert.Equal(10, new SettingsStore(file).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_damaged_file_starts_empty_and_is_kept_aside()
+    {
+        var file = Path.Combine(TempDir(), "settings.json");
+        File.WriteAllText(file, "{ not json");
+        var lines = new List<string>();
+        void Sink(LogType t, string m) => lines.Add(m);
+        Debug.logMessageReceived += Sink;
+        try
+        {
+            var s = new SettingsStore(file);
+            Assert.Equal(0, s.Count);
+        }
+        finally { Debug.logMessageReceived -= Sink; }
+        Assert.True(File.Exists(file + ".bad"));
+        Assert.Contains(lines, l => l.Contains("damaged") && l.Contains(".bad"));
+    }
+}
+
+public class ResourceTests
+{
+    static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Fact]
+    public void A_known_path_loads_and_names_from_outside_reach_nothing()
+    {
+        using var h = new Harness(new EngineOptions { ContentRoot = ContentRoot });
+        var star = Engine.Resources.Load<Sprite>("sprites/icons/star");
+        Assert.NotNull(star);
+        Assert.Equal(128, star!.texture.width);
+        foreach (var bad in new[] { "../x", "/etc/passwd", "sprites/../../content/sprites/icons/star", "sprites/icons/star.png", "", "sprites\\icons\\star" })
+            Assert.Null(Engine.Resources.Load<Sprite>(bad));
+    }
+
+    [Fact]
+    public void Every_sprite_of_the_manifest_loads_at_its_stated_size()
+    {
+        using var h = new Harness(new EngineOptions { ContentRoot = ContentRoot });
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(ContentRoot, "sprites", "manifest.json")));
+        long total = 0;
+        foreach (var e in doc.RootElement.GetProperty("sprites").EnumerateArray())
+        {
+            var path = "sprites/" + e.GetProperty("path").GetString();
+            var sprite = Engine.Resources.Load<Sprite>(path);
+            Assert.True(sprite != null, $"{path} does not load");
+            Assert.Equal(e.GetProperty("width").GetInt32(), sprite!.texture.width);
+            Assert.Equal(e.GetProperty("height").GetInt32(), sprite.texture.height);
+            Assert.True(sprite.texture.width <= 256 && sprite.texture.height <= 256, $"{path} is larger than 256×256");
+            total += new FileInfo(Path.Combine(ContentRoot, "sprites", e.GetProperty("file").GetString()!)).Length;
+        }
+        Assert.True(total < 5 * 1024 * 1024, $"sprites take {total} bytes");
+    }
+
+    [Fact]
+    public void A_png_written_by_the_engine_reads_back_the_same()
+    {
+        var img = new Image(3, 2);
+        img.SetPixelTopDown(0, 0, Color.red);
+        img.SetPixelTopDown(2, 1, new Color(0.2f, 0.4f, 0.6f, 0.5f));
+        var back = Image.DecodePng(img.EncodePng());
+        Assert.Equal(img.Pixels, back.Pixels);
+    }
+}
