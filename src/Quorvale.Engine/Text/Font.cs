@@ -1,0 +1,200 @@
+namespace Quorvale.Engine;
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
+
+/// <summary>Where a glyph sits in an atlas and how it is placed against the pen.</summary>
+public readonly struct AtlasGlyph
+{
+    public readonly float u0, v0, u1, v1;
+    public readonly int width, height, offsetX, offsetTop;
+    public AtlasGlyph(float u0, float v0, float u1, float v1, int width, int height, int offsetX, int offsetTop)
+    {
+        this.u0 = u0; this.v0 = v0; this.u1 = u1; this.v1 = v1;
+        this.width = width; this.height = height; this.offsetX = offsetX; this.offsetTop = offsetTop;
+    }
+    public bool IsEmpty => width == 0;
+}
+
+/// <summary>
+/// The glyphs of one face at one pixel size, packed in rows into a texture that grows as new
+/// characters show up. White pixels with coverage in alpha, so the draw colour tints them.
+/// </summary>
+public sealed class FontAtlas
+{
+    readonly TrueTypeFace face;
+    public int PixelSize { get; }
+    public Texture2D Texture { get; private set; }
+    readonly Dictionary<int, AtlasGlyph> glyphs = new();
+    int penX = 1, penY = 1, rowHeight;
+    bool dirty;
+
+    public FontAtlas(TrueTypeFace face, int pixelSize)
+    {
+        this.face = face;
+        PixelSize = pixelSize;
+        int side = pixelSize <= 24 ? 256 : pixelSize <= 64 ? 512 : 1024;
+        Texture = NewTexture(side, side);
+    }
+
+    Texture2D NewTexture(int w, int h)
+    {
+        var img = new Image(w, h);
+        var px = img.Pixels;
+        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
+        return new Texture2D(img, $"{face.Name} {PixelSize}px atlas") { filterMode = FilterMode.Bilinear };
+    }
+
+    public AtlasGlyph Get(int glyph)
+    {
+        if (glyphs.TryGetValue(glyph, out var g)) return g;
+        var bmp = GlyphRasterizer.Rasterize(face, glyph, PixelSize);
+        g = bmp.Width == 0 ? default : Place(bmp);
+        glyphs[glyph] = g;
+        return g;
+    }
+
+    AtlasGlyph Place(GlyphBitmap bmp)
+    {
+        var tex = Texture;
+        if (penX + bmp.Width + 1 > tex.width) { penX = 1; penY += rowHeight + 1; rowHeight = 0; }
+        while (penY + bmp.Height + 1 > Texture.height || bmp.Width + 2 > Texture.width) Grow();
+        tex = Texture;
+        var px = tex.Pixels.Pixels;
+        int tw = tex.width;
+        for (int y = 0; y < bmp.Height; y++)
+        {
+            int row = ((penY + y) * tw + penX) * 4 + 3;
+            int src = y * bmp.Width;
+            for (int x = 0; x < bmp.Width; x++) px[row + 4 * x] = bmp.Alpha[src + x];
+        }
+        float iw = 1f / tw, ih = 1f / tex.height;
+        var g = new AtlasGlyph(penX * iw, penY * ih, (penX + bmp.Width) * iw, (penY + bmp.Height) * ih,
+            bmp.Width, bmp.Height, bmp.OffsetX, bmp.OffsetTop);
+        penX += bmp.Width + 1;
+        rowHeight = Math.Max(rowHeight, bmp.Height);
+        dirty = true;
+        return g;
+    }
+
+    /// <summary>Doubles the height (or the width once it is very tall) and copies what is there.</summary>
+    void Grow()
+    {
+        var old = Texture;
+        int w = old.width, h = old.height;
+        if (h >= 4096 && w >= 4096) throw new InvalidOperationException("Font atlas is full");
+        int nw = h >= 2 * w ? w * 2 : w, nh = h >= 2 * w ? h : h * 2;
+        var next = NewTexture(nw, nh);
+        var src = old.Pixels.Pixels; var dst = next.Pixels.Pixels;
+        for (int y = 0; y < h; y++) Buffer.BlockCopy(src, y * w * 4, dst, y * nw * 4, w * 4);
+        // Texture coordinates of what was placed change with the new size.
+        foreach (var key in glyphs.Keys.ToArray())
+        {
+            var g = glyphs[key];
+            if (g.IsEmpty) continue;
+            glyphs[key] = new AtlasGlyph(g.u0 * w / nw, g.v0 * h / nh, g.u1 * w / nw, g.v1 * h / nh, g.width, g.height, g.offsetX, g.offsetTop);
+        }
+        Texture = next;
+        Object.DestroyImmediate(old);
+        dirty = true;
+    }
+
+    /// <summary>Sends new glyphs to the backend before the frame's text is drawn.</summary>
+    public void Flush()
+    {
+        if (!dirty) return;
+        dirty = false;
+        Texture.Apply();
+    }
+
+    /// <summary>Whether a glyph in the cache still points into the current texture (after growth it does).</summary>
+    internal int Count => glyphs.Count;
+}
+
+/// <summary>
+/// A font: a regular face and, when the family has one, a bold face. Atlases are made per pixel size
+/// on first use; layout needs only the faces' metrics, so it runs without any drawing.
+/// </summary>
+public sealed class Font : Object
+{
+    public TrueTypeFace Regular { get; }
+    public TrueTypeFace? BoldFace { get; }
+    readonly Dictionary<(bool bold, int px), FontAtlas> atlases = new();
+
+    public Font(TrueTypeFace regular, TrueTypeFace? bold = null, string name = "")
+    {
+        Regular = regular; BoldFace = bold;
+        this.name = name.Length > 0 ? name : regular.Name;
+    }
+
+    public TrueTypeFace Face(bool bold) => bold && BoldFace != null ? BoldFace : Regular;
+
+    public FontAtlas Atlas(bool bold, int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 1, 512);
+        if (!atlases.TryGetValue((bold, pixelSize), out var a))
+        {
+            a = new FontAtlas(Face(bold), pixelSize);
+            atlases[(bold, pixelSize)] = a;
+        }
+        return a;
+    }
+
+    /// <summary>Makes every atlas touched this frame current on the GPU side.</summary>
+    public void FlushAtlases()
+    {
+        foreach (var a in atlases.Values) a.Flush();
+    }
+
+    /// <summary>Whether the font has a real glyph (not the missing box) for a character.</summary>
+    public bool HasCharacter(int codepoint) => Regular.GlyphIndex(codepoint) != 0;
+
+    public static Font FromFiles(string regularPath, string? boldPath = null, string name = "")
+    {
+        var regular = new TrueTypeFace(File.ReadAllBytes(regularPath), Path.GetFileNameWithoutExtension(regularPath));
+        TrueTypeFace? bold = boldPath != null && File.Exists(boldPath)
+            ? new TrueTypeFace(File.ReadAllBytes(boldPath), Path.GetFileNameWithoutExtension(boldPath)) : null;
+        return new Font(regular, bold, name);
+    }
+
+    public const string DefaultPath = "fonts/NotoSans-Regular";
+    static Font? fallback;
+
+    /// <summary>The game's font: from the content folder, or beside the program when no content is loaded (tests).</summary>
+    public static Font? Default
+    {
+        get
+        {
+            if (Resources.HasManifest && Resources.Load<Font>(DefaultPath) is Font f) return f;
+            if (fallback != null) return fallback;
+            var dir = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+            var regular = Path.Combine(dir, "NotoSans-Regular.ttf");
+            if (!File.Exists(regular)) return null;
+            fallback = FromFiles(regular, Path.Combine(dir, "NotoSans-Bold.ttf"), "NotoSans");
+            return fallback;
+        }
+    }
+
+    /// <summary>The loader for content fonts: "fonts/X-Regular" also picks up "fonts/X-Bold".</summary>
+    internal static Object? Load(string file, string path)
+    {
+        var ext = Path.GetExtension(file).ToLowerInvariant();
+        if (ext != ".ttf") return null;
+        string? bold = null;
+        if (path.EndsWith("-Regular", StringComparison.Ordinal) && Resources.HasManifest
+            && Resources.Manifest.TryGet(path[..^"-Regular".Length] + "-Bold", out var b) && b.Extension == ".ttf")
+            bold = b.File;
+        // Fonts are read-only apart from their glyph caches, so one parsed copy serves every run.
+        lock (shared)
+        {
+            var key = file + "|" + bold;
+            if (!shared.TryGetValue(key, out var font))
+            {
+                font = FromFiles(file, bold, path[(path.LastIndexOf('/') + 1)..]);
+                shared[key] = font;
+            }
+            return font;
+        }
+    }
+
+    static readonly Dictionary<string, Font> shared = new();
+}

@@ -1,0 +1,280 @@
+namespace Quorvale.Engine.UI;
+
+/// <summary>Clip rectangle and fade that apply to a graphic as it is drawn or hit.</summary>
+internal struct UIState
+{
+    public float alpha;
+    public bool hasClip;
+    public Rect clip;          // screen pixels, y up
+    public bool interactable;
+    public bool blocks;
+}
+
+/// <summary>
+/// The canvases of the running world: places root canvases on the screen, runs layout, draws the
+/// trees depth first (parents under children, siblings in order), and finds what the pointer is over.
+/// </summary>
+internal static class CanvasSystem
+{
+    static readonly List<Canvas> canvases = new();
+    static World? owner;
+    static int lastUpdateFrame = -1;
+    static readonly List<Component> layoutOrder = new();
+    static readonly UIDrawContext ctx = new();
+    static readonly List<Canvas> layerScratch = new();
+
+    static void EnsureWorld()
+    {
+        var w = World.Current;
+        if (owner == w) return;
+        owner = w;
+        canvases.Clear();
+        lastUpdateFrame = -1;
+        EventSystem.ResetFor(w);
+    }
+
+    public static void Register(Canvas c)
+    {
+        EnsureWorld();
+        if (!canvases.Contains(c)) canvases.Add(c);
+        EventSystem.EnsureRegistered();
+    }
+
+    public static void Unregister(Canvas c)
+    {
+        EnsureWorld();
+        canvases.Remove(c);
+    }
+
+    public static IReadOnlyList<Canvas> Canvases { get { EnsureWorld(); return canvases; } }
+
+    /// <summary>Places root canvases and runs layout (once a frame unless forced).</summary>
+    public static void UpdateAll(bool force)
+    {
+        EnsureWorld();
+        if (!force && lastUpdateFrame == Time.frameCount) return;
+        lastUpdateFrame = Time.frameCount;
+        foreach (var c in canvases.ToArray())
+        {
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            PlaceRoot(c);
+            RunLayout(c);
+        }
+    }
+
+    /// <summary>Marks that something changed after the frame's layout, so drawing lays out again.</summary>
+    public static void Invalidate() => lastUpdateFrame = -1;
+
+    static void PlaceRoot(Canvas c)
+    {
+        var rt = c.rectTransform;
+        float scale = c.GetComponent<CanvasScaler>() is CanvasScaler s && s.enabled ? s.ScaleFor(Screen.width, Screen.height) : MathF.Max(0.01f, c.scaleFactor);
+        c.appliedScale = scale;
+        var size = new Vector2(Screen.width / scale, Screen.height / scale);
+        if (rt.anchorMin != new Vector2(0.5f, 0.5f)) rt.anchorMin = new Vector2(0.5f, 0.5f);
+        if (rt.anchorMax != new Vector2(0.5f, 0.5f)) rt.anchorMax = new Vector2(0.5f, 0.5f);
+        if (rt.pivot != new Vector2(0.5f, 0.5f)) rt.pivot = new Vector2(0.5f, 0.5f);
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+        var ls = new Vector3(scale, scale, 1);
+        if (rt.localScale != ls) rt.localScale = ls;
+        if (rt.localEulerZ != 0) rt.localEulerZ = 0;
+        var pos = new Vector3(Screen.width * 0.5f, Screen.height * 0.5f, 0);
+        if (rt.parent == null) { if (rt.localPosition != pos) rt.localPosition = pos; }
+        else if (rt.position != pos) rt.position = pos;
+    }
+
+    /// <summary>The scale that turns the canvas's units into screen pixels.</summary>
+    public static float ScaleOf(Transform t)
+    {
+        for (var p = t; p != null; p = p.parent)
+            if (p.gameObject.GetComponent<Canvas>() is Canvas c && c.isRootCanvas) return c.appliedScale;
+        return 1f;
+    }
+
+    // Layout -----------------------------------------------------------------------------------
+
+    static void RunLayout(Canvas c)
+    {
+        layoutOrder.Clear();
+        CollectLayout(c.transform, layoutOrder);
+        if (layoutOrder.Count == 0) return;
+        for (int i = layoutOrder.Count - 1; i >= 0; i--) if (layoutOrder[i] is ILayoutElement e) e.CalculateLayoutInputHorizontal();
+        foreach (var comp in layoutOrder) if (comp is ILayoutSelfController s) s.SetLayoutHorizontal();
+        foreach (var comp in layoutOrder) if (comp is ILayoutGroup g) g.SetLayoutHorizontal();
+        for (int i = layoutOrder.Count - 1; i >= 0; i--) if (layoutOrder[i] is ILayoutElement e) e.CalculateLayoutInputVertical();
+        foreach (var comp in layoutOrder) if (comp is ILayoutSelfController s) s.SetLayoutVertical();
+        foreach (var comp in layoutOrder) if (comp is ILayoutGroup g) g.SetLayoutVertical();
+    }
+
+    // Preorder: a parent's controllers before its children's. Self controllers and groups of one
+    // object are split into the two passes above so a fitter sizes the object before its group fills it.
+    static void CollectLayout(Transform t, List<Component> into)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is ILayoutController && c is Behaviour b && b.enabled && !c.destroyed) into.Add(c);
+        }
+        var ch = t.children;
+        for (int i = 0; i < ch.Count; i++) CollectLayout(ch[i], into);
+    }
+
+    // Drawing ----------------------------------------------------------------------------------
+
+    public static void Draw(Canvas layer, IGraphics g)
+    {
+        UpdateAll(false);
+        ctx.Begin(g, Screen.height, ScaleOf(layer.transform));
+        var state = InitialState(layer.transform);
+        if (state.alpha > 0) DrawTree(layer.transform, layer, state);
+        ctx.End();
+    }
+
+    /// <summary>The fade and clip that the parents of a layer canvas hand down to it.</summary>
+    static UIState InitialState(Transform t)
+    {
+        var s = new UIState { alpha = 1, interactable = true, blocks = true };
+        var chain = new List<Transform>();
+        for (var p = t.parent; p != null; p = p.parent) chain.Add(p);
+        for (int i = chain.Count - 1; i >= 0; i--) Apply(chain[i].gameObject, ref s, false);
+        return s;
+    }
+
+    static void Apply(GameObject go, ref UIState s, bool self)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup cg when cg.enabled:
+                    if (cg.ignoreParentGroups) { s.alpha = cg.alpha; s.interactable = cg.interactable; s.blocks = cg.blocksRaycasts; }
+                    else { s.alpha *= cg.alpha; s.interactable &= cg.interactable; s.blocks &= cg.blocksRaycasts; }
+                    break;
+                case IClipper m when m.ClipsChildren && !self:
+                    var r = ((Component)m).transform is RectTransform rt ? rt.WorldRect() : default;
+                    if (s.hasClip) s.clip = s.clip.Intersect(r); else { s.clip = r; s.hasClip = true; }
+                    break;
+            }
+        }
+    }
+
+    static void DrawTree(Transform t, Canvas layer, UIState s)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        if (t != layer.transform)
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas nested && (!nested.enabled || nested.overrideSorting)) return;
+        }
+        Apply(go, ref s, true);
+        if (s.alpha <= 0.001f) return;
+        ctx.SetClip(s.hasClip, s.clip);
+        ctx.alpha = s.alpha;
+        bool hideOwn = false;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Mask mk && mk.enabled && !mk.showMaskGraphic) hideOwn = true;
+        if (!hideOwn)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic gr && gr.enabled && !gr.destroyed) gr.Emit(ctx);
+        var ch = t.children;
+        if (ch.Count == 0) return;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IClipper m && m.ClipsChildren)
+            {
+                var r = ((RectTransform)t).WorldRect();
+                if (s.hasClip) s.clip = s.clip.Intersect(r); else { s.clip = r; s.hasClip = true; }
+                if (s.clip.width <= 0 || s.clip.height <= 0) return;
+            }
+        }
+        for (int i = 0; i < ch.Count; i++) DrawTree(ch[i], layer, s);
+    }
+
+    // Pointer queries --------------------------------------------------------------------------
+
+    /// <summary>Canvas layers from the top down (higher sorting order first, later registered first among equals).</summary>
+    static List<Canvas> LayersTopDown()
+    {
+        layerScratch.Clear();
+        foreach (var c in canvases) if (c.isActiveAndEnabled && c.IsLayer) layerScratch.Add(c);
+        // Stable: among equal orders the one drawn last is on top.
+        var ordered = layerScratch.Select((c, i) => (c, i)).OrderByDescending(p => ((IScreenLayer)p.c).ScreenOrder).ThenByDescending(p => p.i)
+            .Select(p => p.c).ToList();
+        return ordered;
+    }
+
+    /// <summary>The top raycast target under a screen point, or null.</summary>
+    public static Graphic? Raycast(Vector2 screen)
+    {
+        EnsureWorld();
+        UpdateAll(false);
+        foreach (var layer in LayersTopDown())
+        {
+            var rc = layer.GetComponent<GraphicRaycaster>();
+            if (rc != null && !rc.enabled) continue;
+            Graphic? hit = null;
+            var s = InitialState(layer.transform);
+            RaycastTree(layer.transform, layer, s, screen, ref hit);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    static void RaycastTree(Transform t, Canvas layer, UIState s, Vector2 p, ref Graphic? hit)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        if (t != layer.transform)
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas nested && (!nested.enabled || nested.overrideSorting)) return;
+        }
+        Apply(go, ref s, true);
+        if (s.blocks && (!s.hasClip || s.clip.Contains(p)))
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic gr && gr.enabled && gr.raycastTarget && !gr.destroyed && gr.Raycast(p)) hit = gr;
+        }
+        var ch = t.children;
+        if (ch.Count == 0) return;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IClipper m && m.ClipsChildren)
+            {
+                var r = ((RectTransform)t).WorldRect();
+                if (s.hasClip) s.clip = s.clip.Intersect(r); else { s.clip = r; s.hasClip = true; }
+                if (!s.clip.Contains(p)) return;
+            }
+        }
+        for (int i = 0; i < ch.Count; i++) RaycastTree(ch[i], layer, s, p, ref hit);
+    }
+
+    /// <summary>Whether the groups above an object let its controls be used.</summary>
+    public static bool GroupsAllowInteraction(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            foreach (var c in t.gameObject.components)
+            {
+                if (c is CanvasGroup g && g.enabled)
+                {
+                    if (!g.interactable) return false;
+                    if (g.ignoreParentGroups) return true;
+                }
+            }
+        }
+        return true;
+    }
+}
+
+/// <summary>Something that limits drawing and hits of its children to its rectangle (masks).</summary>
+public interface IClipper
+{
+    bool ClipsChildren { get; }
+}
