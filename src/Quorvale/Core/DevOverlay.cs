@@ -1,11 +1,12 @@
 using Quorvale.Engine;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.Core;
 
 /// <summary>A development read-out toggled with F3: the clock, the night factor, the play time and the last save pass.</summary>
 public sealed class DevOverlay : Behaviour
 {
-    public ILabel? label;
+    public Text? label;
     public bool visible;
     public KeyCode toggleKey = KeyCode.F3;
     public GameObject? view;

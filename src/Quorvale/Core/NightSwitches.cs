@@ -16,21 +16,14 @@ public sealed class ShowAtNight : Behaviour
     }
 }
 
-/// <summary>Something that plays named animation states (the animator).</summary>
-public interface IStatePlayer
-{
-    /// <summary>Plays the state on any layer (-1); a negative-infinite time keeps the state's current time.</summary>
-    void Play(string state, int layer, float normalizedTime);
-}
-
-/// <summary>Switches its animation between a day state and a night state.</summary>
+/// <summary>Switches its animation between a day state and a night state, on any layer, keeping the state's time.</summary>
 public sealed class PlayAtNight : Behaviour
 {
     public string dayState = "", nightState = "";
 
     protected override void Update()
     {
-        if (GetComponent<IStatePlayer>() is { } anim)
+        if (GetComponent<Animator>() is { } anim)
             anim.Play(TimeSystem.isNight() ? nightState : dayState, -1, float.NegativeInfinity);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvale.Engine;
+using Quorvale.Engine.UI;
 using Quorvale.Tiles;
 using Quorvale.World;
 
@@ -83,7 +84,7 @@ public sealed class MainScreenManager : Behaviour
 /// <summary>Shows the graphics memory in use every 10th frame (the backend cannot tell, so 0 for now).</summary>
 public sealed class DebugGame : Behaviour
 {
-    public ILabel? memText;
+    public Text? memText;
     public int i;
     public static Func<long> graphicsMemoryMB = () => 0;
 
@@ -114,7 +115,7 @@ public sealed class StartGame : Behaviour
 public sealed class LoadingScene : Behaviour
 {
     public GameObject? loadScreen;
-    public ILabel? loadText;
+    public Text? loadText;
     AsyncOperation? operation;
 
     /// <summary>The last progress shown, 0..1 (the loading bar reads it).</summary>

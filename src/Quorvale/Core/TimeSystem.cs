@@ -1,4 +1,6 @@
 using Quorvale.Engine;
+using Quorvale.Engine.UI;
+using Image = Quorvale.Engine.UI.Image;
 using Quorvale.World;
 
 namespace Quorvale.Core;
@@ -112,9 +114,9 @@ public sealed class DayNightHud : Behaviour
     public float timeOffset;
     public Transform? roller;
     public float rollerWidth = 200f;
-    public ITinted? image;
+    public Image? image;
     public Gradient colors = new();
-    public ILabel? text;
+    public Text? text;
     public int lastHour = -1;
 
     protected override void Update()

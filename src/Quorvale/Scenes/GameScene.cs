@@ -2,6 +2,8 @@ using Quorvale.Core;
 using Quorvale.Online;
 using Quorvale.World;
 using Quorvale.Engine;
+using Quorvale.Engine.UI;
+using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Scenes;
 
@@ -19,7 +21,7 @@ public static class GameScene
     public static SceneDefinition Definition { get; } = new(Name, Build,
         ground.Distinct().Select(g => "sprites/tiles/" + g)
             .Concat(creatures.Select(c => "sprites/" + c))
-            .Concat(new[] { "sprites/ui/glow", "sprites/icons/sun", "sprites/icons/moon", "sprites/ui/cursor" }).ToArray());
+            .Concat(new[] { "sprites/ui/glow", "sprites/icons/sun", "sprites/icons/moon", "sprites/ui/cursor", "sprites/ui/dot", "sprites/ui/bar_fill_dark", "sprites/ui/panel_dark", "fonts/NotoSans-Regular" }).ToArray());
 
     /// <summary>Static state that lives for one run of the game (kept across scene reloads, not across hosts).</summary>
     public static void ResetRunState()
@@ -99,12 +101,9 @@ public static class GameScene
         sun.colors = d["sun"].Gradient("colors");
         sun.waterColor = d["sun"].Colour("waterColor", new Color(0.16f, 0.36f, 0.55f));
 
-        BuildHud(camGo.transform, d["dayNightHud"]);
+        BuildHud(d["dayNightHud"]);
         BuildField();
-
-        var overlay = new GameObject("DevOverlay");
-        var ov = overlay.AddComponent<DevOverlay>();
-        ov.label = overlay.AddComponent<TextLabel>();
+        BuildOverlay();
 
         var loading = new GameObject("LoadingManager");
         var lm = loading.AddComponent<LoadingManager>();
@@ -113,30 +112,33 @@ public static class GameScene
         lm.view.SetActive(false);
     }
 
-    /// <summary>The clock in the top-right corner: a face tinted by the hour and the hour as text.</summary>
-    static void BuildHud(Transform cam, SceneData.Section hd)
+    /// <summary>The clock in the top-right corner: a face tinted by the hour, a marker rolling along the day, the hour as text.</summary>
+    static void BuildHud(SceneData.Section hd)
     {
-        var hud = new GameObject("DayNightHud");
-        hud.transform.SetParent(cam, false);
-        hud.transform.localPosition = new Vector3(6.3f, 3.3f, 10f);
-        hud.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
-        var sr = hud.AddComponent<SpriteRenderer>();
-        sr.sprite = Resources.Load<Sprite>("sprites/icons/sun");
-        sr.sortingLayerName = "Hud";
-        var clock = hud.AddComponent<DayNightHud>();
+        var canvas = UiBuild.Canvas("Hud", 10);
+        var panel = UiBuild.Rect(canvas.transform, "DayNightHud", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(260, 120));
+        var clock = panel.gameObject.AddComponent<DayNightHud>();
         clock.timeOffset = hd.Float("timeOffset", 0.5f);
         clock.rollerWidth = hd.Float("rollerWidth", 200f);
         clock.colors = hd.Gradient("colors");
-        clock.image = hud.AddComponent<SpriteTint>();
-        clock.text = hud.AddComponent<TextLabel>();
+        clock.image = UiBuild.Image(panel, "Face", new Vector2(0, 1), new Vector2(0, 0), new Vector2(72, 72), Resources.Load<Sprite>("sprites/icons/sun"));
+        var moon = UiBuild.Image(clock.image.transform, "Moon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), Resources.Load<Sprite>("sprites/icons/moon"));
+        moon.gameObject.AddComponent<ShowAtNight>();
+        clock.text = UiBuild.Text(panel, "Hour", new Vector2(1, 1), new Vector2(0, -8), new Vector2(170, 60), 44, TextAnchor.MiddleRight);
+        var track = UiBuild.Image(panel, "Track", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(clock.rollerWidth + 16, 14), Resources.Load<Sprite>("sprites/ui/bar_fill_dark"));
+        clock.roller = UiBuild.Image(track.transform, "Roller", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22), Resources.Load<Sprite>("sprites/ui/dot")).transform;
+    }
 
-        var moon = new GameObject("Moon");
-        moon.transform.SetParent(hud.transform, false);
-        var msr = moon.AddComponent<SpriteRenderer>();
-        msr.sprite = Resources.Load<Sprite>("sprites/icons/moon");
-        msr.sortingLayerName = "Hud";
-        msr.sortingOrder = 1;
-        moon.AddComponent<ShowAtNight>();
+    /// <summary>The F3 read-out in the top-left corner.</summary>
+    static void BuildOverlay()
+    {
+        var canvas = UiBuild.Canvas("DevOverlay", 100);
+        var ov = canvas.gameObject.AddComponent<DevOverlay>();
+        var panel = UiBuild.Image(canvas.transform, "Panel", new Vector2(0, 1), new Vector2(16, -16), new Vector2(620, 190), Resources.Load<Sprite>("sprites/ui/panel_dark"));
+        panel.color = new Color(1, 1, 1, 0.85f);
+        ov.view = panel.gameObject;
+        ov.label = UiBuild.Text(panel.transform, "Text", new Vector2(0, 1), new Vector2(16, -12), new Vector2(590, 170), 28, TextAnchor.UpperLeft);
+        ov.view.SetActive(false);
     }
 
     /// <summary>A few lit tiles and creatures; every third creature carries a lamp that flickers at night.</summary>

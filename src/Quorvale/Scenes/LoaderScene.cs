@@ -1,5 +1,7 @@
 using Quorvale.Core;
 using Quorvale.Engine;
+using Quorvale.Engine.UI;
+using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Scenes;
 
@@ -18,34 +20,27 @@ public static class LoaderScene
         camGo.AddComponent<Camera>().backgroundColor = new Color(0.06f, 0.07f, 0.12f);
 
         // Activation of the game scene waits for this object; the loader shows it at once.
-        var screen = new GameObject("LoadScreen");
-        var loader = screen.AddComponent<LoadingScene>();
-        loader.loadScreen = screen;
-        loader.loadText = screen.AddComponent<TextLabel>();
-
-        var frame = new GameObject("Bar");
-        frame.transform.SetParent(screen.transform, false);
-        frame.transform.localScale = new Vector3(4f, 1f, 1f);
-        frame.AddComponent<SpriteRenderer>().sprite = Resources.Load<Sprite>("sprites/ui/bar_frame");
-        var fill = new GameObject("Fill");
-        fill.transform.SetParent(screen.transform, false);
-        var fr = fill.AddComponent<SpriteRenderer>();
-        fr.sprite = Resources.Load<Sprite>("sprites/ui/bar_fill_blue");
-        fr.sortingOrder = 1;
-        fill.AddComponent<LoadingBar>().loader = loader;
+        var canvas = UiBuild.Canvas("LoadScreen", 0);
+        var loader = canvas.gameObject.AddComponent<LoadingScene>();
+        loader.loadScreen = canvas.gameObject;
+        var centre = new Vector2(0.5f, 0.5f);
+        loader.loadText = UiBuild.Text(canvas.transform, "Text", centre, new Vector2(0, 60), new Vector2(800, 80), 48, TextAnchor.MiddleCenter);
+        UiBuild.Image(canvas.transform, "Bar", centre, new Vector2(0, -20), new Vector2(620, 44), Resources.Load<Sprite>("sprites/ui/bar_frame")).type = Image.Type.Sliced;
+        var fill = UiBuild.Image(canvas.transform, "Fill", centre, new Vector2(0, -20), new Vector2(600, 28), Resources.Load<Sprite>("sprites/ui/bar_fill_blue"));
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillAmount = 0;
+        fill.gameObject.AddComponent<LoadingBar>().loader = loader;
     }
 }
 
-/// <summary>Stretches the bar's fill with the loader's progress.</summary>
+/// <summary>Fills the loading bar with the loader's progress.</summary>
 public sealed class LoadingBar : Behaviour
 {
     public LoadingScene? loader;
-    public float width = 3.8f;
 
     protected override void Update()
     {
-        float p = loader?.shown ?? 0f;
-        transform.localScale = new Vector3(MathF.Max(0.001f, p * width), 0.8f, 1f);
-        transform.localPosition = new Vector3((p - 1f) * width * 0.5f, 0, 0);
+        if (GetComponent<Image>() is { } img) img.fillAmount = loader?.shown ?? 0f;
     }
 }

@@ -1,5 +1,6 @@
 using Quorvale.Core;
 using Quorvale.World;
+using Quorvale.Engine.UI;
 using Xunit;
 using static Quorvale.Tests.Support.SaveHosts;
 
@@ -75,23 +76,33 @@ public class TimeSystemTests
     }
 
     [Fact]
-    public void The_hud_clock_writes_its_label_only_when_the_hour_changes()
+    public void The_hud_clock_tints_rolls_and_writes_its_label_only_when_the_hour_changes()
     {
-        TextLabel? label = null;
+        DayNightHud? hud = null;
         using var host = Clock(more: () =>
         {
-            var go = new GameObject("Hud");
-            label = go.AddComponent<TextLabel>();
-            go.AddComponent<DayNightHud>().text = label;
+            var canvas = UiBuild.Canvas("Hud", 0);
+            hud = canvas.gameObject.AddComponent<DayNightHud>();
+            hud.text = UiBuild.Text(canvas.transform, "Hour", Vector2.One, Vector2.Zero, new Vector2(100, 40), 20, TextAnchor.MiddleRight);
+            hud.image = UiBuild.Image(canvas.transform, "Face", Vector2.One, Vector2.Zero, new Vector2(40, 40), null);
+            hud.roller = UiBuild.Rect(canvas.transform, "Roller", Vector2.One, Vector2.Zero, new Vector2(10, 10));
+            hud.colors = new Gradient((0f, Color.black), (1f, Color.white));
+            hud.timeOffset = 0.5f;
         });
         Show("One");
         T.clock = 6.5;
         T.speed = 0.01f;
-        for (int i = 0; i < 20; i++) host.Step();
-        Assert.Equal(("7am", 1), (label!.text, label.writes));
-        T.clock = 13.2;
         host.Step();
-        Assert.Equal(("2pm", 2), (label.text, label.writes));
+        Assert.Equal("7am", hud!.text!.text);
+        hud.text.text = "mine";
+        for (int i = 0; i < 20; i++) host.Step();
+        Assert.Equal("mine", hud.text.text);
+        T.clock = 13.2;
+        T.speed = 0;
+        host.Step();
+        Assert.Equal("2pm", hud.text.text);
+        Assert.Equal(0.55f, hud.image!.color.r, 3);
+        Assert.Equal(10f, hud.roller!.localPosition.X, 2);
     }
 
     [Fact]
