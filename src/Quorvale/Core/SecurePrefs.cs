@@ -243,7 +243,7 @@ public sealed class SecurePrefs : Behaviour
             }
         }
         // The device entries go to disk with the mirror, so the two never drift apart across a crash.
-        PlayerSettings.Save();
+        if (PlayerSettings.Store.Dirty) PlayerSettings.Save();
     }
 
     public void forceSave()
