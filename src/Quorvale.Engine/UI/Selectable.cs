@@ -64,7 +64,10 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         set { if (m_Interactable == value) return; m_Interactable = value; if (!value) pointerDown = false; ApplyState(); }
     }
 
-    public Image? image { get => targetGraphic as Image; set => targetGraphic = value; }
+    public Image? image { get => Target as Image; set => targetGraphic = value; }
+
+    /// <summary>The graphic the states tint: the one set, or the first graphic on the object.</summary>
+    Graphic? Target => targetGraphic != null ? targetGraphic : GetComponent<Graphic>();
 
     /// <summary>Interactable here and allowed by every canvas group above.</summary>
     public bool IsInteractable() => m_Interactable && CanvasSystem.GroupsAllowInteraction(gameObject);
@@ -98,7 +101,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         live.Remove(this);
         pointerInside = pointerDown = hasSelection = false;
         shown = null;
-        if (targetGraphic != null) targetGraphic.tint = Color.white;
+        if (Target is Graphic tg) tg.tint = Color.white;
         if (transition == Transition.SpriteSwap && image != null) image.overrideSprite = null;
     }
 
@@ -114,7 +117,8 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         switch (transition)
         {
             case Transition.ColorTint:
-                if (targetGraphic == null) break;
+                var target = Target;
+                if (target == null) break;
                 var c = state switch
                 {
                     SelectionState.Highlighted => colors.highlightedColor,
@@ -123,7 +127,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
                     SelectionState.Disabled => colors.disabledColor,
                     _ => colors.normalColor,
                 } * colors.colorMultiplier;
-                targetGraphic.CrossFadeColor(c, colors.fadeDuration, true, true);
+                target.CrossFadeColor(c, colors.fadeDuration, true, true);
                 break;
             case Transition.SpriteSwap:
                 if (image == null) break;

@@ -9,6 +9,7 @@ public static class GameScenes
     public static IReadOnlyList<SceneDefinition> All() => new List<SceneDefinition>
     {
         DemoScene.Definition,
+        GalleryScene.Definition,
     };
 
     /// <summary>Scenes the game itself loads (the rest are for development, started with --scene).</summary>
