@@ -7,8 +7,11 @@ using RColor = Raylib_cs.Color;
 namespace Quorvale.Engine.Raylib;
 
 /// <summary>A resizable window through raylib: the frame clock, input, and the sprite shader.</summary>
-public sealed unsafe class RaylibBackend : IBackend, IGraphics
+public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
 {
+    RaylibAudio? audio;
+    /// <summary>Sound, opened on first use (no device: silent voices).</summary>
+    public IAudioDevice Audio => audio ??= new RaylibAudio();
     readonly int startWidth, startHeight;
     readonly string title;
     bool open;
@@ -167,6 +170,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics
     {
         if (!open) return;
         Textures.ReleaseAll();
+        audio?.Dispose();
         shader?.Dispose();
         RL.CloseWindow();
         open = false;

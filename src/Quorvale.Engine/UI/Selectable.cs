@@ -64,7 +64,10 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         set { if (m_Interactable == value) return; m_Interactable = value; if (!value) pointerDown = false; ApplyState(); }
     }
 
-    public Image? image { get => targetGraphic as Image; set => targetGraphic = value; }
+    public Image? image { get => Target as Image; set => targetGraphic = value; }
+
+    /// <summary>The graphic the states tint: the one set, or the first graphic on the object.</summary>
+    Graphic? Target => targetGraphic != null ? targetGraphic : GetComponent<Graphic>();
 
     /// <summary>Interactable here and allowed by every canvas group above.</summary>
     public bool IsInteractable() => m_Interactable && CanvasSystem.GroupsAllowInteraction(gameObject);
@@ -98,7 +101,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         live.Remove(this);
         pointerInside = pointerDown = hasSelection = false;
         shown = null;
-        if (targetGraphic != null) targetGraphic.tint = Color.white;
+        if (Target is Graphic tg) tg.tint = Color.white;
         if (transition == Transition.SpriteSwap && image != null) image.overrideSprite = null;
     }
 
@@ -114,7 +117,8 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         switch (transition)
         {
             case Transition.ColorTint:
-                if (targetGraphic == null) break;
+                var target = Target;
+                if (target == null) break;
                 var c = state switch
                 {
                     SelectionState.Highlighted => colors.highlightedColor,
@@ -123,7 +127,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
                     SelectionState.Disabled => colors.disabledColor,
                     _ => colors.normalColor,
                 } * colors.colorMultiplier;
-                targetGraphic.CrossFadeColor(c, colors.fadeDuration, true, true);
+                target.CrossFadeColor(c, colors.fadeDuration, true, true);
                 break;
             case Transition.SpriteSwap:
                 if (image == null) break;
@@ -193,6 +197,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public Graphic? graphic;
     [SerializeField] ToggleGroup? m_Group;
     public UIEvent<bool> onValueChanged = new();
+    // The group's rule applies once the toggle is live; while a screen is being built its switches are set freely.
+    [NonSerialized] bool live;
 
     public ToggleGroup? group
     {
@@ -202,7 +208,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
             if (m_Group == value) return;
             m_Group?.UnregisterToggle(this);
             m_Group = value;
-            if (value != null && isActiveAndEnabled) { value.RegisterToggle(this); if (m_IsOn) value.NotifyToggleOn(this); }
+            if (value != null && live) { value.RegisterToggle(this); if (m_IsOn) value.NotifyToggleOn(this); }
         }
     }
 
@@ -213,9 +219,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     void Set(bool value, bool notify)
     {
         if (m_IsOn == value) return;
-        if (!value && m_Group != null && m_Group.isActiveAndEnabled && !m_Group.allowSwitchOff && m_Group.IsOnlyOn(this)) return;
+        if (!value && live && m_Group != null && m_Group.isActiveAndEnabled && !m_Group.allowSwitchOff && m_Group.IsOnlyOn(this)) return;
         m_IsOn = value;
-        if (value && m_Group != null && m_Group.isActiveAndEnabled) m_Group.NotifyToggleOn(this, notify);
+        if (value && live && m_Group != null && m_Group.isActiveAndEnabled) m_Group.NotifyToggleOn(this, notify);
         ShowCheck();
         if (notify) onValueChanged.Invoke(m_IsOn);
     }
@@ -228,6 +234,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     protected internal override void OnEnable()
     {
         base.OnEnable();
+        live = true;
         if (m_Group != null) { m_Group.RegisterToggle(this); if (m_IsOn) m_Group.NotifyToggleOn(this, false); }
         ShowCheck();
     }
@@ -235,6 +242,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     protected internal override void OnDisable()
     {
         base.OnDisable();
+        live = false;
         m_Group?.UnregisterToggle(this);
     }
 

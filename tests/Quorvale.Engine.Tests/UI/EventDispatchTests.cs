@@ -1,0 +1,142 @@
+using Xunit;
+using Quorvale.Engine.UI;
+using static Quorvale.Engine.Tests.UI.UiHarness;
+
+namespace Quorvale.Engine.Tests.UI;
+
+using Image = Quorvale.Engine.UI.Image;
+
+public class EventDispatchTests
+{
+    public enum Setup { Overlap, GroupLetsThrough, NotInteractable, Blocker, MovedOffBeforeRelease, CanvasOrder, DisabledRaycaster }
+
+    [Theory]
+    // Two buttons, A then B, on the same spot unless the setup moves them; tap at their centre.
+    [InlineData(Setup.Overlap, "B")]
+    [InlineData(Setup.GroupLetsThrough, "A")]
+    [InlineData(Setup.NotInteractable, "")]
+    [InlineData(Setup.Blocker, "")]
+    [InlineData(Setup.MovedOffBeforeRelease, "")]
+    [InlineData(Setup.CanvasOrder, "A")]
+    [InlineData(Setup.DisabledRaycaster, "B")]
+    public void The_top_target_under_the_pointer_takes_the_click(Setup setup, string expected)
+    {
+        var clicks = new List<string>();
+        Button a = null!, b = null!;
+        using var ui = new UiHarness(h =>
+        {
+            a = Button(h.Root, "A", 100, 100, 200, 100, clicks);
+            var parent = h.Root;
+            if (setup == Setup.GroupLetsThrough)
+            {
+                var group = Rect(h.Root, "Group", 0, 0, 1280, 720);
+                group.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
+                parent = group;
+            }
+            if (setup is Setup.CanvasOrder or Setup.DisabledRaycaster)
+            {
+                // A second, lower canvas drawn first holds B; the first canvas goes on top.
+                var go = new GameObject("Lower", typeof(RectTransform));
+                var c = go.AddComponent<Canvas>();
+                c.sortingOrder = -1;
+                go.AddComponent<CanvasScaler>().uiScaleMode = ScaleMode.ConstantPixelSize;
+                parent = (RectTransform)go.transform;
+                h.Canvas.sortingOrder = 5;
+                if (setup == Setup.DisabledRaycaster) h.Canvas.gameObject.AddComponent<GraphicRaycaster>().enabled = false;
+            }
+            b = Button(parent, "B", 100, 100, 200, 100, clicks);
+            if (setup == Setup.NotInteractable) b.interactable = false;
+            if (setup == Setup.Blocker) Box(h.Root, "Blocker", 0, 0, 1280, 720).color = Color.clear;
+            if (setup == Setup.MovedOffBeforeRelease) ((RectTransform)b.transform).anchoredPosition = new Vector2(600, 100);
+        });
+        if (setup == Setup.MovedOffBeforeRelease)
+        {
+            ui.Backend.MoveMouse(new Vector2(200, 150)); ui.Steps(1);
+            ui.Backend.MouseDown(); ui.Steps(1);
+            ui.Backend.MoveMouse(new Vector2(700, 150)); ui.Steps(1);
+            ui.Backend.MouseUp(); ui.Steps(1);
+        }
+        else ui.Driver.Tap(new Vector2(200, 150));
+
+        Assert.Equal(expected, string.Join(",", clicks));
+        if (setup == Setup.NotInteractable)
+        {
+            Assert.Equal(b.colors.disabledColor, b.image!.tint);
+            Assert.Equal(Selectable.SelectionState.Disabled, b.currentSelectionState);
+        }
+    }
+
+    [Fact]
+    public void A_drag_over_a_button_in_a_scroll_view_scrolls_and_does_not_click()
+    {
+        var clicks = new List<string>();
+        ScrollRect scroll = null!;
+        RectTransform content = null!;
+        using var ui = new UiHarness(h =>
+        {
+            var view = Box(h.Root, "View", 100, 100, 400, 300);
+            scroll = view.gameObject.AddComponent<ScrollRect>();
+            scroll.horizontal = false;
+            view.gameObject.AddComponent<RectMask2D>();
+            content = Rect(view.transform, "Content", 0, 0, 400, 1200);
+            content.anchorMin = new Vector2(0, 1); content.anchorMax = new Vector2(1, 1); content.pivot = new Vector2(0.5f, 1);
+            content.sizeDelta = new Vector2(0, 1200); content.anchoredPosition = Vector2.Zero;
+            scroll.content = content;
+            var row = (RectTransform)Button(content, "Row Button", 50, -250, 300, 100, clicks).transform;
+            row.anchorMin = row.anchorMax = new Vector2(0, 1);
+        });
+        ui.Driver.Tap("Row Button");
+        Assert.Equal(new[] { "Row Button" }, clicks);
+        clicks.Clear();
+
+        float before = content.anchoredPosition.Y;
+        ui.Driver.Drag("Row Button", new Vector2(0, 120), frames: 6);
+        Assert.Empty(clicks);
+        Assert.True(content.anchoredPosition.Y > before + 100, $"content moved from {before} to {content.anchoredPosition.Y}");
+        Assert.False(scroll.isDragging);
+    }
+
+    [Fact]
+    public void Pointer_enter_and_exit_highlight_a_button_and_the_tutorial_registry_lists_live_controls()
+    {
+        var clicks = new List<string>();
+        Button a = null!, b = null!;
+        using var ui = new UiHarness(h =>
+        {
+            a = Button(h.Root, "A", 100, 100, 200, 100, clicks);
+            b = Button(h.Root, "B", 400, 100, 200, 100, clicks);
+        });
+        ui.Backend.MoveMouse(new Vector2(200, 150)); ui.Steps(1);
+        Assert.Equal(Selectable.SelectionState.Highlighted, a.currentSelectionState);
+        ui.Backend.MoveMouse(new Vector2(500, 150)); ui.Steps(1);
+        Assert.Equal(Selectable.SelectionState.Normal, a.currentSelectionState);
+        Assert.Equal(Selectable.SelectionState.Highlighted, b.currentSelectionState);
+
+        Assert.Contains(a, Selectable.allSelectables);
+        b.gameObject.SetActive(false);
+        Assert.DoesNotContain(b, Selectable.allSelectables);
+        // Gating from the registry: a control switched off by the tutorial takes no tap.
+        foreach (var s in Selectable.allSelectables) s.interactable = false;
+        ui.Driver.Tap(new Vector2(200, 150));
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void A_button_pressed_from_code_checks_interactable_like_a_tap()
+    {
+        var clicks = new List<string>();
+        Button a = null!;
+        using var ui = new UiHarness(h =>
+        {
+            var group = Rect(h.Root, "Group", 0, 0, 1280, 720);
+            var cg = group.gameObject.AddComponent<CanvasGroup>();
+            a = Button(group, "A", 100, 100, 200, 100, clicks);
+        });
+        a.Press();
+        a.GetComponentInParent<CanvasGroup>()!.interactable = false;
+        a.Press();
+        ui.Driver.Tap("A");
+        Assert.Equal(new[] { "A" }, clicks);
+        Assert.False(a.IsInteractable());
+    }
+}
