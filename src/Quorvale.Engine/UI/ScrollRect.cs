@@ -111,14 +111,10 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         var view = viewRect;
         viewBounds = view.rect;
         if (content == null) { contentBounds = default; return; }
-        var c = new Vector3[4];
-        content.GetWorldCorners(c);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var w in c)
-        {
-            var l = view.InverseTransformPoint(w);
-            x0 = MathF.Min(x0, l.X); y0 = MathF.Min(y0, l.Y); x1 = MathF.Max(x1, l.X); y1 = MathF.Max(y1, l.Y);
-        }
+        var box = CanvasSystem.WorldBox(content);
+        var lo = view.InverseTransformPoint(new Vector3(box.xMin, box.yMin, 0));
+        var hi = view.InverseTransformPoint(new Vector3(box.xMax, box.yMax, 0));
+        float x0 = MathF.Min(lo.X, hi.X), y0 = MathF.Min(lo.Y, hi.Y), x1 = MathF.Max(lo.X, hi.X), y1 = MathF.Max(lo.Y, hi.Y);
         var pos = new Vector2(x0, y0); var size = new Vector2(x1 - x0, y1 - y0);
         var pivot = content.pivot;
         var excess = viewBounds.size - size;

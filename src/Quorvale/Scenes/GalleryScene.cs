@@ -101,6 +101,7 @@ public static class GalleryScene
     static void BuildControls(RectTransform panel)
     {
         var clicks = Label(panel, "Taps: 0", 30);
+        clicks.gameObject.name = "Taps Label";
         Place(clicks.rectTransform, 30, 200, 540, 40);
         int n = 0;
         var play = MakeButton(panel, "Play Button", "Play", "green", 30, 90, 260, 96);
@@ -202,11 +203,11 @@ public static class GalleryScene
             return t;
         }
         Line("Small 24 px: the quick brown fox", 24);
-        Line("Regular 34 px and <b>bold</b> in one line", 34);
+        Line("Regular 34 px with <b>bold</b> words", 34);
         Line("Bold 40 px heading", 40, FontStyle.Bold);
         Line("Ação, niño, Größe, façade, città", 36);
-        Line("<color=green>+25</color> coins  <color=#FFD700>gold</color>  <color=teal>teal</color>  <color=orange>orange</color>  <color=#FF4040AA>faded red</color>", 30);
-        Line("Nested: <color=yellow>yellow <color=blue>blue</color> back</color> <size=44>big</size> <size=70%>small</size> <i>italic</i>", 30);
+        Line("<color=green>+25</color> coins  <color=#FFD700>gold</color>  <color=teal>teal</color>  <color=orange>orange</color>  <color=#FF4040AA>faded</color>", 30);
+        Line("<color=yellow>Nested <color=#4FA3FF>blue</color> back</color> <size=44>big</size> <size=70%>small</size> <i>italic</i>", 30);
         var outlined = Line("Outlined label", 44, FontStyle.Bold);
         var o = outlined.gameObject.AddComponent<Outline>();
         o.effectColor = new Color(0.55f, 0.1f, 0.6f); o.effectDistance = new Vector2(3, 3);
@@ -284,11 +285,14 @@ public static class GalleryScene
 
         // Sliced panels at three sizes, and the materials on an icon.
         string[] panels = { "panel_blue", "panel_green", "panel_purple" };
+        float px = 30;
         for (int i = 0; i < 3; i++)
         {
             var p = Ui("Sliced " + panels[i], panel).AddComponent<Image>();
             p.sprite = S("ui/" + panels[i]); p.type = Image.Type.Sliced;
-            Place(p.rectTransform, 30 + i * 70, 410 + i * 10, 140 + i * 40, 110 - i * 20);
+            float w = 70 + 40 * i;
+            Place(p.rectTransform, px, 410 + 20 * (2 - i), w, 70 + 20 * i);
+            px += w + 12;
         }
         var plain = Icon(panel, "creatures/dragon", 380, 400);
         var greyIcon = Icon(panel, "creatures/dragon", 480, 400);
@@ -312,6 +316,7 @@ public static class GalleryScene
         var animator = starGo.AddComponent<Animator>();
         animator.runtimeAnimatorController = AnimatorController.FromClips("Star", clip);
         var beats = Label(panel, "Beats: 0", 30);
+        beats.gameObject.name = "Beats Label";
         Place(beats.rectTransform, 170, 850, 400, 50);
         starGo.AddComponent<GalleryBeat>().label = beats;
     }
