@@ -11,6 +11,7 @@ public static class GameScenes
         LoaderScene.Definition,
         GameScene.Definition,
         DemoScene.Definition,
+        SpriteGalleryScene.Definition,
     };
 
     /// <summary>Scenes the game itself loads (the rest are for development, started with --scene).</summary>
