@@ -167,17 +167,40 @@ internal static class CanvasSystem
         }
     }
 
-    static void DrawTree(Transform t, Canvas layer, UIState s)
+    /// <summary>
+    /// Steps into an object of a layer's tree: false when it is off or belongs to another layer (a nested
+    /// canvas switched off or sorting on its own); otherwise its groups are applied to the state.
+    /// </summary>
+    static bool Enter(Transform t, Canvas layer, ref UIState s)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
+        if (!go.activeInHierarchy) return false;
         var comps = go.components;
         if (t != layer.transform)
-        {
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Canvas nested && (!nested.enabled || nested.overrideSorting)) return;
-        }
+                if (comps[i] is Canvas nested && (!nested.enabled || nested.overrideSorting)) return false;
         Apply(go, ref s, true);
+        return true;
+    }
+
+    /// <summary>Narrows the clip to the object's rectangle when a mask sits on it; false when nothing is left to see.</summary>
+    static bool ClipChildren(Transform t, ref UIState s)
+    {
+        var comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IClipper m || !m.ClipsChildren) continue;
+            var r = WorldBox((RectTransform)t);
+            if (s.hasClip) s.clip = s.clip.Intersect(r); else { s.clip = r; s.hasClip = true; }
+            if (s.clip.width <= 0 || s.clip.height <= 0) return false;
+        }
+        return true;
+    }
+
+    static void DrawTree(Transform t, Canvas layer, UIState s)
+    {
+        if (!Enter(t, layer, ref s)) return;
+        var comps = t.gameObject.components;
         if (s.alpha <= 0.001f) return;
         ctx.SetClip(s.hasClip, s.clip);
         ctx.alpha = s.alpha;
@@ -188,16 +211,7 @@ internal static class CanvasSystem
                 if (comps[i] is Graphic gr && gr.enabled && !gr.destroyed && (!s.hasClip || Overlaps(WorldBox((RectTransform)t), s.clip, gr.EffectReach() + 2)))
                     gr.Emit(ctx);
         var ch = t.children;
-        if (ch.Count == 0) return;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is IClipper m && m.ClipsChildren)
-            {
-                var r = WorldBox((RectTransform)t);
-                if (s.hasClip) s.clip = s.clip.Intersect(r); else { s.clip = r; s.hasClip = true; }
-                if (s.clip.width <= 0 || s.clip.height <= 0) return;
-            }
-        }
+        if (ch.Count == 0 || !ClipChildren(t, ref s)) return;
         for (int i = 0; i < ch.Count; i++) DrawTree(ch[i], layer, s);
     }
 
@@ -255,31 +269,15 @@ internal static class CanvasSystem
 
     static void RaycastTree(Transform t, Canvas layer, UIState s, Vector2 p, ref Graphic? hit)
     {
-        var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
-        var comps = go.components;
-        if (t != layer.transform)
-        {
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Canvas nested && (!nested.enabled || nested.overrideSorting)) return;
-        }
-        Apply(go, ref s, true);
+        if (!Enter(t, layer, ref s)) return;
+        var comps = t.gameObject.components;
         if (s.blocks && (!s.hasClip || s.clip.Contains(p)))
         {
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic gr && gr.enabled && gr.raycastTarget && !gr.destroyed && gr.Raycast(p)) hit = gr;
         }
         var ch = t.children;
-        if (ch.Count == 0) return;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is IClipper m && m.ClipsChildren)
-            {
-                var r = WorldBox((RectTransform)t);
-                if (s.hasClip) s.clip = s.clip.Intersect(r); else { s.clip = r; s.hasClip = true; }
-                if (!s.clip.Contains(p)) return;
-            }
-        }
+        if (ch.Count == 0 || !ClipChildren(t, ref s) || (s.hasClip && !s.clip.Contains(p))) return;
         for (int i = 0; i < ch.Count; i++) RaycastTree(ch[i], layer, s, p, ref hit);
     }
 

@@ -325,28 +325,19 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     void UpdateScrollbars()
     {
         if (content == null) return;
-        if (verticalScrollbar != null)
-        {
-            float size = contentBounds.height > 0 ? Mathf.Clamp01(viewBounds.height / contentBounds.height) : 1;
-            verticalScrollbar.size = size;
-            verticalScrollbar.SetValueWithoutNotify(Mathf.Clamp01(GetNormalizedRaw(1)));
-            if (verticalScrollbarVisibility != ScrollbarVisibility.Permanent)
-            {
-                bool show = contentBounds.height > viewBounds.height + 0.01f;
-                if (verticalScrollbar.gameObject.activeSelf != show) verticalScrollbar.gameObject.SetActive(show);
-            }
-        }
-        if (horizontalScrollbar != null)
-        {
-            float size = contentBounds.width > 0 ? Mathf.Clamp01(viewBounds.width / contentBounds.width) : 1;
-            horizontalScrollbar.size = size;
-            horizontalScrollbar.SetValueWithoutNotify(Mathf.Clamp01(GetNormalizedRaw(0)));
-            if (horizontalScrollbarVisibility != ScrollbarVisibility.Permanent)
-            {
-                bool show = contentBounds.width > viewBounds.width + 0.01f;
-                if (horizontalScrollbar.gameObject.activeSelf != show) horizontalScrollbar.gameObject.SetActive(show);
-            }
-        }
+        UpdateScrollbar(verticalScrollbar, verticalScrollbarVisibility, 1);
+        UpdateScrollbar(horizontalScrollbar, horizontalScrollbarVisibility, 0);
+    }
+
+    void UpdateScrollbar(Scrollbar? bar, ScrollbarVisibility visibility, int axis)
+    {
+        if (bar == null) return;
+        float cs = axis == 0 ? contentBounds.width : contentBounds.height, vs = axis == 0 ? viewBounds.width : viewBounds.height;
+        bar.size = cs > 0 ? Mathf.Clamp01(vs / cs) : 1;
+        bar.SetValueWithoutNotify(Mathf.Clamp01(GetNormalizedRaw(axis)));
+        if (visibility == ScrollbarVisibility.Permanent) return;
+        bool show = cs > vs + 0.01f;
+        if (bar.gameObject.activeSelf != show) bar.gameObject.SetActive(show);
     }
 
     float GetNormalizedRaw(int axis)
