@@ -100,12 +100,20 @@ public static class GalleryScene
 
     static void BuildControls(RectTransform panel)
     {
+        var speaker = new GameObject("UI Sounds").AddComponent<AudioSource>();
+        speaker.playOnAwake = false;
+        var click = Resources.Load<AudioClip>("sounds/ui/click");
+        var flip = Resources.Load<AudioClip>("sounds/ui/toggle");
         var clicks = Label(panel, "Taps: 0", 30);
         clicks.gameObject.name = "Taps Label";
         Place(clicks.rectTransform, 30, 200, 540, 40);
         int n = 0;
         var play = MakeButton(panel, "Play Button", "Play", "green", 30, 90, 260, 96);
-        play.onClick.AddListener(() => clicks.text = "Taps: <color=#7CFC00>" + Inv.Str(++n) + "</color>");
+        play.onClick.AddListener(() =>
+        {
+            clicks.text = "Taps: <color=#7CFC00>" + Inv.Str(++n) + "</color>";
+            speaker.PlayOneShot(click);
+        });
         var options = MakeButton(panel, "Options Button", "Options", "blue", 310, 90, 260, 96);
         options.onClick.AddListener(() => clicks.text = "Options tapped");
         var locked = MakeButton(panel, "Locked Button", "Locked", "red", 30, 250, 260, 96);
@@ -128,6 +136,7 @@ public static class GalleryScene
             var tg = MakeToggle(panel, names[i], 30 + i * 185, 480);
             tg.group = group;
             tg.isOn = i == 1;
+            tg.onValueChanged.AddListener(on => { if (on) speaker.PlayOneShot(flip); });
         }
         var music = MakeToggle(panel, "Music", 30, 550);
         music.isOn = true;
@@ -294,10 +303,22 @@ public static class GalleryScene
             Place(p.rectTransform, px, 410 + 20 * (2 - i), w, 70 + 20 * i);
             px += w + 12;
         }
-        var plain = Icon(panel, "creatures/dragon", 380, 400);
-        var greyIcon = Icon(panel, "creatures/dragon", 480, 400);
+        // A second camera films a spinning creature into a texture that a raw image shows.
+        var rt = new RenderTexture(128, 128);
+        var filmGo = new GameObject("Film Camera");
+        filmGo.transform.position = new Vector3(100, 0, 0);
+        var film = filmGo.AddComponent<Camera>();
+        film.orthographicSize = 0.6f; film.targetTexture = rt; film.cullingMask = 1 << 8;
+        film.backgroundColor = new Color(0.2f, 0.3f, 0.5f);
+        var actor = new GameObject("Filmed Octopus") { layer = 8 };
+        actor.transform.position = new Vector3(100, 0, 0);
+        actor.AddComponent<SpriteRenderer>().sprite = S("creatures/octopus");
+        actor.AddComponent<GallerySpin>();
+        var raw = Ui("Raw Image", panel).AddComponent<RawImage>();
+        raw.texture = rt;
+        Place(raw.rectTransform, 400, 405, 80, 80);
+        var greyIcon = Icon(panel, "creatures/dragon", 490, 400);
         greyIcon.material = Material.Named("UI/Grey");
-        _ = plain;
 
         // A list in a scroll view with a scroll bar.
         BuildList(panel, 30, 540, 540, 250);
@@ -405,6 +426,12 @@ public sealed class GalleryFills : Behaviour
         if (label != null) label.text = "fill " + Inv.Str((int)MathF.Round(k * 100)) + "%";
         if (bars.Count > 0) bars[0].fillAmount = k;
     }
+}
+
+/// <summary>Turns the filmed creature so the raw image shows a live texture.</summary>
+public sealed class GallerySpin : Behaviour
+{
+    protected override void Update() => transform.localEulerZ += 90 * Time.deltaTime;
 }
 
 /// <summary>Counts the star's beats from its clip's event.</summary>

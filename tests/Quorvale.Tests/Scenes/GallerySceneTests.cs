@@ -20,6 +20,11 @@ public class GallerySceneTests
         ui.Tap("Play Button");
         ui.Tap("Play Button");
         Assert.Equal("Taps: 2", ui.TextOf("Controls Panel/Taps Label"));
+        // The click sound plays (in silence here) for its 60 ms, then stops.
+        var speaker = ui.Get("UI Sounds").GetComponent<AudioSource>()!;
+        Assert.True(speaker.isPlaying);
+        ui.Step(6);
+        Assert.False(speaker.isPlaying);
         ui.Tap("Locked Button");
         Assert.False(ui.IsInteractable("Locked Button"));
 
