@@ -88,6 +88,8 @@ public sealed class MsgManager : Behaviour
     /// <summary>Draws the box for one message.</summary>
     public void show(MsgShowInfo msg)
     {
+        // The error sound plays as the box shows, so it is switched before the box is.
+        if (sound != null) sound.enabled = msg.mode == MsgMode.Error;
         screen?.SetActive(true);
         if (image != null) image.sprite = msg.sprite ?? defaultSprite;
         typing?.Stop();
@@ -97,7 +99,6 @@ public sealed class MsgManager : Behaviour
             if (msg.instant || typeSpeed <= 0) text.text = msg.str;
             else typing = StartCoroutine(Type(text, msg.str));
         }
-        if (sound != null) sound.enabled = msg.mode == MsgMode.Error;
         foreach (var (name, go) in ModeParts()) go?.SetActive(Array.IndexOf(ModeObjects[name], msg.mode) >= 0);
         normalFrame?.SetActive(msg.mode is not (MsgMode.Visit or MsgMode.RewardVideo));
         if (moneyView != null) moneyView.text = Inv.Str(msg.value);
