@@ -214,7 +214,7 @@ public static partial class MenusScene
         State(s, true, false, false, false, music);
         Header(s, "menu_shop", "icons/cart", mm.goMainMenu);
         var (swap, pages) = Tabs(s, ShopPages, 199, i => ShopPages[i].key + "_note",
-            (content, i) => PlaceholderRows(content, ShopIcons, 16));
+            (content, i) => PlaceholderRows(content, ShopIcons, 24));
         mm.shopSwap = swap;
         mm.allShops = pages;
         s.gameObject.SetActive(false);
