@@ -8,6 +8,8 @@ public static class GameScenes
     /// <summary>Build index 0 is what the game starts with.</summary>
     public static IReadOnlyList<SceneDefinition> All() => new List<SceneDefinition>
     {
+        LoaderScene.Definition,
+        GameScene.Definition,
         DemoScene.Definition,
         GalleryScene.Definition,
     };

@@ -1,0 +1,77 @@
+using Quorvale.Engine;
+
+namespace Quorvale.World;
+
+/// <summary>A world map's authored definition: its name, its hour-of-day scale and the name shown.</summary>
+public sealed class MapValues
+{
+    public string name = "";
+    public string showName = "";
+    public float timeScale = 1f;
+    public int areaUnlocked;
+}
+
+/// <summary>A loaded world map.</summary>
+public sealed class Map : Behaviour
+{
+    /// <summary>The map's configured name (not its object's name).</summary>
+    public new string name = "";
+    public MapValues? values;
+}
+
+/// <summary>The registry of world maps and the one currently loaded.</summary>
+public sealed class Maps : Behaviour
+{
+    public static Maps? instance;
+    public Map? map;
+    public List<MapValues> definitions = new();
+    /// <summary>The map shown when the game scene opens (empty: none).</summary>
+    public string startMap = "";
+    Dictionary<string, MapValues>? byName;
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (startMap.Length > 0) showMap(startMap);
+    }
+
+    /// <summary>The loaded map's definition, or none.</summary>
+    public static MapValues? get() => instance?.map is { } m ? m.values ?? get(m.name) : null;
+
+    /// <summary>A named map's definition; a name outside the list is the caller's fault.</summary>
+    public static MapValues? get(string name)
+    {
+        if (instance == null) return null;
+        instance.byName ??= instance.definitions.ToDictionary(d => d.name, StringComparer.Ordinal);
+        return instance.byName.TryGetValue(name, out var v) ? v : throw new KeyNotFoundException($"No map named \"{name}\"");
+    }
+
+    /// <summary>Makes the named map the loaded one. Map templates come later; until then a bare map object stands in.</summary>
+    public void showMap(string name)
+    {
+        if (map != null) Destroy(map.gameObject);
+        var go = Resources.Load<GameObject>("Objects/Maps/" + name) is { } t ? Instantiate(t) : new GameObject("Map " + name);
+        map = go.GetComponent<Map>() ?? go.AddComponent<Map>();
+        map.name = name;
+        map.values = get(name);
+    }
+}
+
+/// <summary>The main camera's zoom; it remembers the size it started with.</summary>
+public sealed class MainCamera : Behaviour
+{
+    public static MainCamera? instance;
+    public float startSize;
+
+    protected override void Awake()
+    {
+        instance = this;
+        startSize = GetComponent<Camera>()?.orthographicSize ?? 5f;
+    }
+
+    public static void resetSize()
+    {
+        if (instance == null || instance.GetComponent<Camera>() is not { } cam) return;
+        cam.orthographicSize = instance.startSize;
+    }
+}
