@@ -22,6 +22,8 @@ public sealed class Step
     /// <summary>The event that ends the step; empty: only the next button does.</summary>
     public string wait = "";
     public GameObject? arrowTarget;
+    /// <summary>The arrow's target by object name, found when the step begins (screens may be built later).</summary>
+    public string arrowTargetName = "";
     public ArrowDir arrowDir;
     /// <summary>The one control left usable; "All" leaves everything alone and shows nothing.</summary>
     public string button = "";
@@ -192,6 +194,7 @@ public sealed class TutorialManager : SaveLoad
         yield return UnscaledWait.WaitForRealSeconds(delay);
         show();
         yield return UnscaledWait.WaitForRealSeconds(arrowDelay);
+        if (step.arrowTarget == null && step.arrowTargetName.Length > 0) step.arrowTarget = GameObject.FindIncludingInactive(step.arrowTargetName);
         var target = Registered(step.button);
         Debug.Log(step.button + ", " + (target != null ? "True" : "False"));
         if (arrow != null)
