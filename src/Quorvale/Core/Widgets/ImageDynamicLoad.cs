@@ -28,7 +28,9 @@ public sealed class ImageRequestManager : Behaviour
 /// </summary>
 public sealed class ImageDynamicLoad : Behaviour
 {
-    public const string LoadingPath = "sprites/icons/hourglass", DynamicRoot = "sprites/Dynamic/";
+    public const string LoadingPath = "sprites/icons/hourglass";
+    /// <summary>Where the full pictures of placeholders lie.</summary>
+    public static string DynamicRoot = "sprites/Dynamic/";
     public static Sprite? loadingSprite;
 
     public string src = "";
