@@ -25,8 +25,10 @@ public static class TutorialBuild
         catch (IOException e) { Debug.LogError($"{file}: {e.Message}"); return null; }
     }
 
+    /// <summary>Builds with the given step list; the texts default to the shipped English ones.</summary>
     public static TutorialManager Build(string? stepsJson, string? textsJson = null)
     {
+        textsJson ??= ReadContent(TextsPath);
         TutorialManager.ResetRunState();
         var canvas = UiBuild.Canvas("Tutorial", 60);
         canvas.gameObject.AddComponent<GraphicRaycaster>();

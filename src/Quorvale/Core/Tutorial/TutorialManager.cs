@@ -151,7 +151,7 @@ public sealed class TutorialManager : SaveLoad
     public void set(string waitID) => finishedHash[waitID] = true;
 
     public bool hasTrigger(string trigger) =>
-        !finished && !viewing && actual >= 0 && actual < steps.Count && string.Equals(steps[actual].trigger, trigger, StringComparison.Ordinal);
+        trigger.Length > 0 && !finished && !viewing && actual >= 0 && actual < steps.Count && string.Equals(steps[actual].trigger, trigger, StringComparison.Ordinal);
 
     /// <summary>Registers (or replaces) a control under a name; before the tutorial wakes the name waits for it.</summary>
     public static void setButton(string name, Selectable b)
