@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Quorvale.Engine;
@@ -55,19 +56,12 @@ public sealed class SettingsStore
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            foreach (var p in doc.RootElement.GetProperty("entries").EnumerateObject())
-            {
-                var e = p.Value;
-                var kind = e.GetProperty("t").GetString();
-                var v = e.GetProperty("v");
-                values[p.Name] = kind switch
-                {
-                    "i" => new Value(Kind.Int, v.GetInt32(), 0, null),
-                    "f" => new Value(Kind.Float, 0, v.ValueKind == JsonValueKind.String ? float.Parse(v.GetString()!, Inv.Culture) : v.GetSingle(), null),
-                    "s" => new Value(Kind.String, 0, 0, v.GetString() ?? ""),
-                    _ => throw new FormatException($"unknown entry type \"{kind}\""),
-                };
-            }
+            var root = doc.RootElement;
+            foreach (var p in Section(root, "ints")) values[p.Name] = new Value(Kind.Int, p.Value.GetInt32(), 0, null);
+            foreach (var p in Section(root, "floats"))
+                values[p.Name] = new Value(Kind.Float, 0,
+                    p.Value.ValueKind == JsonValueKind.String ? float.Parse(p.Value.GetString()!, Inv.Culture) : p.Value.GetSingle(), null);
+            foreach (var p in Section(root, "strings")) values[p.Name] = new Value(Kind.String, 0, 0, p.Value.GetString() ?? "");
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
@@ -77,6 +71,9 @@ public sealed class SettingsStore
             Debug.LogError($"The settings file {path} is damaged ({ex.Message}); starting with empty settings, the damaged file is kept as {bad}");
         }
     }
+
+    static JsonElement.ObjectEnumerator Section(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var e) ? e.EnumerateObject() : throw new KeyNotFoundException($"no \"{name}\" section");
 
     public bool HasKey(string key) => values.ContainsKey(key);
     public void DeleteKey(string key) { if (values.Remove(key)) Dirty = true; }
@@ -117,33 +114,34 @@ public sealed class SettingsStore
         }
     }
 
+    readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(1 << 16);
+
+    /// <summary>{"version":1,"ints":{...},"floats":{...},"strings":{...}}</summary>
     byte[] Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
+        buffer.ResetWrittenCount();
+        // The file is read only by us: escape what JSON needs, not what a web page would.
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("entries");
-            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal))
+            w.WriteNumber("version", 2);
+            w.WriteStartObject("ints");
+            foreach (var kv in values) if (kv.Value.Kind == Kind.Int) w.WriteNumber(kv.Key, kv.Value.I);
+            w.WriteEndObject();
+            w.WriteStartObject("floats");
+            foreach (var kv in values)
             {
-                w.WriteStartObject(kv.Key);
-                switch (kv.Value.Kind)
-                {
-                    case Kind.Int: w.WriteString("t", "i"); w.WriteNumber("v", kv.Value.I); break;
-                    case Kind.Float:
-                        w.WriteString("t", "f");
-                        if (float.IsFinite(kv.Value.F)) w.WriteNumber("v", kv.Value.F);
-                        else w.WriteString("v", Inv.Str(kv.Value.F));
-                        break;
-                    default: w.WriteString("t", "s"); w.WriteString("v", kv.Value.S); break;
-                }
-                w.WriteEndObject();
+                if (kv.Value.Kind != Kind.Float) continue;
+                if (float.IsFinite(kv.Value.F)) w.WriteNumber(kv.Key, kv.Value.F);
+                else w.WriteString(kv.Key, Inv.Str(kv.Value.F));
             }
+            w.WriteEndObject();
+            w.WriteStartObject("strings");
+            foreach (var kv in values) if (kv.Value.Kind == Kind.String) w.WriteString(kv.Key, kv.Value.S);
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        return ms.ToArray();
+        return buffer.WrittenSpan.ToArray();
     }
 }
 

@@ -157,14 +157,21 @@ public sealed class Font : Object
     }
 
     public const string DefaultPath = "fonts/NotoSans-Regular";
-    static Font? fallback;
+    static Font? fallback, defaultFont;
+    static ResourceManifest? defaultFor;
 
     /// <summary>The game's font: from the content folder, or beside the program when no content is loaded (tests).</summary>
     public static Font? Default
     {
         get
         {
-            if (Resources.HasManifest && Resources.Load<Font>(DefaultPath) is Font f) return f;
+            if (Resources.HasManifest)
+            {
+                // Labels ask for this every frame; the lookup is remembered per content manifest.
+                var m = Resources.Manifest;
+                if (!ReferenceEquals(m, defaultFor)) { defaultFor = m; defaultFont = Resources.Load<Font>(DefaultPath); }
+                if (defaultFont != null) return defaultFont;
+            }
             if (fallback != null) return fallback;
             var dir = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
             var regular = Path.Combine(dir, "NotoSans-Regular.ttf");

@@ -137,10 +137,15 @@ internal static class CanvasSystem
     static UIState InitialState(Transform t)
     {
         var s = new UIState { alpha = 1, interactable = true, blocks = true };
-        var chain = new List<Transform>();
-        for (var p = t.parent; p != null; p = p.parent) chain.Add(p);
-        for (int i = chain.Count - 1; i >= 0; i--) Apply(chain[i].gameObject, ref s, false);
+        ApplyParents(t.parent, ref s);
         return s;
+    }
+
+    static void ApplyParents(Transform? p, ref UIState s)
+    {
+        if (p == null) return;
+        ApplyParents(p.parent, ref s);
+        Apply(p.gameObject, ref s, false);
     }
 
     static void Apply(GameObject go, ref UIState s, bool self)
@@ -155,24 +160,47 @@ internal static class CanvasSystem
                     else { s.alpha *= cg.alpha; s.interactable &= cg.interactable; s.blocks &= cg.blocksRaycasts; }
                     break;
                 case IClipper m when m.ClipsChildren && !self:
-                    var r = ((Component)m).transform is RectTransform rt ? rt.WorldRect() : default;
+                    var r = ((Component)m).transform is RectTransform rt ? WorldBox(rt) : default;
                     if (s.hasClip) s.clip = s.clip.Intersect(r); else { s.clip = r; s.hasClip = true; }
                     break;
             }
         }
     }
 
-    static void DrawTree(Transform t, Canvas layer, UIState s)
+    /// <summary>
+    /// Steps into an object of a layer's tree: false when it is off or belongs to another layer (a nested
+    /// canvas switched off or sorting on its own); otherwise its groups are applied to the state.
+    /// </summary>
+    static bool Enter(Transform t, Canvas layer, ref UIState s)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
+        if (!go.activeInHierarchy) return false;
         var comps = go.components;
         if (t != layer.transform)
-        {
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Canvas nested && (!nested.enabled || nested.overrideSorting)) return;
-        }
+                if (comps[i] is Canvas nested && (!nested.enabled || nested.overrideSorting)) return false;
         Apply(go, ref s, true);
+        return true;
+    }
+
+    /// <summary>Narrows the clip to the object's rectangle when a mask sits on it; false when nothing is left to see.</summary>
+    static bool ClipChildren(Transform t, ref UIState s)
+    {
+        var comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IClipper m || !m.ClipsChildren) continue;
+            var r = WorldBox((RectTransform)t);
+            if (s.hasClip) s.clip = s.clip.Intersect(r); else { s.clip = r; s.hasClip = true; }
+            if (s.clip.width <= 0 || s.clip.height <= 0) return false;
+        }
+        return true;
+    }
+
+    static void DrawTree(Transform t, Canvas layer, UIState s)
+    {
+        if (!Enter(t, layer, ref s)) return;
+        var comps = t.gameObject.components;
         if (s.alpha <= 0.001f) return;
         ctx.SetClip(s.hasClip, s.clip);
         ctx.alpha = s.alpha;
@@ -180,18 +208,10 @@ internal static class CanvasSystem
         for (int i = 0; i < comps.Count; i++) if (comps[i] is Mask mk && mk.enabled && !mk.showMaskGraphic) hideOwn = true;
         if (!hideOwn)
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Graphic gr && gr.enabled && !gr.destroyed) gr.Emit(ctx);
+                if (comps[i] is Graphic gr && gr.enabled && !gr.destroyed && (!s.hasClip || Overlaps(WorldBox((RectTransform)t), s.clip, gr.EffectReach() + 2)))
+                    gr.Emit(ctx);
         var ch = t.children;
-        if (ch.Count == 0) return;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is IClipper m && m.ClipsChildren)
-            {
-                var r = ((RectTransform)t).WorldRect();
-                if (s.hasClip) s.clip = s.clip.Intersect(r); else { s.clip = r; s.hasClip = true; }
-                if (s.clip.width <= 0 || s.clip.height <= 0) return;
-            }
-        }
+        if (ch.Count == 0 || !ClipChildren(t, ref s)) return;
         for (int i = 0; i < ch.Count; i++) DrawTree(ch[i], layer, s);
     }
 
@@ -201,12 +221,34 @@ internal static class CanvasSystem
     static List<Canvas> LayersTopDown()
     {
         layerScratch.Clear();
-        foreach (var c in canvases) if (c.isActiveAndEnabled && c.IsLayer) layerScratch.Add(c);
-        // Stable: among equal orders the one drawn last is on top.
-        var ordered = layerScratch.Select((c, i) => (c, i)).OrderByDescending(p => ((IScreenLayer)p.c).ScreenOrder).ThenByDescending(p => p.i)
-            .Select(p => p.c).ToList();
-        return ordered;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.isActiveAndEnabled || !c.IsLayer) continue;
+            int order = ((IScreenLayer)c).ScreenOrder, at = layerScratch.Count;
+            // Stable insertion: among equal orders the one registered last (drawn last) stays first.
+            while (at > 0 && ((IScreenLayer)layerScratch[at - 1]).ScreenOrder < order) at--;
+            layerScratch.Insert(at, c);
+        }
+        return layerScratch;
     }
+
+    /// <summary>The screen box of a rectangle (its four corners through the transform), without allocating.</summary>
+    internal static Rect WorldBox(RectTransform rt)
+    {
+        var r = rt.rect;
+        var m = rt.localToWorldMatrix;
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
+
+    static bool Overlaps(Rect a, Rect clip, float pad) =>
+        a.xMax + pad > clip.xMin && a.xMin - pad < clip.xMax && a.yMax + pad > clip.yMin && a.yMin - pad < clip.yMax;
 
     /// <summary>The top raycast target under a screen point, or null.</summary>
     public static Graphic? Raycast(Vector2 screen)
@@ -227,31 +269,15 @@ internal static class CanvasSystem
 
     static void RaycastTree(Transform t, Canvas layer, UIState s, Vector2 p, ref Graphic? hit)
     {
-        var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
-        var comps = go.components;
-        if (t != layer.transform)
-        {
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Canvas nested && (!nested.enabled || nested.overrideSorting)) return;
-        }
-        Apply(go, ref s, true);
+        if (!Enter(t, layer, ref s)) return;
+        var comps = t.gameObject.components;
         if (s.blocks && (!s.hasClip || s.clip.Contains(p)))
         {
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic gr && gr.enabled && gr.raycastTarget && !gr.destroyed && gr.Raycast(p)) hit = gr;
         }
         var ch = t.children;
-        if (ch.Count == 0) return;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is IClipper m && m.ClipsChildren)
-            {
-                var r = ((RectTransform)t).WorldRect();
-                if (s.hasClip) s.clip = s.clip.Intersect(r); else { s.clip = r; s.hasClip = true; }
-                if (!s.clip.Contains(p)) return;
-            }
-        }
+        if (ch.Count == 0 || !ClipChildren(t, ref s) || (s.hasClip && !s.clip.Contains(p))) return;
         for (int i = 0; i < ch.Count; i++) RaycastTree(ch[i], layer, s, p, ref hit);
     }
 

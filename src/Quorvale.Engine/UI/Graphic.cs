@@ -116,7 +116,7 @@ public abstract class Graphic : Behaviour
     internal abstract void Emit(UIDrawContext ctx);
 
     /// <summary>Shadow and outline effects on the same object draw copies first, offset.</summary>
-    internal void EmitWithEffects(UIDrawContext ctx, Action<UIDrawContext, Vector2, Color?> body)
+    internal void EmitWithEffects(UIDrawContext ctx)
     {
         var comps = gameObject.components;
         for (int i = 0; i < comps.Count; i++)
@@ -126,14 +126,27 @@ public abstract class Graphic : Behaviour
             var c = fx.effectColor;
             if (fx is Outline)
             {
-                body(ctx, new Vector2(d.X, d.Y), c); body(ctx, new Vector2(-d.X, d.Y), c);
-                body(ctx, new Vector2(d.X, -d.Y), c); body(ctx, new Vector2(-d.X, -d.Y), c);
-                body(ctx, new Vector2(d.X, 0), c); body(ctx, new Vector2(-d.X, 0), c);
-                body(ctx, new Vector2(0, d.Y), c); body(ctx, new Vector2(0, -d.Y), c);
+                EmitBody(ctx, new Vector2(d.X, d.Y), c); EmitBody(ctx, new Vector2(-d.X, d.Y), c);
+                EmitBody(ctx, new Vector2(d.X, -d.Y), c); EmitBody(ctx, new Vector2(-d.X, -d.Y), c);
+                EmitBody(ctx, new Vector2(d.X, 0), c); EmitBody(ctx, new Vector2(-d.X, 0), c);
+                EmitBody(ctx, new Vector2(0, d.Y), c); EmitBody(ctx, new Vector2(0, -d.Y), c);
             }
-            else body(ctx, d, c);
+            else EmitBody(ctx, d, c);
         }
-        body(ctx, Vector2.Zero, null);
+        EmitBody(ctx, Vector2.Zero, null);
+    }
+
+    /// <summary>Draws the graphic once, moved by <paramref name="offset"/>; an effect copy passes its colour.</summary>
+    internal virtual void EmitBody(UIDrawContext ctx, Vector2 offset, Color? effectColor) { }
+
+    /// <summary>How far effects on the object reach beyond its rectangle (for culling).</summary>
+    internal float EffectReach()
+    {
+        float r = 0;
+        var comps = gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Shadow fx && fx.enabled) r = MathF.Max(r, MathF.Max(MathF.Abs(fx.effectDistance.X), MathF.Abs(fx.effectDistance.Y)));
+        return r;
     }
 
     // Kept for code written against the usual interface API; drawing reads the state every frame.

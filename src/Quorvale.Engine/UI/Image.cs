@@ -100,11 +100,13 @@ public sealed class Image : Graphic, ILayoutElement
     {
         var c = DrawColor;
         if (c.a <= 0) return;
-        EmitWithEffects(ctx, (cx, offset, fxColor) => EmitBody(cx, offset, fxColor is Color fc ? new Color(fc.r, fc.g, fc.b, fc.a * c.a) : c));
+        EmitWithEffects(ctx);
     }
 
-    void EmitBody(UIDrawContext ctx, Vector2 offset, Color c)
+    internal override void EmitBody(UIDrawContext ctx, Vector2 offset, Color? effectColor)
     {
+        var own = DrawColor;
+        var c = effectColor is Color fc ? new Color(fc.r, fc.g, fc.b, fc.a * own.a) : own;
         var s = activeSprite;
         var m = rectTransform.localToWorldMatrix;
         if (offset != Vector2.Zero) m = Matrix3x2.CreateTranslation(offset) * m;

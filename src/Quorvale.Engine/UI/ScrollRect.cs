@@ -111,14 +111,10 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         var view = viewRect;
         viewBounds = view.rect;
         if (content == null) { contentBounds = default; return; }
-        var c = new Vector3[4];
-        content.GetWorldCorners(c);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var w in c)
-        {
-            var l = view.InverseTransformPoint(w);
-            x0 = MathF.Min(x0, l.X); y0 = MathF.Min(y0, l.Y); x1 = MathF.Max(x1, l.X); y1 = MathF.Max(y1, l.Y);
-        }
+        var box = CanvasSystem.WorldBox(content);
+        var lo = view.InverseTransformPoint(new Vector3(box.xMin, box.yMin, 0));
+        var hi = view.InverseTransformPoint(new Vector3(box.xMax, box.yMax, 0));
+        float x0 = MathF.Min(lo.X, hi.X), y0 = MathF.Min(lo.Y, hi.Y), x1 = MathF.Max(lo.X, hi.X), y1 = MathF.Max(lo.Y, hi.Y);
         var pos = new Vector2(x0, y0); var size = new Vector2(x1 - x0, y1 - y0);
         var pivot = content.pivot;
         var excess = viewBounds.size - size;
@@ -329,28 +325,19 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     void UpdateScrollbars()
     {
         if (content == null) return;
-        if (verticalScrollbar != null)
-        {
-            float size = contentBounds.height > 0 ? Mathf.Clamp01(viewBounds.height / contentBounds.height) : 1;
-            verticalScrollbar.size = size;
-            verticalScrollbar.SetValueWithoutNotify(Mathf.Clamp01(GetNormalizedRaw(1)));
-            if (verticalScrollbarVisibility != ScrollbarVisibility.Permanent)
-            {
-                bool show = contentBounds.height > viewBounds.height + 0.01f;
-                if (verticalScrollbar.gameObject.activeSelf != show) verticalScrollbar.gameObject.SetActive(show);
-            }
-        }
-        if (horizontalScrollbar != null)
-        {
-            float size = contentBounds.width > 0 ? Mathf.Clamp01(viewBounds.width / contentBounds.width) : 1;
-            horizontalScrollbar.size = size;
-            horizontalScrollbar.SetValueWithoutNotify(Mathf.Clamp01(GetNormalizedRaw(0)));
-            if (horizontalScrollbarVisibility != ScrollbarVisibility.Permanent)
-            {
-                bool show = contentBounds.width > viewBounds.width + 0.01f;
-                if (horizontalScrollbar.gameObject.activeSelf != show) horizontalScrollbar.gameObject.SetActive(show);
-            }
-        }
+        UpdateScrollbar(verticalScrollbar, verticalScrollbarVisibility, 1);
+        UpdateScrollbar(horizontalScrollbar, horizontalScrollbarVisibility, 0);
+    }
+
+    void UpdateScrollbar(Scrollbar? bar, ScrollbarVisibility visibility, int axis)
+    {
+        if (bar == null) return;
+        float cs = axis == 0 ? contentBounds.width : contentBounds.height, vs = axis == 0 ? viewBounds.width : viewBounds.height;
+        bar.size = cs > 0 ? Mathf.Clamp01(vs / cs) : 1;
+        bar.SetValueWithoutNotify(Mathf.Clamp01(GetNormalizedRaw(axis)));
+        if (visibility == ScrollbarVisibility.Permanent) return;
+        bool show = cs > vs + 0.01f;
+        if (bar.gameObject.activeSelf != show) bar.gameObject.SetActive(show);
     }
 
     float GetNormalizedRaw(int axis)

@@ -197,6 +197,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public Graphic? graphic;
     [SerializeField] ToggleGroup? m_Group;
     public UIEvent<bool> onValueChanged = new();
+    // The group's rule applies once the toggle is live; while a screen is being built its switches are set freely.
+    [NonSerialized] bool live;
 
     public ToggleGroup? group
     {
@@ -206,7 +208,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
             if (m_Group == value) return;
             m_Group?.UnregisterToggle(this);
             m_Group = value;
-            if (value != null && isActiveAndEnabled) { value.RegisterToggle(this); if (m_IsOn) value.NotifyToggleOn(this); }
+            if (value != null && live) { value.RegisterToggle(this); if (m_IsOn) value.NotifyToggleOn(this); }
         }
     }
 
@@ -217,9 +219,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     void Set(bool value, bool notify)
     {
         if (m_IsOn == value) return;
-        if (!value && m_Group != null && m_Group.isActiveAndEnabled && !m_Group.allowSwitchOff && m_Group.IsOnlyOn(this)) return;
+        if (!value && live && m_Group != null && m_Group.isActiveAndEnabled && !m_Group.allowSwitchOff && m_Group.IsOnlyOn(this)) return;
         m_IsOn = value;
-        if (value && m_Group != null && m_Group.isActiveAndEnabled) m_Group.NotifyToggleOn(this, notify);
+        if (value && live && m_Group != null && m_Group.isActiveAndEnabled) m_Group.NotifyToggleOn(this, notify);
         ShowCheck();
         if (notify) onValueChanged.Invoke(m_IsOn);
     }
@@ -232,6 +234,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     protected internal override void OnEnable()
     {
         base.OnEnable();
+        live = true;
         if (m_Group != null) { m_Group.RegisterToggle(this); if (m_IsOn) m_Group.NotifyToggleOn(this, false); }
         ShowCheck();
     }
@@ -239,6 +242,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     protected internal override void OnDisable()
     {
         base.OnDisable();
+        live = false;
         m_Group?.UnregisterToggle(this);
     }
 

@@ -115,9 +115,6 @@ public sealed class Text : Graphic, ILayoutElement
         if (c.a <= 0) return;
         var l = layout;
         if (l.Glyphs.Count == 0) return;
-        var rt = rectTransform;
-        var r = rt.rect;
-        var m = rt.localToWorldMatrix;
         float screenScale = ctx.canvasScale;
 
         // Every glyph goes into its atlas before the first quad, so the upload covers them all.
@@ -128,39 +125,50 @@ public sealed class Text : Graphic, ILayoutElement
         }
         f.FlushAtlases();
 
-        EmitWithEffects(ctx, (cx, offset, fx) =>
+        EmitWithEffects(ctx);
+    }
+
+    internal override void EmitBody(UIDrawContext cx, Vector2 offset, Color? fx)
+    {
+        var f = activeFont!;
+        var c = DrawColor;
+        var l = layout;
+        var rt = rectTransform;
+        var r = rt.rect;
+        var m = rt.localToWorldMatrix;
+        float screenScale = cx.canvasScale;
+        var origin = new Vector2(r.xMin, r.yMax) + offset;
+        var mat = materialForRendering;
+        bool axisAligned = m.M12 == 0 && m.M21 == 0;
+        for (int i = 0; i < l.Glyphs.Count; i++)
         {
-            var origin = new Vector2(r.xMin, r.yMax) + offset;
-            for (int i = 0; i < l.Glyphs.Count; i++)
+            var g = l.Glyphs[i];
+            int px = PixelSize(g.size, screenScale);
+            var atlas = f.Atlas(g.bold, px);
+            var ag = atlas.Get(g.glyph);
+            if (ag.IsEmpty) continue;
+            float k = g.size / px; // atlas pixels to local units
+            float x0 = origin.X + g.x + ag.offsetX * k, yTop = origin.Y + g.baseline + ag.offsetTop * k;
+            float x1 = x0 + ag.width * k, yBottom = yTop - ag.height * k;
+            var col = fx is Color fc ? new Color(fc.r, fc.g, fc.b, fc.a * c.a * g.color.a) : g.color * c;
+            var tl = Vector2.Transform(new Vector2(x0, yTop), m);
+            var tr = Vector2.Transform(new Vector2(x1, yTop), m);
+            var br = Vector2.Transform(new Vector2(x1, yBottom), m);
+            var bl = Vector2.Transform(new Vector2(x0, yBottom), m);
+            if (g.italic)
             {
-                var g = l.Glyphs[i];
-                int px = PixelSize(g.size, screenScale);
-                var atlas = f.Atlas(g.bold, px);
-                var ag = atlas.Get(g.glyph);
-                if (ag.IsEmpty) continue;
-                float k = g.size / px; // atlas pixels to local units
-                float x0 = origin.X + g.x + ag.offsetX * k, yTop = origin.Y + g.baseline + ag.offsetTop * k;
-                float x1 = x0 + ag.width * k, yBottom = yTop - ag.height * k;
-                var col = fx is Color fc ? new Color(fc.r, fc.g, fc.b, fc.a * c.a * g.color.a) : g.color * c;
-                var tl = Vector2.Transform(new Vector2(x0, yTop), m);
-                var tr = Vector2.Transform(new Vector2(x1, yTop), m);
-                var br = Vector2.Transform(new Vector2(x1, yBottom), m);
-                var bl = Vector2.Transform(new Vector2(x0, yBottom), m);
-                if (g.italic)
-                {
-                    var shear = (tl - bl) * 0.2f;
-                    var side = Vector2.Normalize(tr - tl) * shear.Length();
-                    tl += side; tr += side;
-                }
-                if (m.M12 == 0 && m.M21 == 0)
-                {
-                    // Unrotated: sit the bitmap on whole pixels so it maps one to one.
-                    var snap = new Vector2(MathF.Round(tl.X) - tl.X, MathF.Round(tl.Y) - tl.Y);
-                    tl += snap; tr += snap; br += snap; bl += snap;
-                }
-                cx.Emit(atlas.Texture, tl, tr, br, bl, ag.u0, ag.v0, ag.u1, ag.v1, col, materialForRendering);
+                var shear = (tl - bl) * 0.2f;
+                var side = Vector2.Normalize(tr - tl) * shear.Length();
+                tl += side; tr += side;
             }
-        });
+            if (axisAligned)
+            {
+                // Unrotated: sit the bitmap on whole pixels so it maps one to one.
+                var snap = new Vector2(MathF.Round(tl.X) - tl.X, MathF.Round(tl.Y) - tl.Y);
+                tl += snap; tr += snap; br += snap; bl += snap;
+            }
+            cx.Emit(atlas.Texture, tl, tr, br, bl, ag.u0, ag.v0, ag.u1, ag.v1, col, mat);
+        }
     }
 
     static int PixelSize(float size, float scale) => Math.Clamp((int)MathF.Round(size * scale), 1, 512);

@@ -100,11 +100,20 @@ public static class GalleryScene
 
     static void BuildControls(RectTransform panel)
     {
+        var speaker = new GameObject("UI Sounds").AddComponent<AudioSource>();
+        speaker.playOnAwake = false;
+        var click = Resources.Load<AudioClip>("sounds/ui/click");
+        var flip = Resources.Load<AudioClip>("sounds/ui/toggle");
         var clicks = Label(panel, "Taps: 0", 30);
+        clicks.gameObject.name = "Taps Label";
         Place(clicks.rectTransform, 30, 200, 540, 40);
         int n = 0;
         var play = MakeButton(panel, "Play Button", "Play", "green", 30, 90, 260, 96);
-        play.onClick.AddListener(() => clicks.text = "Taps: <color=#7CFC00>" + Inv.Str(++n) + "</color>");
+        play.onClick.AddListener(() =>
+        {
+            clicks.text = "Taps: <color=#7CFC00>" + Inv.Str(++n) + "</color>";
+            speaker.PlayOneShot(click);
+        });
         var options = MakeButton(panel, "Options Button", "Options", "blue", 310, 90, 260, 96);
         options.onClick.AddListener(() => clicks.text = "Options tapped");
         var locked = MakeButton(panel, "Locked Button", "Locked", "red", 30, 250, 260, 96);
@@ -127,6 +136,7 @@ public static class GalleryScene
             var tg = MakeToggle(panel, names[i], 30 + i * 185, 480);
             tg.group = group;
             tg.isOn = i == 1;
+            tg.onValueChanged.AddListener(on => { if (on) speaker.PlayOneShot(flip); });
         }
         var music = MakeToggle(panel, "Music", 30, 550);
         music.isOn = true;
@@ -202,11 +212,11 @@ public static class GalleryScene
             return t;
         }
         Line("Small 24 px: the quick brown fox", 24);
-        Line("Regular 34 px and <b>bold</b> in one line", 34);
+        Line("Regular 34 px with <b>bold</b> words", 34);
         Line("Bold 40 px heading", 40, FontStyle.Bold);
         Line("Ação, niño, Größe, façade, città", 36);
-        Line("<color=green>+25</color> coins  <color=#FFD700>gold</color>  <color=teal>teal</color>  <color=orange>orange</color>  <color=#FF4040AA>faded red</color>", 30);
-        Line("Nested: <color=yellow>yellow <color=blue>blue</color> back</color> <size=44>big</size> <size=70%>small</size> <i>italic</i>", 30);
+        Line("<color=green>+25</color> coins  <color=#FFD700>gold</color>  <color=teal>teal</color>  <color=orange>orange</color>  <color=#FF4040AA>faded</color>", 30);
+        Line("<color=yellow>Nested <color=#4FA3FF>blue</color> back</color> <size=44>big</size> <size=70%>small</size> <i>italic</i>", 30);
         var outlined = Line("Outlined label", 44, FontStyle.Bold);
         var o = outlined.gameObject.AddComponent<Outline>();
         o.effectColor = new Color(0.55f, 0.1f, 0.6f); o.effectDistance = new Vector2(3, 3);
@@ -284,16 +294,31 @@ public static class GalleryScene
 
         // Sliced panels at three sizes, and the materials on an icon.
         string[] panels = { "panel_blue", "panel_green", "panel_purple" };
+        float px = 30;
         for (int i = 0; i < 3; i++)
         {
             var p = Ui("Sliced " + panels[i], panel).AddComponent<Image>();
             p.sprite = S("ui/" + panels[i]); p.type = Image.Type.Sliced;
-            Place(p.rectTransform, 30 + i * 70, 410 + i * 10, 140 + i * 40, 110 - i * 20);
+            float w = 70 + 40 * i;
+            Place(p.rectTransform, px, 410 + 20 * (2 - i), w, 70 + 20 * i);
+            px += w + 12;
         }
-        var plain = Icon(panel, "creatures/dragon", 380, 400);
-        var greyIcon = Icon(panel, "creatures/dragon", 480, 400);
+        // A second camera films a spinning creature into a texture that a raw image shows.
+        var rt = new RenderTexture(128, 128);
+        var filmGo = new GameObject("Film Camera");
+        filmGo.transform.position = new Vector3(100, 0, 0);
+        var film = filmGo.AddComponent<Camera>();
+        film.orthographicSize = 0.6f; film.targetTexture = rt; film.cullingMask = 1 << 8;
+        film.backgroundColor = new Color(0.2f, 0.3f, 0.5f);
+        var actor = new GameObject("Filmed Octopus") { layer = 8 };
+        actor.transform.position = new Vector3(100, 0, 0);
+        actor.AddComponent<SpriteRenderer>().sprite = S("creatures/octopus");
+        actor.AddComponent<GallerySpin>();
+        var raw = Ui("Raw Image", panel).AddComponent<RawImage>();
+        raw.texture = rt;
+        Place(raw.rectTransform, 400, 405, 80, 80);
+        var greyIcon = Icon(panel, "creatures/dragon", 490, 400);
         greyIcon.material = Material.Named("UI/Grey");
-        _ = plain;
 
         // A list in a scroll view with a scroll bar.
         BuildList(panel, 30, 540, 540, 250);
@@ -312,6 +337,7 @@ public static class GalleryScene
         var animator = starGo.AddComponent<Animator>();
         animator.runtimeAnimatorController = AnimatorController.FromClips("Star", clip);
         var beats = Label(panel, "Beats: 0", 30);
+        beats.gameObject.name = "Beats Label";
         Place(beats.rectTransform, 170, 850, 400, 50);
         starGo.AddComponent<GalleryBeat>().label = beats;
     }
@@ -400,6 +426,12 @@ public sealed class GalleryFills : Behaviour
         if (label != null) label.text = "fill " + Inv.Str((int)MathF.Round(k * 100)) + "%";
         if (bars.Count > 0) bars[0].fillAmount = k;
     }
+}
+
+/// <summary>Turns the filmed creature so the raw image shows a live texture.</summary>
+public sealed class GallerySpin : Behaviour
+{
+    protected override void Update() => transform.localEulerZ += 90 * Time.deltaTime;
 }
 
 /// <summary>Counts the star's beats from its clip's event.</summary>

@@ -124,7 +124,7 @@ public static class GameScene
         clock.colors = hd.Gradient("colors");
         clock.image = UiBuild.Image(panel, "Face", new Vector2(0, 1), new Vector2(0, 0), new Vector2(72, 72), Resources.Load<Sprite>("sprites/icons/sun"));
         var moon = UiBuild.Image(clock.image.transform, "Moon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), Resources.Load<Sprite>("sprites/icons/moon"));
-        moon.gameObject.AddComponent<ShowAtNight>();
+        clock.image.gameObject.AddComponent<ShowAtNight>().o = moon.gameObject;
         clock.text = UiBuild.Text(panel, "Hour", new Vector2(1, 1), new Vector2(0, -8), new Vector2(170, 60), 44, TextAnchor.MiddleRight);
         var track = UiBuild.Image(panel, "Track", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(clock.rollerWidth + 16, 14), Resources.Load<Sprite>("sprites/ui/bar_fill_dark"));
         clock.roller = UiBuild.Image(track.transform, "Roller", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22), Resources.Load<Sprite>("sprites/ui/dot")).transform;

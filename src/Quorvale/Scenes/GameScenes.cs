@@ -11,6 +11,7 @@ public static class GameScenes
         LoaderScene.Definition,
         GameScene.Definition,
         DemoScene.Definition,
+        SpriteGalleryScene.Definition,
         GalleryScene.Definition,
     };
 

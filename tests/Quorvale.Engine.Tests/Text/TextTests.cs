@@ -177,3 +177,31 @@ public class TextLayoutTests
         Assert.False(l.Fits);
     }
 }
+
+public class TextMeshTests
+{
+    [Fact]
+    public void World_text_draws_with_the_sprites_around_its_anchor()
+    {
+        TextMesh label = null!;
+        Camera cam = null!;
+        using var h = new Quorvale.Engine.Tests.Core.Harness(("s", () =>
+        {
+            var c = new GameObject("cam") { tag = "MainCamera" };
+            cam = c.AddComponent<Camera>();
+            cam.orthographicSize = 5;
+            label = new GameObject("Label").AddComponent<TextMesh>();
+            label.text = "Boss"; label.anchor = TextAnchor.MiddleCenter;
+        }));
+        var draws = h.Host.CollectDraws(cam);
+        Assert.Equal(4, draws.Count);
+        var b = label.bounds;
+        Assert.Equal(0f, b.center.X, 2);
+        Assert.Equal(0f, b.center.Y, 2);
+        Assert.True(b.size.X > 0.3f && b.size.X < 3f, $"width {b.size.X}");
+        // The glyph quads sit inside the screen box of the bounds.
+        var lo = cam.WorldToScreenPoint(b.min); var hi = cam.WorldToScreenPoint(b.max);
+        for (int i = 0; i < draws.Count; i++)
+            Assert.InRange(draws[i].p0.X, lo.X - 2, hi.X + 2);
+    }
+}

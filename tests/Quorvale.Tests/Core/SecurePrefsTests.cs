@@ -101,6 +101,19 @@ public class SecurePrefsTests
     }
 
     [Fact]
+    public void A_damaged_save_file_keeps_what_was_readable_and_is_set_aside()
+    {
+        var dir = TestHosts.TempDir();
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms)) { w.Write(2); w.Write("K"); w.Write((byte)0); w.Write(4); w.Write("B"); w.Write((byte)4); w.Write(-3); }
+        File.WriteAllBytes(Path.Combine(dir, SecurePrefs.FileName), ms.ToArray());
+        using var host = Store(dir);
+        Prefs.set("M", 1, false);
+        Assert.Equal((4, 1), (Mirror("K"), Mirror("M")));
+        Assert.True(File.Exists(Path.Combine(dir, SecurePrefs.FileName + ".bad")));
+    }
+
+    [Fact]
     public void A_crash_while_writing_data_dat_leaves_the_previous_file_whole()
     {
         var dir = TestHosts.TempDir();

@@ -42,3 +42,16 @@ public class DemoSceneTests
         Assert.True(maxNight > 0.5f);
     }
 }
+
+public class SpriteGallerySceneTests
+{
+    [Fact]
+    public void Shows_every_picture_of_the_manifest()
+    {
+        using var host = TestHosts.Start(SpriteGalleryScene.Definition);
+        host.Step();
+        var shown = Engine.Object.FindObjectsOfType<Engine.UI.Image>()
+            .Where(i => i.name == "picture" && i.sprite != null).Select(i => i.transform.parent!.name).ToHashSet();
+        Assert.Equal(Engine.Resources.Manifest.SpritePaths.OrderBy(p => p), shown.OrderBy(p => p));
+    }
+}
