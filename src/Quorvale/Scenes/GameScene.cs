@@ -21,7 +21,7 @@ public static class GameScene
     public static SceneDefinition Definition { get; } = new(Name, Build,
         ground.Distinct().Select(g => "sprites/tiles/" + g)
             .Concat(creatures.Select(c => "sprites/" + c))
-            .Concat(new[] { "sprites/ui/glow", "sprites/icons/sun", "sprites/icons/moon", "sprites/ui/cursor", "sprites/ui/dot", "sprites/ui/bar_fill_dark", "sprites/ui/panel_dark", "fonts/NotoSans-Regular" }).ToArray());
+            .Concat(new[] { "sprites/ui/glow", "sprites/icons/sun", "sprites/icons/moon", "sprites/ui/cursor", "sprites/ui/dot", "sprites/ui/bar_fill_dark", "sprites/ui/panel_dark", "fonts/NotoSans-Regular" }).Concat(MenusScene.SoundPaths).ToArray());
 
     /// <summary>Static state that lives for one run of the game (kept across scene reloads, not across hosts).</summary>
     public static void ResetRunState()
@@ -41,6 +41,7 @@ public static class GameScene
         Analytics.implausibleBalance = false;
         Tiles.SpaceshipScreenManager.isEdit = false;
         Services.Reset();
+        MenusScene.ResetRunState();
     }
 
     public static void Build()
@@ -111,6 +112,8 @@ public static class GameScene
         lm.view = new GameObject("LoadingView");
         lm.view.transform.SetParent(loading.transform, false);
         lm.view.SetActive(false);
+
+        MenusScene.Build();
     }
 
     /// <summary>The clock in the top-right corner: a face tinted by the hour, a marker rolling along the day, the hour as text.</summary>
