@@ -30,7 +30,8 @@ public static class TutorialBuild
     {
         textsJson ??= ReadContent(TextsPath);
         TutorialManager.ResetRunState();
-        var canvas = UiBuild.Canvas("Tutorial", 60);
+        // Under the message box (50 and up would cover it): a box shown during a step must stay answerable.
+        var canvas = UiBuild.Canvas("Tutorial", 45);
         canvas.gameObject.AddComponent<GraphicRaycaster>();
         var root = canvas.transform;
         var tm = canvas.gameObject.AddComponent<TutorialManager>();

@@ -72,7 +72,7 @@ public sealed class TutorialManager : SaveLoad
     public Text? text;
     public GameObject? blockImage, nextButton, background;
     public Arrow? arrow;
-    /// <summary>A yes/no box of the tutorial's own, used while the game has no message box.</summary>
+    /// <summary>A yes/no box of the tutorial's own, used when the scene has no message box.</summary>
     public TutorialAsk? askBox;
     /// <summary>Texts of the tutorial's keys that the game's tables do not have yet.</summary>
     public Dictionary<string, string> fallbackTexts = new(StringComparer.Ordinal);
@@ -257,8 +257,9 @@ public sealed class TutorialManager : SaveLoad
 
     string Localize(string key)
     {
+        // The game's tables answer an unknown key with the key or with nothing.
         var t = Services.text(key);
-        return t == key && fallbackTexts.TryGetValue(key, out var f) ? f : t;
+        return (t.Length == 0 || t == key) && fallbackTexts.TryGetValue(key, out var f) ? f : t;
     }
 
     // Skip ----------------------------------------------------------------------------------------
@@ -267,7 +268,7 @@ public sealed class TutorialManager : SaveLoad
     {
         if (finished) return;
         const string key = "ask_skip_tutorial";
-        if (askBox != null) askBox.Show(Localize(key), OnSkipAnswer);
+        if (askBox != null && MsgManager.instance == null) askBox.Show(Localize(key), OnSkipAnswer);
         else Services.ask(key, OnSkipAnswer);
     }
 
