@@ -105,6 +105,7 @@ public static class GameScene
         BuildHud(d["dayNightHud"]);
         BuildField();
         BuildOverlay();
+        Core.Tutorial.TutorialBuild.Build();
 
         var loading = new GameObject("LoadingManager");
         var lm = loading.AddComponent<LoadingManager>();

@@ -13,6 +13,7 @@ public static class GameScenes
         DemoScene.Definition,
         SpriteGalleryScene.Definition,
         GalleryScene.Definition,
+        WidgetGalleryScene.Definition,
     };
 
     /// <summary>Scenes the game itself loads (the rest are for development, started with --scene).</summary>

@@ -350,6 +350,7 @@ public static partial class MenusScene
         var c = UiBuild.Canvas("MessageBox", 50);
         c.gameObject.AddComponent<GraphicRaycaster>();
         var m = c.gameObject.AddComponent<MsgManager>();
+        c.gameObject.AddComponent<Core.Tutorial.TutorialIgnore>();
         var dim = Picture(c.transform, "MsgScreen", "ui/white");
         dim.preserveAspect = false;
         dim.color = new Color(0, 0, 0, 0.55f);
@@ -433,6 +434,7 @@ public static partial class MenusScene
         var c = UiBuild.Canvas("TextQuestion", 55);
         c.gameObject.AddComponent<GraphicRaycaster>();
         var w = c.gameObject.AddComponent<WriteTextScreen>();
+        c.gameObject.AddComponent<Core.Tutorial.TutorialIgnore>();
         var dim = Picture(c.transform, "WriteTextScreen", "ui/white");
         dim.preserveAspect = false;
         dim.color = new Color(0, 0, 0, 0.55f);

@@ -102,6 +102,10 @@ public class GameSceneTests
             Assert.Equal(BlobStatus.Complete, saved.Status);
             return (saved.Map.getFloat("time", 0), saved.Map.getFloat("TotalTime", 0));
         }
+        // A profile past the tutorial: until it is finished every start is a new game.
+        var seed = new SettingsStore(Path.Combine(dir, "settings.json"));
+        seed.SetString(SecurePrefs.packString("TutorialC"), SecurePrefs.packString("1"));
+        seed.Save();
         var first = Run(120);
         var second = Run(60);
         // The second run goes on from the first one's play time and clock (the loader's frames are not play).

@@ -1,0 +1,226 @@
+using Quorvale.Core;
+using Quorvale.Core.Animations;
+using Quorvale.Core.Lists;
+using Quorvale.Core.Tutorial;
+using Quorvale.Core.Visual;
+using Quorvale.Core.Widgets;
+using Quorvale.Engine;
+using Quorvale.Engine.UI;
+using Image = Quorvale.Engine.UI.Image;
+
+namespace Quorvale.Scenes;
+
+/// <summary>
+/// The shared widgets and animations side by side, moving on their own: bars filling, a level lock
+/// opening and closing, reward rows, value changes, flying coins, a type writer, text swaps, press
+/// pulses, a shake, a float and a grid list. The place to look when one of them misbehaves.
+/// </summary>
+public static class WidgetGalleryScene
+{
+    public const string Name = "widgets";
+    public static SceneDefinition Definition { get; } = new(Name, Build);
+
+    static Sprite? S(string path) => Resources.Load<Sprite>("sprites/" + path);
+
+    public static void Build()
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.AddComponent<Camera>().backgroundColor = new Color(0.08f, 0.1f, 0.16f);
+        var canvas = UiBuild.Canvas("Widgets", 0);
+        canvas.gameObject.AddComponent<GraphicRaycaster>();
+        var root = canvas.transform;
+        Title(root, "Quorvale — widgets and animations", new Vector2(0.5f, 1), new Vector2(0, -20), 52);
+
+        var bars = Panel(root, "Bars", 40, 100, 580, 420);
+        var hp = Bar(bars, "HP", 0, "ui/bar_fill_red");
+        var mp = Bar(bars, "MP", 1, "ui/bar_fill_blue");
+        var xp = Bar(bars, "XP", 2, "ui/bar_fill_green");
+        var stars = UiBuild.Text(bars, "Stars", new Vector2(0, 1), new Vector2(30, -330), new Vector2(500, 50), 36, TextAnchor.MiddleLeft);
+        var sv = stars.gameObject.AddComponent<StarsView>();
+        sv.numberText = stars;
+
+        var locks = Panel(root, "Lock", 660, 100, 580, 420);
+        var entry = UiBuild.Image(locks, "Entry", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(220, 220), S("ui/slot"));
+        UiBuild.Image(entry.transform, "Ship", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160), S("ships/" + FirstIn("ships")));
+        entry.gameObject.AddComponent<BlackWhiteGroup>();
+        var lv = entry.gameObject.AddComponent<LockedView>();
+        lv.rank = 5;
+        lv.view = UiBuild.Image(entry.transform, "Padlock", new Vector2(1, 1), new Vector2(-10, -10), new Vector2(70, 70), S("icons/lock")).gameObject;
+        lv.view.AddComponent<IgnoreBlackWhite>();
+        lv.rankText = UiBuild.Text(entry.transform, "Needed", new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(200, 44), 32, TextAnchor.MiddleCenter);
+        var levelText = UiBuild.Text(locks, "Level", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(500, 50), 32, TextAnchor.MiddleCenter);
+
+        var rewards = Panel(root, "Rewards", 1280, 100, 600, 420);
+        RewardRow(rewards, 0, new RewardAttr(RewardType.Coins, 2500));
+        RewardRow(rewards, 1, new RewardAttr(RewardType.XP, 30));
+        RewardAttr.spriteOf = r => S("weapons/" + FirstIn("weapons"));
+        RewardRow(rewards, 2, new RewardAttr(RewardType.Item, 3, "LaserPistol"));
+
+        var anims = Panel(root, "Animations", 40, 560, 900, 480);
+        var counter = UiBuild.Text(anims, "Coins", new Vector2(1, 1), new Vector2(-40, -90), new Vector2(220, 60), 44, TextAnchor.MiddleRight);
+        counter.text = "1,000";
+        UiBuild.Image(anims, "CoinIcon", new Vector2(1, 1), new Vector2(-270, -90), new Vector2(60, 60), S("currency/coins"));
+        var vca = counter.gameObject.AddComponent<ValueChangeAnim>();
+        vca.animText = counter;
+        vca.moneyFormat = true;
+        vca.text = UiBuild.Text(anims, "Change", new Vector2(0, 0), Vector2.Zero, new Vector2(240, 60), 40, TextAnchor.MiddleCenter);
+        vca.startDelay = 0.5f; vca.duration = 1.2f; vca.animDuration = 0.6f;
+        vca.animScale = 1.4f;
+        var chest = UiBuild.Image(anims, "Chest", new Vector2(0, 0), new Vector2(60, 40), new Vector2(110, 110), S("icons/gift"));
+        vca.endPos = counter.transform;
+        // The floating label draws over the chest it starts from.
+        vca.text.transform.SetAsLastSibling();
+
+        var drops = anims.gameObject.AddComponent<DropsAnim>();
+        drops.view = UiBuild.Rect(anims, "Flying", new Vector2(0, 0), Vector2.Zero, new Vector2(10, 10));
+        drops.target = counter.transform;
+        var coin = UiBuild.Image(anims, "CoinParticle", new Vector2(0, 0), Vector2.Zero, new Vector2(56, 56), S("currency/coins"));
+        var particle = coin.gameObject.AddComponent<DropAnimParticle>();
+        particle.minAcc = 1.5f; particle.maxAcc = 3f; particle.alphaSpeed = 0.6f;
+        particle.speed = new Vector3(60, 260, 0);
+        coin.gameObject.SetActive(false);
+        drops.dropBase = particle;
+        drops.radius = 40; drops.max = 8;
+
+        var typed = UiBuild.Text(anims, "Typed", new Vector2(0, 1), new Vector2(30, -180), new Vector2(560, 120), 34, TextAnchor.UpperLeft);
+        typed.text = "Incoming transmission: the quarry moons are open again, Captain.";
+        typed.gameObject.AddComponent<TypeWriter>().charSpeed = 12;
+
+        var swapHolder = UiBuild.Rect(anims, "Swap", new Vector2(0, 1), new Vector2(30, -80), new Vector2(300, 60));
+        var swapText = UiBuild.Text(swapHolder, "Value", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 60), 44, TextAnchor.MiddleLeft);
+        swapText.text = "Wave 1";
+        var swap = swapHolder.gameObject.AddComponent<TextSwapAnim>();
+        swap.text = swapText; swap.height = 30; swap.duration = 0.35f; swap.n = 4;
+
+        var fx = Panel(root, "Behaviours", 980, 560, 900, 480);
+        var pulse = Button(fx, "Pulse", new Vector2(0, 1), new Vector2(40, -90), "ui/button_blue", "Press me");
+        pulse.gameObject.AddComponent<ButtonAnim>().toSize = 1.2f;
+        var shaker = UiBuild.Image(fx, "Shaker", new Vector2(0, 1), new Vector2(360, -90), new Vector2(130, 130), S("creatures/" + FirstIn("creatures")));
+        var shake = shaker.gameObject.AddComponent<Shake>();
+        var floater = UiBuild.Image(fx, "Floater", new Vector2(0, 1), new Vector2(560, -90), new Vector2(110, 110), S("icons/star"));
+        var fl = floater.gameObject.AddComponent<Floating>(); fl.size = 14; fl.speed = 3;
+        var important = UiBuild.Image(fx, "Important", new Vector2(0, 1), new Vector2(720, -100), new Vector2(90, 90), S("icons/warning"));
+        var ia = important.gameObject.AddComponent<ImportantAnim>(); ia.offset = new Vector3(10, 0, 0); ia.frequency = 8; ia.unscaled = true;
+
+        var grid = UiBuild.Rect(fx, "Grid", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(840, 200));
+        grid.pivot = new Vector2(0.5f, 0);
+        grid.gameObject.SetActive(false);
+        var glg = grid.gameObject.AddComponent<GridLayoutGroup>();
+        glg.cellSize = new Vector2(110, 80); glg.spacing = new Vector2(0, 10);
+        grid.gameObject.AddComponent<AutoGridLayout>().view = grid;
+        var rowTemplate = UiBuild.Image(grid, "Row", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 80), S("ui/slot")).gameObject.AddComponent<BaseItem>();
+        rowTemplate.transform.SetParent(fx, false);
+        rowTemplate.gameObject.SetActive(false);
+        var gen = grid.gameObject.AddComponent<ItemGenerator>();
+        gen.itemBase = rowTemplate; gen.group = grid; gen.multiple = 6;
+        gen.names = Enumerable.Range(1, 9).Select(i => "Slot" + Inv.Str(i)).ToArray();
+        grid.gameObject.SetActive(true);
+        gen.ForceGeneration();
+
+        canvas.gameObject.AddComponent<GalleryDriver>().Set(hp, mp, xp, sv, lv, levelText, vca, chest.transform, drops, swapText, shake, pulse);
+    }
+
+    static string FirstIn(string folder)
+    {
+        var dir = Path.Combine(Application.contentPath, "sprites", folder);
+        return Directory.Exists(dir) ? Path.GetFileNameWithoutExtension(Directory.GetFiles(dir, "*.png").OrderBy(f => f, StringComparer.Ordinal).First()) : "";
+    }
+
+    static Text Title(Transform parent, string s, Vector2 anchor, Vector2 pos, int size)
+    {
+        var t = UiBuild.Text(parent, "Title", anchor, pos, new Vector2(1400, 70), size, TextAnchor.MiddleCenter);
+        t.text = s;
+        return t;
+    }
+
+    static RectTransform Panel(Transform parent, string heading, float x, float y, float w, float h)
+    {
+        var img = UiBuild.Image(parent, heading, new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h), S("ui/panel_dark"));
+        img.type = Image.Type.Sliced;
+        var t = UiBuild.Text(img.transform, "Heading", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(w - 40, 50), 34, TextAnchor.MiddleCenter);
+        t.text = heading;
+        t.color = new Color(1f, 0.85f, 0.45f);
+        return img.rectTransform;
+    }
+
+    static BarView Bar(RectTransform parent, string name, int i, string fillSprite)
+    {
+        var frame = UiBuild.Image(parent, name, new Vector2(0, 1), new Vector2(110, -90 - i * 80), new Vector2(430, 44), S("ui/bar_frame"));
+        frame.type = Image.Type.Sliced;
+        var label = UiBuild.Text(parent, name + " Label", new Vector2(0, 1), new Vector2(24, -90 - i * 80), new Vector2(80, 44), 30, TextAnchor.MiddleLeft);
+        label.text = name;
+        var mask = UiBuild.Rect(frame.transform, "Mask", new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(422, 36));
+        mask.gameObject.AddComponent<RectMask2D>();
+        var fill = UiBuild.Image(mask, "Fill", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(422, 36), S(fillSprite));
+        fill.type = Image.Type.Sliced;
+        var bar = frame.gameObject.AddComponent<BarView>();
+        bar.mask = mask; bar.fill = fill.rectTransform;
+        return bar;
+    }
+
+    static void RewardRow(RectTransform parent, int i, RewardAttr r)
+    {
+        var rowImg = UiBuild.Image(parent, "Reward " + r.type, new Vector2(0.5f, 1), new Vector2(0, -90 - i * 105), new Vector2(520, 90), S("ui/panel_grey"));
+        rowImg.type = Image.Type.Sliced;
+        var row = rowImg.gameObject.AddComponent<Reward>();
+        row.valueText = UiBuild.Text(rowImg.transform, "Value", new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(300, 70), 40, TextAnchor.MiddleLeft);
+        row.moneyImage = UiBuild.Image(rowImg.transform, "Money", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(70, 70), S("currency/coins")).gameObject;
+        row.starImage = UiBuild.Image(rowImg.transform, "Star", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(70, 70), S("icons/star")).gameObject;
+        row.itemImage = UiBuild.Image(rowImg.transform, "Item", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(76, 76), null);
+        row.quantityView = UiBuild.Image(rowImg.transform, "Quantity", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(90, 60), S("ui/panel_blue")).gameObject;
+        row.quantityText = UiBuild.Text(row.quantityView.transform, "Count", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 60), 36, TextAnchor.MiddleCenter);
+        row.build(r);
+    }
+
+    static Button Button(RectTransform parent, string name, Vector2 anchor, Vector2 pos, string sprite, string caption)
+    {
+        var img = UiBuild.Image(parent, name, anchor, pos, new Vector2(280, 90), S(sprite));
+        img.type = Image.Type.Sliced;
+        img.raycastTarget = true;
+        var t = UiBuild.Text(img.transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 90), 34, TextAnchor.MiddleCenter);
+        t.text = caption;
+        return img.gameObject.AddComponent<Button>();
+    }
+}
+
+/// <summary>Moves the gallery along on a loop so every widget shows its states.</summary>
+public sealed class GalleryDriver : Behaviour
+{
+    BarView hp = null!, mp = null!, xp = null!;
+    StarsView stars = null!;
+    Text levelText = null!, swapText = null!;
+    ValueChangeAnim change = null!;
+    Transform chest = null!;
+    DropsAnim drops = null!;
+    Shake shake = null!;
+    Button pulse = null!;
+    int level = 3, wave = 1;
+    float nextBeat;
+
+    public void Set(BarView hp, BarView mp, BarView xp, StarsView stars, LockedView lv, Text levelText, ValueChangeAnim change,
+        Transform chest, DropsAnim drops, Text swapText, Shake shake, Button pulse)
+    {
+        (this.hp, this.mp, this.xp, this.stars, this.levelText, this.change, this.chest, this.drops, this.swapText, this.shake, this.pulse) =
+            (hp, mp, xp, stars, levelText, change, chest, drops, swapText, shake, pulse);
+        WidgetServices.playerLevel = () => level;
+        WidgetServices.levelCount = () => 30;
+    }
+
+    protected override void Update()
+    {
+        float t = Time.unscaledTime;
+        hp.Build(0.5f + 0.5f * MathF.Sin(t * 0.9f));
+        mp.Build(Mathf.Repeat(t * 0.25f, 1));
+        xp.Build(0.72f);
+        stars.Build(12345 + (int)(t * 10));
+        levelText.text = "Player level " + Inv.Str(level);
+        if (t < nextBeat) return;
+        nextBeat = t + 1.5f;
+        level = level == 4 ? 5 : 4;
+        change.Animate(level == 5 ? 1250 : -40, chest);
+        drops.play(5, chest, level != 5);
+        swapText.text = "Wave " + Inv.Str(++wave);
+        shake.shake(1, 25, 0.6f);
+        pulse.GetComponent<ButtonAnim>()?.Press();
+    }
+}
