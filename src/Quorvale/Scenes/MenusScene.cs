@@ -69,11 +69,7 @@ public static partial class MenusScene
         canvas.gameObject.AddComponent<GraphicRaycaster>();
         var root = canvas.rectTransform;
 
-        var background = Picture(root, "Background", "ui/white");
-        background.color = Night;
-        background.preserveAspect = false;
-        background.raycastTarget = true;
-        Fill(background.rectTransform);
+        var background = Cover(root, "Background", Night);
         background.gameObject.AddComponent<BackgroundManager>();
         Stars(background.rectTransform);
 
@@ -106,6 +102,10 @@ public static partial class MenusScene
         Services.changeLanguage = code => Localization.changeLanguage(code);
         Services.ask = (key, answer) => MsgManager.show(TextLang.get(key), MsgMode.Ask, null, answer, 0, false);
         Services.goDirect = (where, page) => MenuManager.instance?.goDirect(where, page);
+        Core.Widgets.WidgetServices.message = key => MsgManager.show(TextLang.get(key), MsgMode.Msg);
+        Core.Animations.UiSounds.PlayButton = Sounds.PlayButton;
+        Core.Animations.UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
+        MenuManager.tutorialEvent = trigger => Core.Tutorial.TutorialManager.instance?.set(trigger);
     }
 
     // Sound ----------------------------------------------------------------------------------------
@@ -117,17 +117,7 @@ public static partial class MenusScene
         s.musicMixer = Sounds.MakeMixer("Music", out var musicBus);
         s.sfxMixer = Sounds.MakeMixer("Sfx", out var sfxBus);
         go.AddComponent<AudioHolder>().set(musicBus, sfxBus);
-        AudioSource Effect(string name, string clip, float volume)
-        {
-            var child = new GameObject(name);
-            child.transform.SetParent(go.transform, false);
-            var a = child.AddComponent<AudioSource>();
-            a.clip = Resources.Load<AudioClip>(clip);
-            a.playOnAwake = false;
-            a.volume = volume;
-            a.outputAudioMixerGroup = sfxBus;
-            return a;
-        }
+        AudioSource Effect(string name, string clip, float volume) => Source(go.transform, name, clip, volume, sfxBus, false);
         s.Button = new[] { Effect("Click", "sounds/click", 0.7f), Effect("ClickSoft", "sounds/click_soft", 0.6f) };
         s.BuySellSucess = Effect("BuySellSucess", "sounds/buy", 0.8f);
         s.BuySellFailed = Effect("BuySellFailed", "sounds/buy_failed", 0.8f);
@@ -135,18 +125,25 @@ public static partial class MenusScene
         return s;
     }
 
+    /// <summary>A sound under <paramref name="parent"/> that plays only when asked, through a bus.</summary>
+    static AudioSource Source(Transform parent, string name, string clip, float volume, AudioMixerGroup? bus, bool loop)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        var a = go.AddComponent<AudioSource>();
+        a.clip = Resources.Load<AudioClip>(clip);
+        a.playOnAwake = false;
+        a.loop = loop;
+        a.volume = volume;
+        a.outputAudioMixerGroup = bus;
+        return a;
+    }
+
     /// <summary>A music loop that fades in and out with the screens that name it.</summary>
     static SoundFade Music(Sounds sounds, string name, string clip)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(sounds.transform, false);
-        var a = go.AddComponent<AudioSource>();
-        a.clip = Resources.Load<AudioClip>(clip);
-        a.loop = true;
-        a.playOnAwake = false;
-        a.volume = 0.55f;
-        a.outputAudioMixerGroup = sounds.GetComponent<AudioHolder>()!.musicBus;
-        var f = go.AddComponent<SoundFade>();
+        var a = Source(sounds.transform, name, clip, 0.55f, sounds.GetComponent<AudioHolder>()!.musicBus, true);
+        var f = a.gameObject.AddComponent<SoundFade>();
         f.speed = 0.7f;
         return f;
     }
@@ -213,11 +210,7 @@ public static partial class MenusScene
     /// <summary>A dimmed panel over the screen that the back key closes.</summary>
     static GameObject Overlay(RectTransform root, string name, string titleKey, string icon, string textKey, Action close)
     {
-        var dim = Picture(root, name + "Screen", "ui/white");
-        dim.preserveAspect = false;
-        dim.color = new Color(0, 0, 0, 0.6f);
-        dim.raycastTarget = true;
-        Fill(dim.rectTransform);
+        var dim = Cover(root, name + "Screen", new Color(0, 0, 0, 0.6f));
         var box = Panel(dim.transform, "Box", "blue");
         Centre(box.rectTransform, 0, 0, 1100, 680);
         var ic = Picture(box.transform, "Icon", icon);
@@ -241,10 +234,8 @@ public static partial class MenusScene
     static GameObject TransitionLayer()
     {
         var c = UiBuild.Canvas("Transition", 40);
-        var cover = Picture(c.transform, "Cover", "ui/white");
-        cover.preserveAspect = false;
-        cover.color = Night;
-        Fill(cover.rectTransform);
+        var cover = Cover(c.transform, "Cover", Night);
+        cover.raycastTarget = false;
         var logo = Picture(cover.transform, "Logo", "ships/rocket");
         Centre(logo.rectTransform, 0, 0, 220, 220);
         var clip = new AnimationClip("ScreenChange", FinishAt)
@@ -262,11 +253,7 @@ public static partial class MenusScene
     {
         var c = UiBuild.Canvas("LockScreen", 70);
         c.gameObject.AddComponent<GraphicRaycaster>();
-        var block = Picture(c.transform, "Blocker", "ui/white");
-        block.preserveAspect = false;
-        block.color = new Color(0, 0, 0, 0.001f);
-        block.raycastTarget = true;
-        Fill(block.rectTransform);
+        Cover(c.transform, "Blocker", new Color(0, 0, 0, 0.001f));
         var glass = Picture(c.transform, "Hourglass", "icons/hourglass");
         Place(glass.rectTransform, 1800, 960, 80, 80);
         glass.color = new Color(1, 1, 1, 0.7f);

@@ -16,6 +16,15 @@ public static partial class MenusScene
         return s;
     }
 
+    /// <summary>A menu screen with its title bar, showing the shared background unless told otherwise.</summary>
+    static RectTransform MenuScreen(RectTransform root, string name, string titleKey, string icon, Action back, SoundFade? music, bool background = true)
+    {
+        var s = Screen(name, root);
+        State(s, background, false, false, false, music);
+        Header(s, titleKey, icon, back);
+        return s;
+    }
+
     /// <summary>A big square button: icon above, caption below.</summary>
     static Button Tile(Transform parent, string name, string key, string color, string icon, Action onClick, float x, float y)
     {
@@ -66,9 +75,7 @@ public static partial class MenusScene
 
     static GameObject WorldMenu(RectTransform root, MenuManager mm, SoundFade music)
     {
-        var s = Screen("WorldScreen", root);
-        State(s, true, false, false, false, music);
-        Header(s, "menu_world", "icons/map", mm.goMainMenu);
+        var s = MenuScreen(root, "WorldScreen", "menu_world", "icons/map", mm.goMainMenu, music);
         var list = Panel(s, "Maps", "dark");
         Place(list.rectTransform, 40, 190, 900, 850);
         var maps = Engine.Object.FindObjectOfType<Maps>(true);
@@ -103,9 +110,7 @@ public static partial class MenusScene
 
     static GameObject MapMenu(RectTransform root, MenuManager mm)
     {
-        var s = Screen("MapScreen", root);
-        State(s, false, false, false, false, null);
-        Header(s, "map_title", "icons/compass", mm.goWorldMenu);
+        var s = MenuScreen(root, "MapScreen", "map_title", "icons/compass", mm.goWorldMenu, null, background: false);
         var name = Plain(s.Find("Header")!, "", 48, TextAnchor.MiddleRight, FontStyle.Bold);
         Place(name.rectTransform, 1000, 10, 800, 100);
         name.color = Color.white;
@@ -118,9 +123,7 @@ public static partial class MenusScene
 
     static GameObject SpaceshipMenu(RectTransform root, MenuManager mm, SoundFade music)
     {
-        var s = Screen("SpaceshipScreen", root);
-        State(s, true, false, false, false, music);
-        Header(s, "menu_spaceship", "ships/rocket", mm.goMainMenu);
+        var s = MenuScreen(root, "SpaceshipScreen", "menu_spaceship", "ships/rocket", mm.goMainMenu, music);
         var ship = Picture(s, "Ship", "ships/rocket");
         Place(ship.rectTransform, 120, 260, 560, 560);
         Note(s, "spaceship_note", 760, 220, 1120, 560, 38);
@@ -197,9 +200,7 @@ public static partial class MenusScene
 
     static GameObject MonstersMenu(RectTransform root, MenuManager mm, SoundFade music)
     {
-        var s = Screen("MonstersScreen", root);
-        State(s, true, false, false, false, music);
-        Header(s, "menu_monsters", "creatures/dragon", mm.goMainMenu);
+        var s = MenuScreen(root, "MonstersScreen", "menu_monsters", "creatures/dragon", mm.goMainMenu, music);
         var (swap, pages) = Tabs(s, MonsterPages, 400, i => MonsterPages[i].key + "_note",
             (content, i) => PlaceholderRows(content, CreatureIcons, i == 1 ? 8 : 32));
         mm.monsterSwap = swap;
@@ -209,10 +210,8 @@ public static partial class MenusScene
 
     static GameObject ShopMenu(RectTransform root, MenuManager mm, SoundFade music)
     {
-        var s = Screen(MenuManager.ShopScreenName, root);
+        var s = MenuScreen(root, MenuManager.ShopScreenName, "menu_shop", "icons/cart", mm.goMainMenu, music);
         OwnCanvas(s.gameObject);
-        State(s, true, false, false, false, music);
-        Header(s, "menu_shop", "icons/cart", mm.goMainMenu);
         var (swap, pages) = Tabs(s, ShopPages, 199, i => ShopPages[i].key + "_note",
             (content, i) => PlaceholderRows(content, ShopIcons, 24));
         mm.shopSwap = swap;
@@ -253,9 +252,7 @@ public static partial class MenusScene
 
     static GameObject OptionsMenu(RectTransform root, MenuManager mm, SoundFade music)
     {
-        var s = Screen("OptionsScreen", root);
-        State(s, true, false, false, false, music);
-        Header(s, "menu_options", "icons/gear", mm.goMainMenu);
+        var s = MenuScreen(root, "OptionsScreen", "menu_options", "icons/gear", mm.goMainMenu, music);
         var sound = Panel(s, "SoundPanel", "dark");
         Place(sound.rectTransform, 40, 190, 880, 420);
         var st = Label(sound.transform, "options_sound", 46, TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -309,9 +306,7 @@ public static partial class MenusScene
 
     static GameObject PlayersMenu(RectTransform root, MenuManager mm, SoundFade music)
     {
-        var s = Screen("PlayersScreen", root);
-        State(s, true, false, false, false, music);
-        Header(s, "menu_players", "icons/team", mm.goMainMenu);
+        var s = MenuScreen(root, "PlayersScreen", "menu_players", "icons/team", mm.goMainMenu, music);
         var search = Panel(s, "SearchPanel", "dark");
         Place(search.rectTransform, 40, 190, 1840, 170);
         var field = Field(search.transform, "SearchField", "players_search_hint", 40, 35, 1300);
@@ -345,17 +340,22 @@ public static partial class MenusScene
 
     // Modal screens -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// A canvas of its own over the menus with a dimmed screen. The tutorial leaves it alone: a
+    /// step that takes every other control must not take the answer buttons.
+    /// </summary>
+    static (Canvas canvas, Image dim) ModalLayer(string canvasName, int order, string screenName)
+    {
+        var c = UiBuild.Canvas(canvasName, order);
+        c.gameObject.AddComponent<GraphicRaycaster>();
+        c.gameObject.AddComponent<Core.Tutorial.TutorialIgnore>();
+        return (c, Cover(c.transform, screenName, new Color(0, 0, 0, 0.55f)));
+    }
+
     static void BuildMessageBox()
     {
-        var c = UiBuild.Canvas("MessageBox", 50);
-        c.gameObject.AddComponent<GraphicRaycaster>();
+        var (c, dim) = ModalLayer("MessageBox", 50, "MsgScreen");
         var m = c.gameObject.AddComponent<MsgManager>();
-        c.gameObject.AddComponent<Core.Tutorial.TutorialIgnore>();
-        var dim = Picture(c.transform, "MsgScreen", "ui/white");
-        dim.preserveAspect = false;
-        dim.color = new Color(0, 0, 0, 0.55f);
-        dim.raycastTarget = true;
-        Fill(dim.rectTransform);
         m.screen = dim.gameObject;
         var box = Centre(Ui("Box", dim.transform), 0, 20, 1200, 640);
         GameObject Frame(string name, string color)
@@ -375,6 +375,8 @@ public static partial class MenusScene
         m.text = Plain(box, "", 40, TextAnchor.MiddleLeft);
         m.text.color = Color.white;
         Place(m.text.rectTransform, 350, 50, 800, 330);
+        m.typeWriter = m.text.gameObject.AddComponent<Core.Animations.TypeWriter>();
+        m.typeWriter.charSpeed = 30;
         m.sound = dim.gameObject.AddComponent<AudioSource>();
         m.sound.clip = Resources.Load<AudioClip>("sounds/buy_failed");
         m.sound.outputAudioMixerGroup = Engine.Object.FindObjectOfType<Sounds>(true)?.sfxMixer?.Groups[1];
@@ -418,28 +420,26 @@ public static partial class MenusScene
         Place((RectTransform)m.winIco.transform, 860, 365, 70, 70);
         var bar = Picture(reward, "Cooldown", "ui/bar_frame", Image.Type.Sliced);
         Place(bar.rectTransform, 350, 380, 560, 44);
-        var fill = Picture(bar.transform, "Fill", "ui/bar_fill_yellow", Image.Type.Filled);
-        fill.fillMethod = Image.FillMethod.Horizontal;
+        var fill = Picture(bar.transform, "Fill", "ui/bar_fill_yellow", Image.Type.Sliced);
         fill.preserveAspect = false;
         Fill(fill.rectTransform, 6);
+        fill.rectTransform.pivot = new Vector2(0, 0.5f);
         m.watchCooldown = bar.gameObject;
-        m.watchCooldownFill = fill;
         m.timeToRewatch = Label(reward, "watch_wait", 30, TextAnchor.MiddleLeft).gameObject;
-        Place((RectTransform)m.timeToRewatch.transform, 350, 320, 560, 50);
+        Place((RectTransform)m.timeToRewatch.transform, 350, 320, 400, 50);
+        var seconds = Plain(m.timeToRewatch.transform, "", 30, TextAnchor.MiddleRight, FontStyle.Bold);
+        Place(seconds.rectTransform, 400, 0, 160, 50);
+        seconds.color = Gold;
+        var cooldown = bar.gameObject.AddComponent<Core.Widgets.BarView>();
+        cooldown.fill = fill.rectTransform;
+        cooldown.textRewardSeconds = seconds;
         dim.gameObject.SetActive(false);
     }
 
     static void BuildTextQuestion()
     {
-        var c = UiBuild.Canvas("TextQuestion", 55);
-        c.gameObject.AddComponent<GraphicRaycaster>();
+        var (c, dim) = ModalLayer("TextQuestion", 55, "WriteTextScreen");
         var w = c.gameObject.AddComponent<WriteTextScreen>();
-        c.gameObject.AddComponent<Core.Tutorial.TutorialIgnore>();
-        var dim = Picture(c.transform, "WriteTextScreen", "ui/white");
-        dim.preserveAspect = false;
-        dim.color = new Color(0, 0, 0, 0.55f);
-        dim.raycastTarget = true;
-        Fill(dim.rectTransform);
         var box = Panel(dim.transform, "Box", "blue");
         Centre(box.rectTransform, 0, 40, 1100, 520);
         w.nametext = Plain(box.transform, "", 48, TextAnchor.MiddleCenter, FontStyle.Bold);

@@ -82,6 +82,17 @@ public static class MenusUi
         return img;
     }
 
+    /// <summary>A full-size tinted sheet over its parent that takes the pointer (backdrops, dimming, blockers).</summary>
+    public static Image Cover(Transform parent, string name, Color color)
+    {
+        var img = Picture(parent, name, "ui/white");
+        img.preserveAspect = false;
+        img.color = color;
+        img.raycastTarget = true;
+        Fill(img.rectTransform);
+        return img;
+    }
+
     public static Image Panel(Transform parent, string name, string color = "dark")
     {
         var img = Picture(parent, name, "ui/panel_" + color, Image.Type.Sliced);

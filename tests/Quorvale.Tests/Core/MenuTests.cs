@@ -18,24 +18,9 @@ public class MenuTests
         public void Show(AdType type, Action<bool> finished) { if (type == AdType.Interstitial) interstitials++; finished(false); }
     }
 
-    static EngineHost Game(HeadlessBackend? backend = null)
-    {
-        GameScene.ResetRunState();
-        SecurePrefs.fileWriter = new AtomicFileWriter();
-        var host = new EngineHost(backend ?? new HeadlessBackend(), new EngineOptions
-        {
-            ContentRoot = TestHosts.ContentRoot, Seed = 5, Scenes = GameScenes.All(), LogToFile = false,
-        });
-        host.Boot(GameScene.Name);
-        Settle(host);
-        return host;
-    }
+    static EngineHost Game(HeadlessBackend? backend = null) => MenuGame.Start(null, backend).host;
 
-    /// <summary>Lets a running screen change play to its end.</summary>
-    static void Settle(EngineHost host)
-    {
-        for (int i = 0; i < 40; i++) host.Step();
-    }
+    static void Settle(EngineHost host) => MenuGame.Settle(host);
 
     static MenuManager MM => MenuManager.instance!;
 

@@ -9,19 +9,7 @@ namespace Quorvale.Tests.Core;
 /// <summary>The menus as a new player meets them: taps on the main screen, the screen change, Escape.</summary>
 public class MenusPlayTests
 {
-    static (EngineHost host, UiDriver ui) Game(string? dataDir = null)
-    {
-        GameScene.ResetRunState();
-        SecurePrefs.fileWriter = new AtomicFileWriter();
-        var host = new EngineHost(new HeadlessBackend(), new EngineOptions
-        {
-            ContentRoot = TestHosts.ContentRoot, DataDir = dataDir, Seed = 5, Scenes = GameScenes.All(), LogToFile = false,
-        });
-        host.Boot(GameScene.Name);
-        var ui = new UiDriver(host);
-        ui.Step(40);
-        return (host, ui);
-    }
+    static (EngineHost host, UiDriver ui) Game(string? dataDir = null) => MenuGame.Start(dataDir);
 
     [Theory]
     [InlineData("WorldButton", "WorldScreen", "World")]

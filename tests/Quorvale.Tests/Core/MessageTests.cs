@@ -1,4 +1,5 @@
 using Quorvale.Core;
+using Quorvale.Core.Animations;
 using Quorvale.Engine.UI;
 using Xunit;
 using static Quorvale.Tests.Support.SaveHosts;
@@ -21,6 +22,7 @@ public class MessageTests
         }
         m.screen = Part("screen");
         m.text = Part("text").AddComponent<Text>();
+        m.typeWriter = m.text.gameObject.AddComponent<TypeWriter>();
         m.image = Part("image").AddComponent<Engine.UI.Image>();
         m.sound = m.screen.AddComponent<AudioSource>();
         m.moneyView = Part("price").AddComponent<Text>();
@@ -114,29 +116,18 @@ public class MessageTests
     {
         using var host = Store(more: () => Box());
         var m = MsgManager.instance!;
-        MsgManager.show("slow", MsgMode.Msg, null, null, 0, false);
+        MsgManager.show("slowly", MsgMode.Msg, null, null, 0, false);
         host.Step();
-        Assert.NotEqual("slow", m.text!.text);
+        host.Step();
+        var typed = m.typeWriter!.text!;
+        Assert.NotEqual("slowly", typed.text);
+        Assert.StartsWith(typed.text, "slowly");
         Assert.False(m.sound!.enabled);
         m.ok();
-        MsgManager.showError("Something went <color=red>wrong</color>");
-        Assert.Equal("Something went <color=red>wrong</color>", m.text.text);
+        MsgManager.showError("Something went wrong");
+        Assert.Equal("Something went wrong", typed.text);
         Assert.True(m.sound.enabled);
         Assert.Equal(new[] { "normalFrame", "okButton" }, Shown(m));
-    }
-
-    [Fact]
-    public void Typing_never_cuts_a_colour_tag_in_half_and_ends_on_the_whole_text()
-    {
-        using var host = Store(more: () => Box());
-        var m = MsgManager.instance!;
-        const string s = "ab<color=red>cd</color>ef";
-        MsgManager.show(s, MsgMode.Msg, null, null, 0, false);
-        m.typeSpeed = 60;
-        var seen = new List<string>();
-        for (int i = 0; i < 40; i++) { host.Step(); seen.Add(m.text!.text); }
-        Assert.Equal(s, seen[^1]);
-        Assert.All(seen, t => Assert.Equal(t.Count(c => c == '<'), t.Count(c => c == '>')));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
-using System.Collections;
+using Quorvale.Core.Animations;
+using Quorvale.Core.Widgets;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Quorvale.Online;
@@ -25,26 +26,21 @@ public sealed class MsgManager : Behaviour
     public static Func<int, bool> payCredits = _ => { Sounds.PlayBuySellFailed(); return false; };
     /// <summary>Starts the rewarded video of the free-credit offer.</summary>
     public static Action watchVideo = () => AdsManager.Show(AdType.Rewarded);
-    /// <summary>Seconds until another rewarded video may be watched, for the cool-down bar.</summary>
-    public static Func<float> rewatchFraction = () => 0f;
 
     public GameObject? screen;
     public Image? image;
     public Text? text;
     public AudioSource? sound;
     public Sprite? defaultSprite;
-    /// <summary>Letters per real second of the typing effect.</summary>
-    public float typeSpeed = 60f;
+    /// <summary>Types the label letter by letter; without one the whole text shows at once.</summary>
+    public TypeWriter? typeWriter;
 
     public GameObject? okButton, yesButton, noButton, rateStart, afterButton, payButton, shopFrame, normalFrame, rewardFrame,
         visitButtom, nothanksButtom, noMaterialButtom, watchButton, watchOkButton, watchCooldown, toWinText, winIco, timeToRewatch;
     /// <summary>The price tag's label (credits).</summary>
     public Text? moneyView;
-    /// <summary>The cool-down bar's fill inside <see cref="watchCooldown"/>.</summary>
-    public Image? watchCooldownFill;
 
     public readonly List<MsgShowInfo> actual = new();
-    [NonSerialized] Coroutine? typing;
 
     protected override void Awake() => instance = this;
 
@@ -92,13 +88,8 @@ public sealed class MsgManager : Behaviour
         if (sound != null) sound.enabled = msg.mode == MsgMode.Error;
         screen?.SetActive(true);
         if (image != null) image.sprite = msg.sprite ?? defaultSprite;
-        typing?.Stop();
-        typing = null;
-        if (text != null)
-        {
-            if (msg.instant || typeSpeed <= 0) text.text = msg.str;
-            else typing = StartCoroutine(Type(text, msg.str));
-        }
+        if (text != null) text.text = msg.str;
+        if (msg.instant) typeWriter?.set();
         foreach (var (name, go) in ModeParts()) go?.SetActive(Array.IndexOf(ModeObjects[name], msg.mode) >= 0);
         normalFrame?.SetActive(msg.mode is not (MsgMode.Visit or MsgMode.RewardVideo));
         if (moneyView != null) moneyView.text = Inv.Str(msg.value);
@@ -111,37 +102,13 @@ public sealed class MsgManager : Behaviour
             watchOkButton?.SetActive(!canWatch);
             watchCooldown?.SetActive(!canWatch);
             timeToRewatch?.SetActive(!canWatch);
-            if (!canWatch && watchCooldownFill != null) watchCooldownFill.fillAmount = rewatchFraction();
+            if (!canWatch) watchCooldown?.GetComponentInChildren<BarView>(true)?.GetRewardVideoTime();
         }
-    }
-
-    IEnumerator Type(Text label, string s)
-    {
-        float shown = 0;
-        int last = 0;
-        label.text = "";
-        while (last < s.Length)
-        {
-            shown += typeSpeed * Time.unscaledDeltaTime;
-            int n = Math.Min(s.Length, (int)shown);
-            // Never cut a colour tag in half.
-            while (n < s.Length && s.LastIndexOf('<', Math.Max(0, n - 1)) is var lt && lt >= 0 && s.IndexOf('>', lt) is var gt && gt >= n) n = gt + 1;
-            if (n > last)
-            {
-                label.text = s[..n];
-                if (last / 3 != n / 3) Sounds.PlayTypeWrite();
-                last = n;
-            }
-            yield return null;
-        }
-        typing = null;
     }
 
     /// <summary>Hides the box and releases its slot (the next waiting screen may show at once).</summary>
     public void hide()
     {
-        typing?.Stop();
-        typing = null;
         screen?.SetActive(false);
         ScreenPriority.unlockScreen(this);
     }

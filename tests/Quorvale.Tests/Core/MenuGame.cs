@@ -1,0 +1,40 @@
+using Quorvale.Core;
+using Quorvale.Core.Tutorial;
+using Quorvale.Engine.Testing;
+using Quorvale.Scenes;
+using Quorvale.Tests.Support;
+using Xunit;
+
+namespace Quorvale.Tests.Core;
+
+/// <summary>The game scene on the headless backend, past the tutorial the way a player skips it.</summary>
+public static class MenuGame
+{
+    public static (EngineHost host, UiDriver ui) Start(string? dataDir = null, HeadlessBackend? backend = null)
+    {
+        GameScene.ResetRunState();
+        SecurePrefs.fileWriter = new AtomicFileWriter();
+        var host = new EngineHost(backend ?? new HeadlessBackend(), new EngineOptions
+        {
+            ContentRoot = TestHosts.ContentRoot, DataDir = dataDir, Seed = 5, Scenes = GameScenes.All(), LogToFile = false,
+        });
+        host.Boot(GameScene.Name);
+        var ui = new UiDriver(host);
+        for (int i = 0; i < 600 && !TutorialManager.isFinish() && ui.Find("Skip") == null; i++) host.Step();
+        if (!TutorialManager.isFinish())
+        {
+            ui.Tap("Skip");
+            ui.Step(60);
+            ui.Tap("YesButton");
+        }
+        Assert.True(TutorialManager.isFinish());
+        Settle(host);
+        return (host, ui);
+    }
+
+    /// <summary>Lets a running screen change play to its end.</summary>
+    public static void Settle(EngineHost host)
+    {
+        for (int i = 0; i < 40; i++) host.Step();
+    }
+}
