@@ -16,6 +16,26 @@ public static partial class MenusScene
         return s;
     }
 
+    /// <summary>
+    /// Makes a placed button a tab: selected, it shows pressed in and a gold halo behind it (the
+    /// halo is a sibling just before the button, so it frames the face without covering the caption).
+    /// </summary>
+    static SwapButton TabButton(Button b, string color)
+    {
+        b.spriteState = new SpriteState { pressedSprite = S("ui/button_" + color + "_pressed"), disabledSprite = S("ui/button_" + color + "_pressed") };
+        var rt = b.image!.rectTransform;
+        var halo = Picture(rt.parent!, b.gameObject.name + " Selected", "ui/rounded_white", Image.Type.Sliced);
+        halo.color = Gold;
+        var h = halo.rectTransform;
+        h.anchorMin = rt.anchorMin; h.anchorMax = rt.anchorMax; h.pivot = rt.pivot;
+        h.anchoredPosition = rt.anchoredPosition - new Vector2(1 - rt.pivot.X * 2, 1 - rt.pivot.Y * 2) * 6;
+        h.sizeDelta = rt.sizeDelta + new Vector2(12, 12);
+        h.SetSiblingIndex(rt.GetSiblingIndex());
+        var sb = b.gameObject.AddComponent<SwapButton>();
+        sb.selectImage = halo.gameObject;
+        return sb;
+    }
+
     /// <summary>A menu screen with its title bar, showing the shared background unless told otherwise.</summary>
     static RectTransform MenuScreen(RectTransform root, string name, string titleKey, string icon, Action back, SoundFade? music, bool background = true)
     {
@@ -35,6 +55,7 @@ public static partial class MenusScene
         var t = Label(b.transform, key, 38, TextAnchor.MiddleCenter, FontStyle.Bold);
         t.color = Color.white;
         Place(t.rectTransform, 8, 156, 254, 56);
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
         t.resizeTextForBestFit = true; t.resizeTextMaxSize = 38; t.resizeTextMinSize = 18;
         t.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -2);
         return b;
@@ -83,8 +104,9 @@ public static partial class MenusScene
         foreach (var m in maps?.definitions ?? new List<MapValues>())
         {
             var name = m.name;
-            var b = Button(list.transform, "Map " + name, null, "green", () => mm.goMapMenu(name), "icons/flag");
+            var b = Button(list.transform, "Map " + name, null, "green", () => mm.goMapMenu(name));
             Place(b.image!.rectTransform, 40, 40 + i * 150, 820, 130);
+            Place(Picture(b.transform, "Flag", "icons/flag").rectTransform, 40, 15, 100, 100);
             var label = Plain(b.transform, m.showName.Length > 0 ? m.showName : name, 44, TextAnchor.MiddleLeft, FontStyle.Bold);
             label.color = Color.white;
             Place(label.rectTransform, 200, 10, 600, 110);
@@ -150,12 +172,7 @@ public static partial class MenusScene
             int index = i;
             var tab = Button(holder, "Tab" + Inv.Str(i), tabs[i].key, "dark", () => swap.set(index), tabs[i].icon, 26);
             Place(tab.image!.rectTransform, i * (tabWidth + 6), 0, tabWidth, 100);
-            var sel = Picture(tab.transform, "Selected", "ui/slot_selected", Image.Type.Sliced);
-            Fill(sel.rectTransform, -4);
-            var sb = tab.gameObject.AddComponent<SwapButton>();
-            sb.selectImage = sel.gameObject;
-            sb.deselectImage = null;
-            swap.buttons[i] = sb;
+            swap.buttons[i] = TabButton(tab, "dark");
 
             var page = Place(Ui("Page" + Inv.Str(i), holder), 0, 110, 1840, 780);
             var (cvs, grc) = OwnCanvas(page.gameObject);
@@ -280,11 +297,7 @@ public static partial class MenusScene
             var t = Plain(b.transform, LanguageNames[i].name, 36, TextAnchor.MiddleCenter, FontStyle.Bold);
             t.color = Color.white;
             Fill(t.rectTransform, 8);
-            var sel = Picture(b.transform, "Selected", "ui/slot_selected", Image.Type.Sliced);
-            Fill(sel.rectTransform, -4);
-            var sb = b.gameObject.AddComponent<SwapButton>();
-            sb.selectImage = sel.gameObject;
-            marks.buttons[i] = sb;
+            marks.buttons[i] = TabButton(b, "blue");
         }
 
         var more = Panel(s, "MorePanel", "dark");
@@ -374,7 +387,7 @@ public static partial class MenusScene
         m.defaultSprite = S("icons/info");
         m.text = Plain(box, "", 40, TextAnchor.MiddleLeft);
         m.text.color = Color.white;
-        Place(m.text.rectTransform, 350, 50, 800, 330);
+        Place(m.text.rectTransform, 350, 50, 800, 240);
         m.typeWriter = m.text.gameObject.AddComponent<Core.Animations.TypeWriter>();
         m.typeWriter.charSpeed = 30;
         m.sound = dim.gameObject.AddComponent<AudioSource>();
@@ -392,7 +405,9 @@ public static partial class MenusScene
         m.okButton = Btn(box, "OkButton", "ok", "green", m.ok, 430, null, true);
         m.yesButton = Btn(box, "YesButton", "yes", "green", m.yes, 230);
         m.noButton = Btn(box, "NoButton", "no", "red", m.no, 630, null, true);
-        m.payButton = Btn(box, "PayButton", "pay", "yellow", m.pay, 230, "currency/credits");
+        m.payButton = Btn(box, "PayButton", "pay", "yellow", m.pay, 0, "currency/credits");
+        // The price goes under the question; OK (no, thanks) stays in the middle below.
+        Place(m.payButton.GetComponent<Engine.UI.Image>()!.rectTransform, 350, 300, 480, 120);
         m.afterButton = Btn(box, "AfterButton", "later", "dark", m.no, 630, null, true);
         m.visitButtom = Btn(box, "VisitButton", "visit_shop", "green", m.yes, 230, "icons/cart");
         m.nothanksButtom = Btn(box, "NoThanksButton", "no_thanks", "dark", m.no, 630, null, true);
@@ -404,7 +419,7 @@ public static partial class MenusScene
         // The price sits beside the pay button and goes with it.
         var price = Picture(m.payButton.transform, "Price", "ui/rounded_white", Image.Type.Sliced);
         price.color = new Color(0, 0, 0, 0.35f);
-        Place(price.rectTransform, 400, 20, 260, 90);
+        Place(price.rectTransform, 220, 15, 240, 90);
         m.moneyView = Plain(price.transform, "0", 44, TextAnchor.MiddleCenter, FontStyle.Bold);
         m.moneyView.color = Gold;
         Fill(m.moneyView.rectTransform);

@@ -130,7 +130,9 @@ public static class MenusUi
             t.rectTransform.Stretch();
             t.rectTransform.offsetMin = new Vector2(left + 12, 6);
             t.rectTransform.offsetMax = new Vector2(-12, 0);
-            t.resizeTextForBestFit = true; t.resizeTextMaxSize = size; t.resizeTextMinSize = 16;
+            // One line that shrinks to fit: a long word in another language never breaks in two.
+            t.horizontalOverflow = HorizontalWrapMode.Overflow;
+            t.resizeTextForBestFit = true; t.resizeTextMaxSize = size; t.resizeTextMinSize = 14;
             t.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -2);
         }
         return b;
