@@ -121,6 +121,19 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_menu_switch_closes_the_open_message_without_its_answer_and_lets_the_next_one_show()
+    {
+        using var host = Game();
+        var answers = new List<string>();
+        MsgManager.show("first", MsgMode.Ask, null, _ => answers.Add("first"), 0, true);
+        MsgManager.show("second", MsgMode.Ask, null, _ => answers.Add("second"), 0, true);
+        MM.goOptionsMenu();
+        Assert.Equal("second", MsgManager.instance!.actual.Single().str);
+        Assert.True(MsgManager.instance.screen!.activeSelf);
+        Assert.Empty(answers);
+    }
+
+    [Fact]
     public void Monsters_opened_on_a_map_lead_back_to_that_map()
     {
         using var host = Game();

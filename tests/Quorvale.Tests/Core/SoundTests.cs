@@ -85,6 +85,27 @@ public class SoundTests
         Assert.Equal(holds, HourWindow.holds(t0, t1, hour));
 
     [Fact]
+    public void A_random_ambient_sound_plays_inside_its_window_and_then_waits_its_delay()
+    {
+        using var host = Store();
+        var go = new GameObject("Birds");
+        var src = go.AddComponent<AudioSource>();
+        src.clip = Second; src.playOnAwake = false;
+        var r = go.AddComponent<SoundRandom>();
+        r.t0 = 5; r.t1 = 18; r.minDelay = 10; r.maxDelay = 20;
+        r.step(3, 100);
+        Assert.False(src.isPlaying);
+        r.step(9, 100);
+        Assert.True(src.isPlaying);
+        Assert.InRange(r.t, 110f, 120f);
+        src.Stop();
+        r.step(9, 105);
+        Assert.False(src.isPlaying);
+        r.step(9, 121);
+        Assert.True(src.isPlaying);
+    }
+
+    [Fact]
     public void A_dawn_sound_plays_once_a_game_day()
     {
         using var host = Store();
