@@ -107,16 +107,18 @@ public static partial class MenusScene
             var b = Button(list.transform, "Map " + name, null, "green", () => mm.goMapMenu(name));
             Place(b.image!.rectTransform, 40, 40 + i * 150, 820, 130);
             Place(Picture(b.transform, "Flag", "icons/flag").rectTransform, 40, 15, 100, 100);
-            var label = Plain(b.transform, m.showName.Length > 0 ? m.showName : name, 44, TextAnchor.MiddleLeft, FontStyle.Bold);
+            var label = Plain(b.transform, MapName(m), 44, TextAnchor.MiddleLeft, FontStyle.Bold);
             label.color = Color.white;
             Place(label.rectTransform, 200, 10, 600, 110);
-            if (m.showName.Length > 0) label.gameObject.AddComponent<TextLangUI>().keyName = m.showName;
             if (++i >= 5) break;
         }
         if (i == 0) Note(list.transform, "world_no_maps", 40, 40, 820, 200);
         Note(s, "world_note", 980, 190, 900, 850, 38);
         return s.gameObject;
     }
+
+    /// <summary>A map's shown name from the "Maps" table (the name itself until the table has it).</summary>
+    static string MapName(MapValues m) => m.showName.Length > 0 ? TextLang.get("Maps", ',', m.showName) : m.name;
 
     /// <summary>Shows the loaded map's name on its screen.</summary>
     sealed class MapTitle : Behaviour
@@ -126,7 +128,7 @@ public static partial class MenusScene
         {
             if (label == null) return;
             var m = Maps.get();
-            label.text = m == null ? "" : m.showName.Length > 0 ? TextLang.get("Maps", ',', m.showName) : m.name;
+            label.text = m == null ? "" : MapName(m);
         }
     }
 

@@ -42,6 +42,17 @@ public class MenusPlayTests
     }
 
     [Fact]
+    public void Every_label_of_the_menus_has_its_text()
+    {
+        var (host, _) = Game();
+        using var __ = host;
+        var keys = Engine.Object.FindObjectsOfType<TextLangUI>(true).Select(t => t.keyName).Distinct().ToList();
+        Assert.True(keys.Count > 50, string.Join(", ", keys));
+        // Every language file holds the English keys (checked with the texts), so English is enough here.
+        Assert.DoesNotContain(keys, k => !Localization.has(k));
+    }
+
+    [Fact]
     public void From_the_world_a_map_opens_and_escape_goes_back_to_the_world()
     {
         var (host, ui) = Game();
@@ -71,6 +82,7 @@ public class MenusPlayTests
             Assert.True(Sounds.instance!.musicMixer!.GetFloat(Sounds.VolumeParameter, out var db) && db <= -80f);
             ui.Tap("SfxToggle");
             Assert.False(Sounds.getSfx());
+            Assert.Equal(0f, Sounds.instance.Button[0].effectiveVolume);
             ui.Tap("Lang de");
             Assert.Equal("Optionen", ui.TextOf("OptionsScreen/Header/menu_options"));
             Assert.Equal("Musik", ui.TextOf("MusicToggle"));
