@@ -115,7 +115,7 @@ public sealed class TutorialManager : SaveLoad
     protected override void Start()
     {
         base.Start();
-        if (!finished && !viewing) c = StartCoroutine(StepSequence());
+        if (!finished && !viewing) RunStep();
     }
 
     protected override void Update()
@@ -173,7 +173,17 @@ public sealed class TutorialManager : SaveLoad
     {
         actual++;
         c?.Stop();
-        c = StartCoroutine(StepSequence());
+        RunStep();
+    }
+
+    /// <summary>
+    /// Starts the current step's sequence. It runs to its first pause at once, so a step that ends
+    /// there (a free step, the finish) has already let go of <see cref="c"/>: keep only one that waits.
+    /// </summary>
+    void RunStep()
+    {
+        var s = StartCoroutine(StepSequence());
+        c = s.isDone ? null : s;
     }
 
     IEnumerator StepSequence()
