@@ -88,7 +88,7 @@ public static partial class MenusScene
             ("OptionsButton", "menu_options", "dark", "icons/gear", mm.goOptionsMenu),
         };
         for (int i = 0; i < tiles.Length; i++)
-            Tile(dock.transform, tiles[i].name, tiles[i].key, tiles[i].color, tiles[i].icon, tiles[i].go, 25 + i * 295, 20);
+            Guided(Tile(dock.transform, tiles[i].name, tiles[i].key, tiles[i].color, tiles[i].icon, tiles[i].go, 25 + i * 295, 20));
         var help = Button(s, "HelpButton", null, "dark", () => HelpScreen.instace?.show(), "icons/question");
         Place(help.image!.rectTransform, 1780, 170, 110, 110);
         return s.gameObject;
@@ -104,7 +104,7 @@ public static partial class MenusScene
         foreach (var m in maps?.definitions ?? new List<MapValues>())
         {
             var name = m.name;
-            var b = Button(list.transform, "Map " + name, null, "green", () => mm.goMapMenu(name));
+            var b = Guided(Button(list.transform, "Map " + name, null, "green", () => mm.goMapMenu(name)));
             Place(b.image!.rectTransform, 40, 40 + i * 150, 820, 130);
             Place(Picture(b.transform, "Flag", "icons/flag").rectTransform, 40, 15, 100, 100);
             var label = Plain(b.transform, MapName(m), 44, TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -139,7 +139,7 @@ public static partial class MenusScene
         Place(name.rectTransform, 1000, 10, 800, 100);
         name.color = Color.white;
         s.gameObject.AddComponent<MapTitle>().label = name;
-        var hunt = Button(s, "HuntButton", "map_monsters", "purple", () => mm.goFishsMenu(true), "creatures/dragon");
+        var hunt = Guided(Button(s, "HuntButton", "map_monsters", "purple", () => mm.goFishsMenu(true), "creatures/dragon"));
         Place(hunt.image!.rectTransform, 1480, 900, 400, 130);
         Note(s, "map_note", 40, 900, 1400, 130, 34);
         return s.gameObject;
@@ -161,7 +161,7 @@ public static partial class MenusScene
     /// A tab container under <paramref name="parent"/>: a row of tab buttons and, for each, a page
     /// (its own canvas and a <see cref="Disable"/>) holding a scroll list with the page's note and rows.
     /// </summary>
-    static (SwapMenu swap, Disable[] pages) Tabs(RectTransform parent, (string key, string icon)[] tabs, float tabWidth,
+    static (SwapMenu swap, Disable[] pages) Tabs(RectTransform parent, string tabName, (string key, string icon)[] tabs, float tabWidth,
         Func<int, string> noteKey, Action<RectTransform, int> rows)
     {
         var holder = Place(Ui("Tabs", parent), 40, 170, 1840, 890);
@@ -172,7 +172,7 @@ public static partial class MenusScene
         for (int i = 0; i < tabs.Length; i++)
         {
             int index = i;
-            var tab = Button(holder, "Tab" + Inv.Str(i), tabs[i].key, "dark", () => swap.set(index), tabs[i].icon, 26);
+            var tab = Guided(Button(holder, tabName + Inv.Str(i), tabs[i].key, "dark", () => swap.set(index), tabs[i].icon, 26));
             Place(tab.image!.rectTransform, i * (tabWidth + 6), 0, tabWidth, 100);
             swap.buttons[i] = TabButton(tab, "dark");
 
@@ -220,7 +220,7 @@ public static partial class MenusScene
     static GameObject MonstersMenu(RectTransform root, MenuManager mm, SoundFade music)
     {
         var s = MenuScreen(root, "MonstersScreen", "menu_monsters", "creatures/dragon", mm.goMainMenu, music);
-        var (swap, pages) = Tabs(s, MonsterPages, 400, i => MonsterPages[i].key + "_note",
+        var (swap, pages) = Tabs(s, "MonstersTab", MonsterPages, 400, i => MonsterPages[i].key + "_note",
             (content, i) => PlaceholderRows(content, CreatureIcons, i == 1 ? 8 : 32));
         mm.monsterSwap = swap;
         mm.allHunts = pages;
@@ -231,7 +231,7 @@ public static partial class MenusScene
     {
         var s = MenuScreen(root, MenuManager.ShopScreenName, "menu_shop", "icons/cart", mm.goMainMenu, music);
         OwnCanvas(s.gameObject);
-        var (swap, pages) = Tabs(s, ShopPages, 199, i => ShopPages[i].key + "_note",
+        var (swap, pages) = Tabs(s, "ShopTab", ShopPages, 199, i => ShopPages[i].key + "_note",
             (content, i) => PlaceholderRows(content, ShopIcons, 24));
         mm.shopSwap = swap;
         mm.allShops = pages;
@@ -277,9 +277,9 @@ public static partial class MenusScene
         var st = Label(sound.transform, "options_sound", 46, TextAnchor.MiddleLeft, FontStyle.Bold);
         st.color = Gold;
         Place(st.rectTransform, 40, 24, 800, 70);
-        var musicToggle = Toggle(sound.transform, "MusicToggle", "options_music", 60, 130, 760);
+        var musicToggle = Guided(Toggle(sound.transform, "MusicToggle", "options_music", 60, 130, 760));
         musicToggle.gameObject.AddComponent<MusicToogle>().soundType = SoundType.BGM;
-        var sfxToggle = Toggle(sound.transform, "SfxToggle", "options_effects", 60, 250, 760);
+        var sfxToggle = Guided(Toggle(sound.transform, "SfxToggle", "options_effects", 60, 250, 760));
         sfxToggle.gameObject.AddComponent<MusicToogle>().soundType = SoundType.SFX;
 
         var langs = Panel(s, "LanguagePanel", "dark");

@@ -156,12 +156,16 @@ public static class MenusUi
         return tg;
     }
 
-    /// <summary>A screen's title bar: the back button (pressed by the back key too) and the title.</summary>
+    /// <summary>
+    /// A screen's title bar: the back button (pressed by the back key too) and the title. The back
+    /// button carries its screen's name ("WorldScreen" gives "WorldBack"), so a tutorial step can
+    /// name the way back from one screen without freeing the others.
+    /// </summary>
     public static Button Header(RectTransform screen, string titleKey, string icon, Action back)
     {
         var bar = Panel(screen, "Header", "blue");
         Place(bar.rectTransform, 40, 30, 1840, 120);
-        var b = Button(bar.transform, "Back", null, "dark", back, "icons/arrow_left");
+        var b = Guided(Button(bar.transform, BackName(screen.name), null, "dark", back, "icons/arrow_left"));
         Place(b.image!.rectTransform, 16, 12, 120, 96);
         b.gameObject.AddComponent<BackButton>();
         var ic = Picture(bar.transform, "Icon", icon);
@@ -171,6 +175,16 @@ public static class MenusUi
         Place(t.rectTransform, 272, 10, 1100, 100);
         t.gameObject.AddComponent<Outline>().effectColor = new Color(0, 0, 0, 0.5f);
         return b;
+    }
+
+    public static string BackName(string screenName) =>
+        (screenName.EndsWith("Screen", StringComparison.Ordinal) ? screenName[..^"Screen".Length] : screenName) + "Back";
+
+    /// <summary>Lets the tutorial name the control (under its object's name) and hear its taps.</summary>
+    public static T Guided<T>(T control) where T : Selectable
+    {
+        control.gameObject.AddComponent<Core.Tutorial.TutorialButton>();
+        return control;
     }
 
     /// <summary>A text that says what a page will hold, in a soft box.</summary>

@@ -10,7 +10,8 @@ namespace Quorvale.Tests.Core;
 /// <summary>The game scene on the headless backend, past the tutorial the way a player skips it.</summary>
 public static class MenuGame
 {
-    public static (EngineHost host, UiDriver ui) Start(string? dataDir = null, HeadlessBackend? backend = null)
+    /// <summary>The game scene as it opens, the tutorial still to come on a new profile.</summary>
+    public static (EngineHost host, UiDriver ui) Boot(string? dataDir = null, HeadlessBackend? backend = null)
     {
         GameScene.ResetRunState();
         SecurePrefs.fileWriter = new AtomicFileWriter();
@@ -19,7 +20,12 @@ public static class MenuGame
             ContentRoot = TestHosts.ContentRoot, DataDir = dataDir, Seed = 5, Scenes = GameScenes.All(), LogToFile = false,
         });
         host.Boot(GameScene.Name);
-        var ui = new UiDriver(host);
+        return (host, new UiDriver(host));
+    }
+
+    public static (EngineHost host, UiDriver ui) Start(string? dataDir = null, HeadlessBackend? backend = null)
+    {
+        var (host, ui) = Boot(dataDir, backend);
         for (int i = 0; i < 600 && !TutorialManager.isFinish() && ui.Find("Skip") == null; i++) host.Step();
         if (!TutorialManager.isFinish())
         {

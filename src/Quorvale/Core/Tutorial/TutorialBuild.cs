@@ -53,10 +53,11 @@ public static class TutorialBuild
         tm.screen = panel.rectTransform;
         var label = UiBuild.Text(panel.transform, "Text", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(820, 150), 38, TextAnchor.UpperCenter);
         tm.text = label;
-        var skip = Button(panel.transform, "Skip", new Vector2(0, 0), new Vector2(24, 20), new Vector2(200, 70), "ui/button_grey", "Skip");
+        var skip = Button(panel.transform, "Skip", new Vector2(0, 0), new Vector2(24, 20), new Vector2(200, 70), "ui/button_grey", "Skip", "tutorial_skip");
         skip.onClick.AddListener(tm.skip);
 
-        var next = Button(root, "Next", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(260, 90), "ui/button_green", "Next");
+        // Where a step has no panel; with one, the next button moves into the panel's corner.
+        var next = Button(root, "Next", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(220, 70), "ui/button_green", "Next", "tutorial_next");
         next.onClick.AddListener(tm.nextStep);
         tm.nextButton = next.gameObject;
 
@@ -73,7 +74,8 @@ public static class TutorialBuild
         return tm;
     }
 
-    static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string sprite, string caption)
+    /// <summary>A button whose caption follows the language once the game's tables hold <paramref name="key"/>.</summary>
+    static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string sprite, string caption, string key)
     {
         var img = UiBuild.Image(parent, name, anchor, pos, size, S(sprite));
         img.type = Image.Type.Sliced;
@@ -81,6 +83,7 @@ public static class TutorialBuild
         var b = img.gameObject.AddComponent<Button>();
         var t = UiBuild.Text(img.transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, 34, TextAnchor.MiddleCenter);
         t.text = caption;
+        t.gameObject.AddComponent<TextLangUI>().keyName = key;
         return b;
     }
 
@@ -92,8 +95,8 @@ public static class TutorialBuild
         box.gameObject.AddComponent<TutorialIgnore>();
         var ask = box.gameObject.AddComponent<TutorialAsk>();
         ask.label = UiBuild.Text(box.transform, "Question", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 150), 36, TextAnchor.UpperCenter);
-        ask.yes = Button(box.transform, "Yes", new Vector2(0.5f, 0), new Vector2(-150, 30), new Vector2(240, 80), "ui/button_green", "Yes");
-        ask.no = Button(box.transform, "No", new Vector2(0.5f, 0), new Vector2(150, 30), new Vector2(240, 80), "ui/button_red", "No");
+        ask.yes = Button(box.transform, "Yes", new Vector2(0.5f, 0), new Vector2(-150, 30), new Vector2(240, 80), "ui/button_green", "Yes", "yes");
+        ask.no = Button(box.transform, "No", new Vector2(0.5f, 0), new Vector2(150, 30), new Vector2(240, 80), "ui/button_red", "No", "no");
         box.gameObject.SetActive(false);
         return ask;
     }

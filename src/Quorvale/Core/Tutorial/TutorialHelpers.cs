@@ -77,7 +77,7 @@ public sealed class Arrow : Behaviour
     }
 }
 
-/// <summary>Registers its control with the tutorial under its object's name and reports its taps as name + "Click".</summary>
+/// <summary>Registers its control with the tutorial under its object's name and reports its taps as name + "Click" (a switch's flips too).</summary>
 public sealed class TutorialButton : Behaviour
 {
     bool hooked;
@@ -86,11 +86,10 @@ public sealed class TutorialButton : Behaviour
     {
         var control = GetComponent<Selectable>();
         if (control != null) TutorialManager.setButton(name, control);
-        if (!hooked && GetComponent<Button>() is { } b)
-        {
-            hooked = true;
-            b.onClick.AddListener(onTap);
-        }
+        if (hooked) return;
+        hooked = true;
+        if (control is Button b) b.onClick.AddListener(onTap);
+        else if (control is Toggle t) t.onValueChanged.AddListener(_ => onTap());
     }
 
     public void onTap() => TutorialManager.instance?.set(name + "Click");

@@ -115,7 +115,7 @@ public sealed class TutorialManager : SaveLoad
     protected override void Start()
     {
         base.Start();
-        if (!finished && !viewing) c = StartCoroutine(StepSequence());
+        if (!finished && !viewing) RunStep();
     }
 
     protected override void Update()
@@ -173,7 +173,17 @@ public sealed class TutorialManager : SaveLoad
     {
         actual++;
         c?.Stop();
-        c = StartCoroutine(StepSequence());
+        RunStep();
+    }
+
+    /// <summary>
+    /// Starts the current step's sequence. It runs to its first pause at once, so a step that ends
+    /// there (a free step, the finish) has already let go of <see cref="c"/>: keep only one that waits.
+    /// </summary>
+    void RunStep()
+    {
+        var s = StartCoroutine(StepSequence());
+        c = s.isDone ? null : s;
     }
 
     IEnumerator StepSequence()
@@ -220,8 +230,9 @@ public sealed class TutorialManager : SaveLoad
         Analytics.LogTutorialComplete();
         finished = true;
         hide();
-        // A crash before the next pass would otherwise replay the tutorial and erase the game.
-        save();
+        // To disk at once: a crash before the next pass would replay the tutorial, and its start
+        // erases the whole game.
+        if (Prefs != null) Prefs.forceSave(); else save();
     }
 
     public void show()
@@ -241,10 +252,23 @@ public sealed class TutorialManager : SaveLoad
         if (text != null) text.text = Localize(step.showText);
         if (step.wait.Length == 0)
         {
+            if (step.rect != null) PlaceNext(step.rect);
             nextButton?.SetActive(true);
             background?.SetActive(true);
         }
     }
+
+    /// <summary>Puts the next button in the panel's bottom-right corner, opposite the skip button, wherever the step placed the panel.</summary>
+    void PlaceNext(StepRect r)
+    {
+        if (screen == null || nextButton == null || nextButton.transform is not RectTransform n || r.anchorMin != r.anchorMax) return;
+        n.anchorMin = r.anchorMin; n.anchorMax = r.anchorMax;
+        n.pivot = new Vector2(1, 0);
+        var panelPivot = screen.pivot;
+        n.anchoredPosition = r.position + new Vector2(r.size.X * (1 - panelPivot.X) - NextInset.X, -r.size.Y * panelPivot.Y + NextInset.Y);
+    }
+
+    static readonly Vector2 NextInset = new(24, 20);
 
     public void hide()
     {
