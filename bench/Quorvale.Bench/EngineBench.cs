@@ -30,7 +30,7 @@ public class EngineFrameBench
     {
         var scene = new SceneDefinition("bench", () =>
         {
-            var tex = new Texture2D(new Image(8, 8));
+            var tex = new Texture2D(new Bitmap(8, 8));
             var sprite = Sprite.Create(tex, 8f);
             new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
             for (int i = 0; i < 5000; i++)

@@ -143,5 +143,5 @@ readonly struct Image8
 {
     readonly int w, h;
     public Image8(int w, int h) { this.w = w; this.h = h; }
-    public Engine.Image Make() { var i = new Engine.Image(w, h); i.Fill(Color.grey); return i; }
+    public Engine.Bitmap Make() { var i = new Engine.Bitmap(w, h); i.Fill(Color.grey); return i; }
 }

@@ -85,7 +85,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
 
     public void Present() => RL.EndDrawing();
 
-    public Image? CaptureScreen()
+    public Bitmap? CaptureScreen()
     {
         Rlgl.DrawRenderBatchActive();
         var img = RL.LoadImageFromScreen();
@@ -102,7 +102,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
             }
             // The picture of the window is opaque whatever the alpha left in the back buffer.
             for (int i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
-            return new Engine.Image(w, h, bytes);
+            return new Bitmap(w, h, bytes);
         }
         finally { RL.UnloadImage(img); }
     }

@@ -11,8 +11,8 @@ int minColours = 24;
 for (int i = 1; i < args.Length; i++)
     if (args[i] == "--min-colours" && i + 1 < args.Length && int.TryParse(args[++i], out var m)) minColours = m;
 
-Image img;
-try { img = Image.DecodePng(File.ReadAllBytes(args[0])); }
+Bitmap img;
+try { img = Bitmap.DecodePng(File.ReadAllBytes(args[0])); }
 catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
 {
     Console.Error.WriteLine($"{args[0]}: not a readable PNG ({e.Message})");

@@ -137,7 +137,7 @@ public static class ScreenCapture
         });
 
     /// <summary>Hands this frame's picture to the callback once it is drawn (null when there is no window).</summary>
-    public static void Capture(Action<Image?> onCaptured) => World.Current.RequestCapture(onCaptured);
+    public static void Capture(Action<Bitmap?> onCaptured) => World.Current.RequestCapture(onCaptured);
 }
 
 /// <summary>Registration points for the engine's extension layers (interface, audio).</summary>

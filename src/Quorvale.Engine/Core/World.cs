@@ -28,7 +28,7 @@ internal sealed class World
     readonly List<Behaviour> pendingAwake = new();
     readonly List<Object> destroyQueue = new();
     readonly List<(Object obj, double at)> timedDestroys = new();
-    readonly List<Action<Image?>> captureRequests = new();
+    readonly List<Action<Bitmap?>> captureRequests = new();
     int deferDepth, templateDepth;
     double fixedAccumulator;
     int? pendingLoad;
@@ -425,7 +425,7 @@ internal sealed class World
 
     // The frame --------------------------------------------------------------------------------
 
-    public void RequestCapture(Action<Image?> onCaptured) => captureRequests.Add(onCaptured);
+    public void RequestCapture(Action<Bitmap?> onCaptured) => captureRequests.Add(onCaptured);
 
     public void Frame(float dt)
     {

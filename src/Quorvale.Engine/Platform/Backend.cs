@@ -15,7 +15,7 @@ public interface IBackend : IDisposable
     int ScreenHeight { get; }
     void BeginDraw();
     /// <summary>The finished picture of this frame (called after drawing, before presenting).</summary>
-    Image? CaptureScreen();
+    Bitmap? CaptureScreen();
     void Present();
     void ReleaseTexture(Texture t);
     /// <summary>Shows or hides the system's pointer (hidden while the game draws its own).</summary>
@@ -86,7 +86,7 @@ public sealed class HeadlessBackend : IBackend, IGraphics
     public void SetTouches(IEnumerable<Touch> touches) { next.extraTouches.Clear(); next.extraTouches.AddRange(touches); }
 
     public void BeginDraw() { DrawCount = 0; }
-    public Image? CaptureScreen() => null;
+    public Bitmap? CaptureScreen() => null;
     public void Present() { }
     public void ReleaseTexture(Texture t) { }
     public void SetSystemCursorVisible(bool visible) { }

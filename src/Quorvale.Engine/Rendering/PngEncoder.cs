@@ -7,7 +7,7 @@ public static class PngEncoder
 {
     static readonly uint[] crcTable = MakeCrcTable();
 
-    public static byte[] Encode(Image image)
+    public static byte[] Encode(Bitmap image)
     {
         using var ms = new MemoryStream();
         ms.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });

@@ -17,13 +17,13 @@ public abstract class Texture : Object
 /// <summary>A texture with its pixels kept on the CPU too, so code can read alpha (tap tests on pictures).</summary>
 public sealed class Texture2D : Texture
 {
-    Image image;
-    public Texture2D(int width, int height) { image = new Image(width, height); }
-    public Texture2D(Image image, string name = "") { this.image = image; this.name = name; }
+    Bitmap image;
+    public Texture2D(int width, int height) { image = new Bitmap(width, height); }
+    public Texture2D(Bitmap image, string name = "") { this.image = image; this.name = name; }
 
     public override int width => image.Width;
     public override int height => image.Height;
-    public Image Pixels => image;
+    public Bitmap Pixels => image;
 
     /// <summary>The pixel at (x, y) with y counted from the bottom row.</summary>
     public Color GetPixel(int x, int y) => image.GetPixelTopDown(x, image.Height - 1 - y);
@@ -35,7 +35,7 @@ public sealed class Texture2D : Texture
 
     public bool LoadImage(byte[] png)
     {
-        try { image = Image.DecodePng(png); version++; return true; }
+        try { image = Bitmap.DecodePng(png); version++; return true; }
         catch (Exception e) { Debug.LogWarning($"Not a readable picture: {e.Message}"); return false; }
     }
 
@@ -44,7 +44,7 @@ public sealed class Texture2D : Texture
     public static Texture2D whiteTexture { get; } = MakeWhite();
     static Texture2D MakeWhite()
     {
-        var img = new Image(4, 4);
+        var img = new Bitmap(4, 4);
         img.Fill(Color.white);
         return new Texture2D(img, "white");
     }

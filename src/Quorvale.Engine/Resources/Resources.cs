@@ -166,7 +166,7 @@ public static class Resources
     static Texture2D? LoadTexture(ResourceManifest.Entry e)
     {
         if (e.Extension != ".png" && e.Extension != ".jpg") return null;
-        return new Texture2D(Image.DecodePng(File.ReadAllBytes(e.File)), e.Path);
+        return new Texture2D(Bitmap.DecodePng(File.ReadAllBytes(e.File)), e.Path);
     }
 
     static Sprite? LoadSprite(ResourceManifest.Entry e)

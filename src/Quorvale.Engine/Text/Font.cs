@@ -38,7 +38,7 @@ public sealed class FontAtlas
 
     Texture2D NewTexture(int w, int h)
     {
-        var img = new Image(w, h);
+        var img = new Bitmap(w, h);
         var px = img.Pixels;
         for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
         return new Texture2D(img, $"{face.Name} {PixelSize}px atlas") { filterMode = FilterMode.Bilinear };

@@ -84,7 +84,7 @@ public static class DemoScene
 
     static Sprite Fallback(Color c)
     {
-        var img = new Image(64, 32);
+        var img = new Bitmap(64, 32);
         for (int y = 0; y < 32; y++)
             for (int x = 0; x < 64; x++)
                 if (MathF.Abs(x - 31.5f) / 32f + MathF.Abs(y - 15.5f) / 16f <= 1f) img.SetPixelTopDown(x, y, c);

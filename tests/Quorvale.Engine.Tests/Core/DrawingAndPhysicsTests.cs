@@ -4,7 +4,7 @@ namespace Quorvale.Engine.Tests.Core;
 
 public class DrawingAndPhysicsTests
 {
-    static Sprite Square() => Sprite.Create(new Texture2D(new Image(10, 10)), 10f);
+    static Sprite Square() => Sprite.Create(new Texture2D(new Bitmap(10, 10)), 10f);
 
     static SpriteRenderer Put(string name, Vector2 at, string layer, int order)
     {

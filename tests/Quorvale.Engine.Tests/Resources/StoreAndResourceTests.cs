@@ -102,10 +102,10 @@ public class ResourceTests
     [Fact]
     public void A_png_written_by_the_engine_reads_back_the_same()
     {
-        var img = new Image(3, 2);
+        var img = new Bitmap(3, 2);
         img.SetPixelTopDown(0, 0, Color.red);
         img.SetPixelTopDown(2, 1, new Color(0.2f, 0.4f, 0.6f, 0.5f));
-        var back = Image.DecodePng(img.EncodePng());
+        var back = Bitmap.DecodePng(img.EncodePng());
         Assert.Equal(img.Pixels, back.Pixels);
     }
 }

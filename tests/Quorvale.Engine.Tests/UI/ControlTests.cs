@@ -151,7 +151,7 @@ public class GraphicTests
         using var ui = new UiHarness(h =>
         {
             img = Box(h.Root, "Dial", 100, 100, 200, 200);
-            img.sprite = Sprite.Create(new Texture2D(new Engine.Image(8, 8)));
+            img.sprite = Sprite.Create(new Texture2D(new Engine.Bitmap(8, 8)));
             img.type = Image.Type.Filled; img.fillMethod = method; img.fillOrigin = origin; img.fillAmount = amount;
         });
         var rec = Draw(ui.Canvas);
@@ -171,7 +171,7 @@ public class GraphicTests
         using var ui = new UiHarness(h =>
         {
             img = Box(h.Root, "Dial", 0, 0, 100, 100);
-            img.sprite = Sprite.Create(new Texture2D(new Engine.Image(8, 8)));
+            img.sprite = Sprite.Create(new Texture2D(new Engine.Bitmap(8, 8)));
             img.type = Image.Type.Filled; img.fillMethod = Image.FillMethod.Radial360; img.fillOrigin = 2; img.fillAmount = 0.1f;
         });
         // Every corner of every piece (screen y down) maps to the texture point under it.
@@ -200,7 +200,7 @@ public class GraphicTests
         using var ui = new UiHarness(h =>
         {
             var img = Box(h.Root, "Panel", 0, 0, 300, 100);
-            img.sprite = Sprite.Create(new Texture2D(new Engine.Image(64, 64)), new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 64, new Vector4(20, 10, 20, 10));
+            img.sprite = Sprite.Create(new Texture2D(new Engine.Bitmap(64, 64)), new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 64, new Vector4(20, 10, 20, 10));
             img.type = Image.Type.Sliced;
         });
         var rec = Draw(ui.Canvas);

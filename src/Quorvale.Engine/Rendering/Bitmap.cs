@@ -1,13 +1,13 @@
 namespace Quorvale.Engine;
 
 /// <summary>Pixels on the CPU: RGBA, 8 bits a channel, rows from the top.</summary>
-public sealed class Image
+public sealed class Bitmap
 {
     public int Width { get; }
     public int Height { get; }
     public byte[] Pixels { get; }
 
-    public Image(int width, int height, byte[]? pixels = null)
+    public Bitmap(int width, int height, byte[]? pixels = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "An image needs a positive size");
         Width = width; Height = height;
@@ -36,10 +36,10 @@ public sealed class Image
         for (int i = 0; i < Pixels.Length; i += 4) { Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a; }
     }
 
-    public static Image DecodePng(byte[] data)
+    public static Bitmap DecodePng(byte[] data)
     {
         var result = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        return new Image(result.Width, result.Height, result.Data);
+        return new Bitmap(result.Width, result.Height, result.Data);
     }
 
     public byte[] EncodePng() => PngEncoder.Encode(this);
