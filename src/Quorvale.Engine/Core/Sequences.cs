@@ -95,14 +95,15 @@ internal sealed class SequenceRunner
         return c;
     }
 
-    public void StopAll(Behaviour owner)
-    {
-        foreach (var c in active) if (c.owner == owner) Finish(c);
-    }
+    public void StopAll(Behaviour owner) => StopWhere(c => c.owner == owner);
 
-    public void StopAllOf(GameObject go)
+    public void StopAllOf(GameObject go) => StopWhere(c => c.owner != null && c.owner.go == go);
+
+    void StopWhere(Func<Coroutine, bool> match)
     {
-        foreach (var c in active) if (c.owner != null && c.owner.go == go) Finish(c);
+        // By index: a waiting parent resumes inside Finish and may start sequences of its own.
+        for (int i = 0; i < active.Count; i++)
+            if (match(active[i])) Finish(active[i]);
     }
 
     internal void Finish(Coroutine c)

@@ -78,6 +78,28 @@ public class FrameTests
     }
 
     [Fact]
+    public void A_parent_woken_by_its_child_dying_with_another_object_may_start_sequences_at_once()
+    {
+        Probe? a = null, b = null;
+        using var h = new Harness(("s", () => { a = NewProbe(); b = NewProbe(); }));
+        h.Steps(1);
+        var log = new List<string>();
+        IEnumerator Forever() { while (true) yield return null; }
+        IEnumerator Tail() { log.Add("tail"); yield return null; log.Add("tail end"); }
+        IEnumerator Parent()
+        {
+            yield return b!.StartCoroutine(Forever());
+            log.Add("parent resumed");
+            yield return Tail();
+        }
+        a!.StartCoroutine(Parent());
+        h.Steps(1);
+        b!.gameObject.SetActive(false);
+        h.Steps(2);
+        Assert.Equal(new[] { "parent resumed", "tail", "tail end" }, log);
+    }
+
+    [Fact]
     public void Fixed_steps_follow_scaled_time_and_real_second_waits_ignore_the_scale()
     {
         Probe? p = null;
