@@ -21,6 +21,16 @@ public static class Debug
         handlers?.Invoke(type, text);
     }
 
+    /// <summary>Calls every listener of an event; one that throws is logged, and the rest still hear it.</summary>
+    internal static void Raise<TDelegate>(TDelegate? handlers, Action<TDelegate> call) where TDelegate : Delegate
+    {
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { call((TDelegate)h); } catch (Exception e) { LogException(e); }
+        }
+    }
+
     internal static void ClearSinks() { lock (gate) logMessageReceived = null; }
 
     /// <summary>A sink that writes lines to a text file (opened for appending, flushed per line).</summary>

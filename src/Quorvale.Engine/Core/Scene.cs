@@ -41,7 +41,7 @@ public sealed class AsyncOperation : YieldInstruction
     public bool allowSceneActivation { get; set; } = true;
     public int priority { get; set; }
     public event Action<AsyncOperation>? completed;
-    internal void RaiseCompleted() => completed?.Invoke(this);
+    internal void RaiseCompleted() => Debug.Raise(completed, h => h(this));
 }
 
 /// <summary>Loads scenes by build index or name. A load takes effect at the end of the frame.</summary>
@@ -50,7 +50,7 @@ public static class SceneManager
     public static int sceneCountInBuildSettings => World.Current.SceneDefinitions.Count;
     public static Scene GetActiveScene() => World.Current.ActiveScene;
     public static event Action<Scene>? sceneLoaded;
-    internal static void RaiseLoaded(Scene s) => sceneLoaded?.Invoke(s);
+    internal static void RaiseLoaded(Scene s) => Debug.Raise(sceneLoaded, h => h(s));
     internal static void ClearEvents() => sceneLoaded = null;
 
     public static void LoadScene(int buildIndex) => World.Current.RequestLoad(buildIndex);

@@ -523,7 +523,7 @@ internal sealed class World
             if (c is not Behaviour b || !b.awoken || b.destroyed) continue;
             try { b.OnApplicationQuit(); } catch (Exception e) { Debug.LogException(e); }
         }
-        try { Application.RaiseQuitting(); } catch (Exception e) { Debug.LogException(e); }
+        Application.RaiseQuitting();
         foreach (var root in ActiveScene.roots.ToArray()) DestroyNow(root);
         foreach (var root in keptScene.roots.ToArray()) DestroyNow(root);
         Sequences.Clear();

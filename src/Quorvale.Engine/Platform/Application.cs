@@ -43,8 +43,8 @@ public static class Application
 
     public static event Action? quitting;
     public static event Action<bool>? focusChanged;
-    internal static void RaiseQuitting() => quitting?.Invoke();
-    internal static void RaiseFocus(bool f) => focusChanged?.Invoke(f);
+    internal static void RaiseQuitting() => Debug.Raise(quitting, static h => h());
+    internal static void RaiseFocus(bool f) => Debug.Raise(focusChanged, h => h(f));
     internal static void ClearEvents() { quitting = null; focusChanged = null; }
 
     /// <summary>Asks for an orderly quit at the end of the frame: every quit-time call runs first.</summary>

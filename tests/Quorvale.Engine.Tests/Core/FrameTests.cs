@@ -99,6 +99,31 @@ public class FrameTests
         Assert.Equal(new[] { "parent resumed", "tail", "tail end" }, log);
     }
 
+    [Theory]
+    [InlineData("scene loaded", 3)]
+    [InlineData("load completed", 3)]
+    [InlineData("focus", 3)]
+    [InlineData("quitting", 1)]
+    public void A_throwing_listener_is_logged_and_neither_stops_the_others_nor_escapes_the_frame(string which, int frames)
+    {
+        using var h = new Harness(("a", () => NewProbe()), ("b", () => NewProbe()));
+        var errors = new List<string>();
+        Debug.logMessageReceived += (t, m) => { if (t == LogType.Exception) errors.Add(m); };
+        int heard = 0;
+        void Subscribe<T>(Action<Action<T>> add) { add(_ => throw new InvalidOperationException("listener")); add(_ => heard++); }
+        switch (which)
+        {
+            case "scene loaded": Subscribe<Scene>(a => SceneManager.sceneLoaded += a); SceneManager.LoadScene(1); break;
+            case "load completed": var op = SceneManager.LoadSceneAsync(1); Subscribe<AsyncOperation>(a => op.completed += a); break;
+            case "focus": Subscribe<bool>(a => Application.focusChanged += a); h.Backend.IsFocused = false; break;
+            default: Subscribe<int>(a => Application.quitting += () => a(0)); Application.Quit(); break;
+        }
+        h.Steps(3);
+        Assert.Equal(1, heard);
+        Assert.Single(errors);
+        Assert.Equal(frames, Time.frameCount);
+    }
+
     [Fact]
     public void Fixed_steps_follow_scaled_time_and_real_second_waits_ignore_the_scale()
     {
