@@ -70,7 +70,8 @@ public sealed class AudioClip : Object
             else if (id == "data") { dataBytes = Math.Min(size, b.Length - at - 8); break; }
             at += 8 + size + (size & 1);
         }
-        if (channels <= 0 || rate <= 0 || bits <= 0 || dataBytes < 0) throw new InvalidDataException("no fmt or data chunk");
+        if (channels <= 0 || rate <= 0 || dataBytes < 0) throw new InvalidDataException("no fmt or data chunk");
+        if (bits < 8) throw new InvalidDataException($"{bits} bits a sample");
         if (format != 1 && format != 3 && format != 0xFFFE) throw new InvalidDataException($"unsupported WAV format {format}");
         int frames = dataBytes / (channels * (bits / 8));
         return new AudioClip(name, frames, channels, rate, file, null, AudioClipLoadType.DecompressOnLoad);

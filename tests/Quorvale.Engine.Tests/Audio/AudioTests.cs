@@ -32,13 +32,13 @@ public class MixerTests
 
 public class AudioSourceTests
 {
-    static string Wav(float seconds, int rate = 8000)
+    static string Wav(float seconds, int rate = 8000, short bits = 16)
     {
         var path = Path.Combine(Path.GetTempPath(), "quorvale-" + Guid.NewGuid().ToString("N")[..8] + ".wav");
         int frames = (int)(seconds * rate);
         using var w = new BinaryWriter(File.Create(path));
         w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write(bits);
         w.Write("data"u8); w.Write(frames * 2);
         for (int i = 0; i < frames; i++) w.Write((short)(MathF.Sin(i * 0.1f) * 8000));
         return path;
@@ -54,6 +54,14 @@ public class AudioSourceTests
         Assert.Equal(1, clip.channels);
         File.Delete(path);
         Assert.Null(AudioClip.FromFile(Path.Combine(Path.GetTempPath(), "missing.wav"), "x"));
+    }
+
+    [Fact]
+    public void A_wav_whose_header_claims_under_a_byte_per_sample_is_refused()
+    {
+        var path = Wav(0.1f, bits: 4);
+        Assert.Null(AudioClip.FromFile(path, "damaged"));
+        File.Delete(path);
     }
 
     [Fact]
