@@ -381,7 +381,7 @@ internal sealed class World
     public void LoadNow(int index)
     {
         var def = SceneDefinitions[index];
-        foreach (var root in ActiveScene.roots.ToArray()) DestroyNow(root);
+        DestroyRoots(ActiveScene);
         ActiveScene.isLoaded = false;
         var scene = new Scene(def.Name, index);
         ActiveScene = scene;
@@ -392,6 +392,20 @@ internal sealed class World
         finally { EndDeferAwake(); }
         scene.isLoaded = true;
         SceneManager.RaiseLoaded(scene);
+    }
+
+    /// <summary>Destroys every root of a scene, also those made by the destroy calls themselves (they would live on unseen).</summary>
+    void DestroyRoots(Scene scene)
+    {
+        for (int pass = 0; scene.roots.Count > 0; pass++)
+        {
+            if (pass == 8)
+            {
+                Debug.LogError($"Objects keep being made while {scene.name} is torn down; {scene.roots.Count} are left");
+                return;
+            }
+            foreach (var root in scene.roots.ToArray()) DestroyNow(root);
+        }
     }
 
     void AdvanceLoads()
@@ -524,8 +538,8 @@ internal sealed class World
             try { b.OnApplicationQuit(); } catch (Exception e) { Debug.LogException(e); }
         }
         Application.RaiseQuitting();
-        foreach (var root in ActiveScene.roots.ToArray()) DestroyNow(root);
-        foreach (var root in keptScene.roots.ToArray()) DestroyNow(root);
+        DestroyRoots(ActiveScene);
+        DestroyRoots(keptScene);
         Sequences.Clear();
         PlayerSettings.Save();
         Application.isPlaying = false;

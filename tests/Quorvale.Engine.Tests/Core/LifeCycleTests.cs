@@ -89,6 +89,24 @@ public class LifeCycleTests
         Assert.NotNull(GameObject.Find("kept"));
     }
 
+    /// <summary>Leaves a farewell object behind when it goes (an effect or a lazily made manager).</summary>
+    public sealed class LeavesBehind : Behaviour
+    {
+        protected internal override void OnDestroy() => Make("left behind");
+    }
+
+    [Fact]
+    public void Objects_made_while_a_scene_is_torn_down_go_with_it()
+    {
+        using var h = new Harness(("one", () => { Make("old").AddComponent<LeavesBehind>(); }), ("two", () => Make("new")));
+        h.Steps(1);
+        SceneManager.LoadScene("two");
+        h.Steps(1);
+        Harness.Log.Clear();
+        h.Steps(2);
+        Assert.Equal(new[] { "new.Start", "new.Update", "new.Update" }, Harness.Log);
+    }
+
     [Fact]
     public void An_asynchronous_load_reports_progress_and_waits_while_activation_is_held()
     {
