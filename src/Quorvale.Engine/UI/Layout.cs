@@ -353,8 +353,9 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     void SetCells(int axis)
     {
-        float width = rectTransform.rect.width, height = rectTransform.rect.height;
         int n = rectChildren.Count;
+        if (n == 0) return;
+        float width = rectTransform.rect.width, height = rectTransform.rect.height;
         int cellCountX, cellCountY;
         if (constraint == Constraint.FixedColumnCount)
         {

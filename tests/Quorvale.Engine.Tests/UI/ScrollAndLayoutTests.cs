@@ -178,6 +178,29 @@ public class LayoutGroupTests
         Assert.Equal(new Vector2(100, 50), kids[4].rect.size);
     }
 
+    [Theory]
+    [InlineData(GridLayoutGroup.Constraint.Flexible, GridLayoutGroup.Axis.Horizontal)]
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, GridLayoutGroup.Axis.Horizontal)]
+    [InlineData(GridLayoutGroup.Constraint.FixedRowCount, GridLayoutGroup.Axis.Vertical)]
+    public void An_empty_grid_lays_out_and_takes_its_first_child_later(GridLayoutGroup.Constraint constraint, GridLayoutGroup.Axis axis)
+    {
+        var errors = new List<string>();
+        RectTransform? g = null;
+        using var ui = new UiHarness(h =>
+        {
+            g = Rect(h.Root, "Grid", 0, 0, 350, 400);
+            var grid = g.gameObject.AddComponent<GridLayoutGroup>();
+            grid.cellSize = new Vector2(100, 50); grid.constraint = constraint; grid.startAxis = axis;
+        });
+        Debug.logMessageReceived += (t, m) => { if (t == LogType.Exception) errors.Add(m); };
+        ui.Steps(1);
+        Canvas.ForceUpdateCanvases();
+        var kid = Rect(g!, "C0", 0, 0, 1, 1);
+        Canvas.ForceUpdateCanvases();
+        Assert.Empty(errors);
+        Assert.Equal(new Vector2(0, 350), new Vector2(kid.WorldRect().xMin, kid.WorldRect().yMin));
+    }
+
     [Fact]
     public void A_fitted_content_grows_with_its_rows_and_skips_inactive_and_ignored_ones()
     {
