@@ -116,6 +116,8 @@ public sealed class EventSystem : IInputStep
         pointer.eligibleForClick = true;
         pointer.dragging = false;
         pointer.used = false;
+        // Each press starts with the threshold; a handler that drags at once (a scroll bar) turns it off for its own press.
+        pointer.useDragThreshold = true;
         pointer.button = PointerButton.Left;
         pointer.rawPointerPress = hit;
         var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(pointer))

@@ -97,6 +97,29 @@ public class EventDispatchTests
     }
 
     [Fact]
+    public void After_a_scroll_bar_press_a_shaky_tap_on_a_row_still_clicks()
+    {
+        var clicks = new List<string>();
+        using var ui = new UiHarness(h =>
+        {
+            var view = Box(h.Root, "View", 100, 100, 400, 300);
+            var scroll = view.gameObject.AddComponent<ScrollRect>();
+            scroll.horizontal = false;
+            var content = Rect(view.transform, "Content", 0, 0, 400, 1200);
+            content.anchorMin = new Vector2(0, 1); content.anchorMax = new Vector2(1, 1); content.pivot = new Vector2(0.5f, 1);
+            content.sizeDelta = new Vector2(0, 1200); content.anchoredPosition = Vector2.Zero;
+            scroll.content = content;
+            var row = (RectTransform)Button(content, "Row Button", 50, -250, 300, 100, clicks).transform;
+            row.anchorMin = row.anchorMax = new Vector2(0, 1);
+            scroll.verticalScrollbar = Box(h.Root, "Bar", 510, 100, 20, 300).gameObject.AddComponent<Scrollbar>();
+        });
+        ui.Driver.Tap("Bar");
+        // The bar drags from the first pixel; a row in the list must not inherit that.
+        ui.Driver.Drag("Row Button", new Vector2(0, 3), frames: 3);
+        Assert.Equal(new[] { "Row Button" }, clicks);
+    }
+
+    [Fact]
     public void Pointer_enter_and_exit_highlight_a_button_and_the_tutorial_registry_lists_live_controls()
     {
         var clicks = new List<string>();
