@@ -74,14 +74,8 @@ public class EventDispatchTests
         RectTransform content = null!;
         using var ui = new UiHarness(h =>
         {
-            var view = Box(h.Root, "View", 100, 100, 400, 300);
-            scroll = view.gameObject.AddComponent<ScrollRect>();
-            scroll.horizontal = false;
-            view.gameObject.AddComponent<RectMask2D>();
-            content = Rect(view.transform, "Content", 0, 0, 400, 1200);
-            content.anchorMin = new Vector2(0, 1); content.anchorMax = new Vector2(1, 1); content.pivot = new Vector2(0.5f, 1);
-            content.sizeDelta = new Vector2(0, 1200); content.anchoredPosition = Vector2.Zero;
-            scroll.content = content;
+            (scroll, content) = ScrollView(h.Root, 1200);
+            scroll.gameObject.AddComponent<RectMask2D>();
             var row = (RectTransform)Button(content, "Row Button", 50, -250, 300, 100, clicks).transform;
             row.anchorMin = row.anchorMax = new Vector2(0, 1);
         });
@@ -102,13 +96,7 @@ public class EventDispatchTests
         var clicks = new List<string>();
         using var ui = new UiHarness(h =>
         {
-            var view = Box(h.Root, "View", 100, 100, 400, 300);
-            var scroll = view.gameObject.AddComponent<ScrollRect>();
-            scroll.horizontal = false;
-            var content = Rect(view.transform, "Content", 0, 0, 400, 1200);
-            content.anchorMin = new Vector2(0, 1); content.anchorMax = new Vector2(1, 1); content.pivot = new Vector2(0.5f, 1);
-            content.sizeDelta = new Vector2(0, 1200); content.anchoredPosition = Vector2.Zero;
-            scroll.content = content;
+            var (scroll, content) = ScrollView(h.Root, 1200);
             var row = (RectTransform)Button(content, "Row Button", 50, -250, 300, 100, clicks).transform;
             row.anchorMin = row.anchorMax = new Vector2(0, 1);
             scroll.verticalScrollbar = Box(h.Root, "Bar", 510, 100, 20, 300).gameObject.AddComponent<Scrollbar>();

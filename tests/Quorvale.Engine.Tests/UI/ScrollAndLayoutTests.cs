@@ -8,21 +8,10 @@ using Image = Quorvale.Engine.UI.Image;
 
 public class ScrollViewTests
 {
-    /// <summary>A 400×300 view at (100, 100) with a top-anchored content of the given height.</summary>
     static (UiHarness ui, ScrollRect scroll, RectTransform content) View(float contentHeight)
     {
         ScrollRect scroll = null!; RectTransform content = null!;
-        var ui = new UiHarness(h =>
-        {
-            var view = Box(h.Root, "View", 100, 100, 400, 300);
-            scroll = view.gameObject.AddComponent<ScrollRect>();
-            scroll.horizontal = false;
-            content = Rect(view.transform, "Content", 0, 0, 0, contentHeight);
-            content.anchorMin = new Vector2(0, 1); content.anchorMax = new Vector2(1, 1); content.pivot = new Vector2(0.5f, 1);
-            content.anchoredPosition = Vector2.Zero;
-            content.sizeDelta = new Vector2(0, contentHeight);
-            scroll.content = content;
-        });
+        var ui = new UiHarness(h => (scroll, content) = ScrollView(h.Root, contentHeight));
         return (ui, scroll, content);
     }
 

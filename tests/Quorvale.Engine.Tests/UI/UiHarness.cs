@@ -55,6 +55,20 @@ public sealed class UiHarness : IDisposable
     public static Image Box(Transform parent, string name, float x, float y, float w, float h) =>
         Rect(parent, name, x, y, w, h).gameObject.AddComponent<Image>();
 
+    /// <summary>A vertical 400×300 scroll view at (100, 100) with a top-anchored content of the given height.</summary>
+    public static (ScrollRect scroll, RectTransform content) ScrollView(Transform parent, float contentHeight)
+    {
+        var view = Box(parent, "View", 100, 100, 400, 300);
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        var content = Rect(view.transform, "Content", 0, 0, 0, contentHeight);
+        content.anchorMin = new Vector2(0, 1); content.anchorMax = new Vector2(1, 1); content.pivot = new Vector2(0.5f, 1);
+        content.anchoredPosition = Vector2.Zero;
+        content.sizeDelta = new Vector2(0, contentHeight);
+        scroll.content = content;
+        return (scroll, content);
+    }
+
     public static Button Button(Transform parent, string name, float x, float y, float w, float h, List<string> clicks)
     {
         var img = Box(parent, name, x, y, w, h);
