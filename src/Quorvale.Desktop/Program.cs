@@ -85,7 +85,7 @@ public static class Program
             }
             return 0;
         }
-        catch (Exception e) when (e is InvalidOperationException or DirectoryNotFoundException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Quorvale: {e.Message}");
             return 1;

@@ -52,6 +52,12 @@ internal static class Cloner
                 }
                 else t.SetParent(parent, false);
             }
+            else if (source.transform.parent != null && !source.isTemplate)
+            {
+                // A copy of a nested object stands where the original stands in the world.
+                t.position = source.transform.position;
+                t.eulerZ = source.transform.eulerZ;
+            }
             if (position.HasValue) t.position = position.Value;
             if (rotationZ.HasValue) t.eulerZ = rotationZ.Value;
         }

@@ -52,10 +52,19 @@ public sealed class SettingsStore
 
     void Read(string path)
     {
+        if (Directory.Exists(path)) throw new IOException($"The settings file {path} is a folder");
         if (!File.Exists(path)) return;
+        byte[] bytes;
+        // An unreadable file (locked, no permission) is not damaged: refuse to start rather than
+        // begin empty and write over it later.
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"Cannot read the settings file {path}: {e.Message}", e);
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             foreach (var p in Section(root, "ints")) values[p.Name] = new Value(Kind.Int, p.Value.GetInt32(), 0, null);
             foreach (var p in Section(root, "floats"))

@@ -61,6 +61,23 @@ public class ObjectTests
     }
 
     [Fact]
+    public void A_copy_of_a_nested_object_without_a_parent_stands_where_the_original_stands()
+    {
+        using var h = new Harness(("s", () => { }));
+        var parent = new GameObject("parent").transform;
+        parent.position = new Vector3(5, 3, 0);
+        parent.localEulerZ = 90;
+        var child = new GameObject("child").transform;
+        child.SetParent(parent, false);
+        child.localPosition = new Vector3(1, 0, 0);
+        var copy = Engine.Object.Instantiate(child.gameObject).transform;
+        Assert.Null(copy.parent);
+        Assert.Equal(5f, copy.position.X, 4);
+        Assert.Equal(4f, copy.position.Y, 4);
+        Assert.Equal(90f, copy.eulerZ, 3);
+    }
+
+    [Fact]
     public void An_inactive_template_copy_wakes_only_when_switched_on()
     {
         using var h = new Harness(("s", () => { }));

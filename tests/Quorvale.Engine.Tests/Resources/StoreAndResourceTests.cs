@@ -47,6 +47,16 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public void An_unreadable_settings_file_stops_the_start_and_is_left_as_it_is()
+    {
+        var file = Path.Combine(TempDir(), "settings.json");
+        Directory.CreateDirectory(file);
+        var e = Assert.Throws<IOException>(() => new SettingsStore(file));
+        Assert.Contains(file, e.Message);
+        Assert.True(Directory.Exists(file));
+    }
+
+    [Fact]
     public void A_damaged_file_starts_empty_and_is_kept_aside()
     {
         var file = Path.Combine(TempDir(), "settings.json");
