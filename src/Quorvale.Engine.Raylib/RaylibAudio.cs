@@ -62,17 +62,17 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     sealed class SoundVoice : IAudioVoice
     {
         Raylib_cs.Sound sound;
-        bool loop, playing, disposed;
+        bool loop, playing, paused, disposed;
         public SoundVoice(Raylib_cs.Sound s) => sound = s;
-        public void Play() { RL.PlaySound(sound); playing = true; }
-        public void Stop() { RL.StopSound(sound); playing = false; }
-        public void Pause() => RL.PauseSound(sound);
-        public void Resume() => RL.ResumeSound(sound);
+        public void Play() { RL.PlaySound(sound); playing = true; paused = false; }
+        public void Stop() { RL.StopSound(sound); playing = false; paused = false; }
+        public void Pause() { RL.PauseSound(sound); paused = true; }
+        public void Resume() { RL.ResumeSound(sound); paused = false; }
         public void SetVolume(float gain) => RL.SetSoundVolume(sound, gain);
         public void SetPitch(float pitch) => RL.SetSoundPitch(sound, MathF.Max(0.01f, pitch));
         public void SetLoop(bool l) => loop = l;
         // Sounds have no loop switch of their own: a looping voice starts again when it ends.
-        public void Tick() { if (loop && playing && !RL.IsSoundPlaying(sound)) RL.PlaySound(sound); }
+        public void Tick() { if (loop && playing && !paused && !RL.IsSoundPlaying(sound)) RL.PlaySound(sound); }
         public void Dispose() { if (disposed) return; disposed = true; RL.StopSound(sound); RL.UnloadSoundAlias(sound); }
     }
 
