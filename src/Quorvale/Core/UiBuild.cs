@@ -7,6 +7,17 @@ namespace Quorvale.Core;
 /// <summary>Small builders for the interface objects the scenes compose in code.</summary>
 public static class UiBuild
 {
+    /// <summary>The scene's main camera (tagged "MainCamera"), standing back from the world on the view axis.</summary>
+    public static Camera MainCamera(Color background, float orthographicSize = 5f)
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        go.transform.position = new Vector3(0, 0, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.backgroundColor = background;
+        cam.orthographicSize = orthographicSize;
+        return cam;
+    }
+
     /// <summary>A screen canvas scaled to the 1920×1080 reference.</summary>
     public static Canvas Canvas(string name, int order)
     {

@@ -23,10 +23,8 @@ public static class DemoScene
     {
         SortingLayer.Define("Default", "Ground", "Objects", "Lights");
 
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = 4.5f;
-        cam.backgroundColor = new Color(0.16f, 0.36f, 0.55f);
+        var cam = Core.UiBuild.MainCamera(new Color(0.16f, 0.36f, 0.55f), 4.5f);
+        var camGo = cam.gameObject;
         camGo.AddComponent<DemoCameraPath>();
         camGo.AddComponent<DemoNightCycle>();
 

@@ -18,9 +18,8 @@ public static class GalleryScene
 
     public static void Build()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.09f, 0.11f, 0.17f);
+        var cam = Core.UiBuild.MainCamera(new Color(0.09f, 0.11f, 0.17f));
+        var camGo = cam.gameObject;
         cam.cullingMask = ~(1 << 8);
 
         var canvasGo = new GameObject("Gallery Canvas", typeof(RectTransform));

@@ -93,10 +93,9 @@ public static class GameScene
 
         new GameObject("LoadManager").AddComponent<LoadManager>();
 
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0, 0, -10);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = 4f;
+        // The sun sets the background colour every frame.
+        var cam = UiBuild.MainCamera(new Color(0.1f, 0.12f, 0.18f), 4f);
+        var camGo = cam.gameObject;
         camGo.AddComponent<MainCamera>();
         var sun = camGo.AddComponent<Sun>();
         sun.colors = d["sun"].Gradient("colors");

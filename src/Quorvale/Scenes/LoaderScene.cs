@@ -15,9 +15,7 @@ public static class LoaderScene
     public static void Build()
     {
         GameScene.ResetRunState();
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0, 0, -10);
-        camGo.AddComponent<Camera>().backgroundColor = new Color(0.06f, 0.07f, 0.12f);
+        var camGo = UiBuild.MainCamera(new Color(0.06f, 0.07f, 0.12f)).gameObject;
 
         // Activation of the game scene waits for this object; the loader shows it at once.
         var canvas = UiBuild.Canvas("LoadScreen", 0);

@@ -11,11 +11,8 @@ public static class SpriteGalleryScene
 
     public static void Build()
     {
-        new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>().backgroundColor = new Color(0.11f, 0.13f, 0.2f);
-        var canvasGo = new GameObject("Canvas", typeof(RectTransform));
-        canvasGo.AddComponent<Canvas>();
-        canvasGo.AddComponent<CanvasScaler>();
-        var root = (RectTransform)canvasGo.transform;
+        Core.UiBuild.MainCamera(new Color(0.11f, 0.13f, 0.2f));
+        var root = (RectTransform)Core.UiBuild.Canvas("Canvas", 0).transform;
 
         var title = Child(root, "Title");
         title.anchorMin = new Vector2(0, 1); title.anchorMax = new Vector2(1, 1); title.pivot = new Vector2(0.5f, 1);

@@ -24,8 +24,7 @@ public static class WidgetGalleryScene
 
     public static void Build()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.AddComponent<Camera>().backgroundColor = new Color(0.08f, 0.1f, 0.16f);
+        var camGo = Core.UiBuild.MainCamera(new Color(0.08f, 0.1f, 0.16f)).gameObject;
         var canvas = UiBuild.Canvas("Widgets", 0);
         canvas.gameObject.AddComponent<GraphicRaycaster>();
         var root = canvas.transform;
