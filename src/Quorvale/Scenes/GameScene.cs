@@ -36,9 +36,14 @@ public static class GameScene
         Globals.rewardVideoRewatch = false;
         Globals.interestialShowCount = 0;
         Globals.now = () => DateTime.Now;
+        MultiplayerSocial.instance = null;
         MultiplayerSocial.viewUser = null;
         MultiplayerSocial.user = null;
-        Analytics.implausibleBalance = false;
+        RemoteConfig.instance = null;
+        Analytics.creditsReached = () => 0;
+        Analytics.coinsReached = () => 0;
+        Platform.CloudServices.Reset();
+        Platform.MainThread.Reset();
         Tiles.SpaceshipScreenManager.isEdit = false;
         Services.Reset();
         MenusScene.ResetRunState();
@@ -47,7 +52,8 @@ public static class GameScene
     public static void Build()
     {
         var d = SceneData.Load();
-        RemoteConfig.Init();
+        Platform.MainThread.Queue.Attach();
+        Platform.CloudServices.EnsureStarted(Platform.RemoteConfigDefaults.Load);
         SortingLayer.Define("Default", "Ground", "Objects", "Lights", "Hud");
 
         // The store wakes first of all (execution order) and outlives reloads; a copy from a later load removes itself.
@@ -83,6 +89,8 @@ public static class GameScene
         dp.mapsPreNames = d["dataProcess"].Texts("mapsPreNames");
         globalsGo.AddComponent<EventManager>();
         globalsGo.AddComponent<AdsManager>();
+        globalsGo.AddComponent<RemoteConfig>();
+        globalsGo.AddComponent<MultiplayerSocial>();
         globalsGo.AddComponent<Tiles.Spaceships>();
         globalsGo.AddComponent<TimeSystem>().speed = d["timeSystem"].Float("speed", 1f / 60f);
 

@@ -89,7 +89,7 @@ public class TutorialTests
 
         using var host = Start(dir, () =>
         {
-            if (visiting) MultiplayerSocial.viewUser = new UserProfile { nickname = "someone" };
+            if (visiting) MultiplayerSocial.viewUser = new PlayerInfo { name = "someone" };
             if (tutorialOff) new GameObject("Globals").AddComponent<Globals>().tutorialOff = true;
         });
         Assert.Equal(!erased, PlayerSettings.HasKey(SecurePrefs.packString("CoinsC")));
