@@ -1,0 +1,123 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Unicode;
+
+namespace Quorvale.Battle;
+
+/// <summary>
+/// Reads the battle records' binary forms. Records arrive from other players through the cloud, so
+/// every length is weighed against the bytes left before anything is allocated, and anything this
+/// game never writes (a negative or oversized length, an enum value out of range, a number that is
+/// not finite, text that is not UTF-8) marks the record unreadable. Reads after a failure give zeros,
+/// so a record's fields can be read in one pass and <see cref="ok"/> checked once at the end.
+/// </summary>
+internal ref struct RecordReader
+{
+    readonly ReadOnlySpan<byte> d;
+    int p;
+
+    public RecordReader(ReadOnlySpan<byte> data) { d = data; p = 0; ok = true; }
+
+    public bool ok { get; private set; }
+    public int Left => d.Length - p;
+
+    public void Fail() => ok = false;
+
+    ReadOnlySpan<byte> Take(int n)
+    {
+        if (!ok || n < 0 || n > Left) { ok = false; return default; }
+        var s = d.Slice(p, n);
+        p += n;
+        return s;
+    }
+
+    public int Int()
+    {
+        var s = Take(4);
+        return ok ? BinaryPrimitives.ReadInt32LittleEndian(s) : 0;
+    }
+
+    public float Float()
+    {
+        var s = Take(4);
+        if (!ok) return 0;
+        float f = BinaryPrimitives.ReadSingleLittleEndian(s);
+        if (float.IsFinite(f)) return f;
+        ok = false;
+        return 0;
+    }
+
+    /// <summary>Any non-zero byte is true.</summary>
+    public bool Bool()
+    {
+        var s = Take(1);
+        return ok && s[0] != 0;
+    }
+
+    /// <summary>An int that must lie in 0..<paramref name="last"/> (an enum's or a code's values).</summary>
+    public int Index(int last)
+    {
+        int v = Int();
+        if ((uint)v <= (uint)last) return v;
+        ok = false;
+        return 0;
+    }
+
+    /// <summary>A byte count as unsigned LEB128 (at most five bytes), then that many bytes of UTF-8.</summary>
+    public string Text()
+    {
+        ulong n = 0;
+        for (int i = 0; ; i++)
+        {
+            if (i == 5) { ok = false; return ""; }
+            var b = Take(1);
+            if (!ok) return "";
+            n |= (ulong)(b[0] & 0x7F) << (7 * i);
+            if ((b[0] & 0x80) == 0) break;
+        }
+        if (n > (ulong)Left) { ok = false; return ""; }
+        var bytes = Take((int)n);
+        if (bytes.IsEmpty) return "";
+        // The stock decoder would turn bad bytes into replacement characters and let them through.
+        if (!Utf8.IsValid(bytes)) { ok = false; return ""; }
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>An int byte count, then the bytes of a nested record.</summary>
+    public ReadOnlySpan<byte> Block() => Take(Int());
+}
+
+/// <summary>Writes the battle records' binary forms: little-endian, no padding, texts as UTF-8 with a LEB128 byte count.</summary>
+internal static class RecordWriter
+{
+    static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    public static BinaryWriter Open(MemoryStream ms) => new(ms, Utf8NoBom, leaveOpen: true);
+
+    /// <summary>A missing text is written as the empty one.</summary>
+    public static void Text(this BinaryWriter w, string? s) => w.Write(s ?? "");
+
+    /// <summary>Reserves a block's byte count; <see cref="EndBlock"/> fills it in once the nested record is written.</summary>
+    public static long BeginBlock(this BinaryWriter w)
+    {
+        long at = w.BaseStream.Position;
+        w.Write(0);
+        return at;
+    }
+
+    public static void EndBlock(this BinaryWriter w, long at)
+    {
+        var s = w.BaseStream;
+        long end = s.Position;
+        s.Position = at;
+        w.Write((int)(end - at - 4));
+        s.Position = end;
+    }
+
+    public static byte[] Build<T>(int capacity, T record, Action<BinaryWriter, T> write)
+    {
+        using var ms = new MemoryStream(capacity);
+        using (var w = Open(ms)) write(w, record);
+        return ms.ToArray();
+    }
+}
