@@ -51,10 +51,9 @@ public record struct BattleAction
     public readonly byte[] serialize() => serialize(ShortForm);
 
     /// <summary>The form of a record of <paramref name="version"/>: the full form from version 3 on.</summary>
-    public readonly byte[] serialize(int version) =>
-        RecordWriter.Build(EmptyFullSize + 32, (this, version), static (w, a) => a.Item1.write(w, a.version));
+    public readonly byte[] serialize(int version) => RecordWriter.Build((this, version), static (w, a) => a.Item1.write(w, a.version));
 
-    internal readonly void write(BinaryWriter w, int version)
+    internal readonly void write(RecordWriter w, int version)
     {
         w.Write(pass);
         w.Write(isSelf);

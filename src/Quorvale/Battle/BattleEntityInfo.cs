@@ -54,9 +54,9 @@ public record struct BattleEntityInfo
     /// <summary>With four empty texts the form is 57 bytes.</summary>
     public const int EmptySize = 57;
 
-    public readonly byte[] serialize() => RecordWriter.Build(EmptySize + 32, this, static (w, r) => r.write(w));
+    public readonly byte[] serialize() => RecordWriter.Build(this, static (w, r) => r.write(w));
 
-    internal readonly void write(BinaryWriter w)
+    internal readonly void write(RecordWriter w)
     {
         w.Write((int)e);
         w.Write(maxHP);

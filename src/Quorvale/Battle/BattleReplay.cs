@@ -94,13 +94,12 @@ public sealed class BattleReplay
 
     // ---- binary form ----
 
-    public byte[] serialize() =>
-        RecordWriter.Build(2 * BattleEntityInfo.EmptySize + 24 + actions.Count * (ActionHead + BattleAction.EmptyFullSize + 16), this, static (w, r) => r.write(w));
+    public byte[] serialize() => RecordWriter.Build(this, static (w, r) => r.write(w));
 
-    void write(BinaryWriter w)
+    void write(RecordWriter w)
     {
         w.Write(version);
-        long at = w.BeginBlock();
+        int at = w.BeginBlock();
         player.write(w);
         w.EndBlock(at);
         at = w.BeginBlock();

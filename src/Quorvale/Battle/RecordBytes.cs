@@ -87,37 +87,73 @@ internal ref struct RecordReader
     public ReadOnlySpan<byte> Block() => Take(Int());
 }
 
-/// <summary>Writes the battle records' binary forms: little-endian, no padding, texts as UTF-8 with a LEB128 byte count.</summary>
-internal static class RecordWriter
+/// <summary>
+/// Writes the battle records' binary forms: little-endian, no padding, texts as UTF-8 with a LEB128
+/// byte count. A record is written twice, first only to measure it, so the bytes come out in one
+/// array of the exact size.
+/// </summary>
+internal sealed class RecordWriter
 {
     static readonly UTF8Encoding Utf8NoBom = new(false);
 
-    public static BinaryWriter Open(MemoryStream ms) => new(ms, Utf8NoBom, leaveOpen: true);
+    byte[]? buf;
+    int p;
+
+    public static byte[] Build<T>(T record, Action<RecordWriter, T> write)
+    {
+        var w = new RecordWriter();
+        write(w, record);
+        w.buf = new byte[w.p];
+        w.p = 0;
+        write(w, record);
+        return w.buf;
+    }
+
+    public void Write(int v)
+    {
+        if (buf != null) BinaryPrimitives.WriteInt32LittleEndian(buf.AsSpan(p), v);
+        p += 4;
+    }
+
+    public void Write(float v)
+    {
+        if (buf != null) BinaryPrimitives.WriteSingleLittleEndian(buf.AsSpan(p), v);
+        p += 4;
+    }
+
+    public void Write(bool v)
+    {
+        if (buf != null) buf[p] = v ? (byte)1 : (byte)0;
+        p++;
+    }
 
     /// <summary>A missing text is written as the empty one.</summary>
-    public static void Text(this BinaryWriter w, string? s) => w.Write(s ?? "");
+    public void Text(string? s)
+    {
+        s ??= "";
+        int n = Utf8NoBom.GetByteCount(s);
+        for (uint left = (uint)n; ; left >>= 7)
+        {
+            byte b = (byte)(left & 0x7F);
+            if (left > 0x7F) b |= 0x80;
+            if (buf != null) buf[p] = b;
+            p++;
+            if (left <= 0x7F) break;
+        }
+        if (buf != null) Utf8NoBom.GetBytes(s, buf.AsSpan(p));
+        p += n;
+    }
 
     /// <summary>Reserves a block's byte count; <see cref="EndBlock"/> fills it in once the nested record is written.</summary>
-    public static long BeginBlock(this BinaryWriter w)
+    public int BeginBlock()
     {
-        long at = w.BaseStream.Position;
-        w.Write(0);
+        int at = p;
+        p += 4;
         return at;
     }
 
-    public static void EndBlock(this BinaryWriter w, long at)
+    public void EndBlock(int at)
     {
-        var s = w.BaseStream;
-        long end = s.Position;
-        s.Position = at;
-        w.Write((int)(end - at - 4));
-        s.Position = end;
-    }
-
-    public static byte[] Build<T>(int capacity, T record, Action<BinaryWriter, T> write)
-    {
-        using var ms = new MemoryStream(capacity);
-        using (var w = Open(ms)) write(w, record);
-        return ms.ToArray();
+        if (buf != null) BinaryPrimitives.WriteInt32LittleEndian(buf.AsSpan(at), p - at - 4);
     }
 }
