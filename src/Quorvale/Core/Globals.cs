@@ -25,6 +25,7 @@ public sealed record Hacks
 /// Wakes right after the store and before the tutorial, which reads <see cref="tutorialOff"/>.
 /// </summary>
 [ExecutionOrder(-900)]
+[RunState]
 public sealed class Globals : SaveLoad
 {
     public const string RewardViewsKey = "rewardViews", LastTimeKey = "lastTime",
@@ -60,7 +61,20 @@ public sealed class Globals : SaveLoad
     public static int interestialShowCount;
 
     /// <summary>The local clock (tests move it to act out a closed game).</summary>
-    public static Func<DateTime> now = () => DateTime.Now;
+    public static Func<DateTime> now = null!;
+
+    static Globals() => ResetRunState();
+    public static void ResetRunState()
+    {
+        instance = null;
+        inHuntMenuByMap = false;
+        inHuntMapName = "";
+        rewardViews = 0;
+        rewardVideoCurrentTime = 0;
+        rewardVideoRewatch = false;
+        interestialShowCount = 0;
+        now = () => DateTime.Now;
+    }
 
     protected override void Awake()
     {

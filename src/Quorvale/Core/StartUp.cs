@@ -31,9 +31,11 @@ public sealed class LoadManager : Behaviour
 }
 
 /// <summary>The "please wait" overlay of the online login; it hides itself when its time runs out.</summary>
+[RunState]
 public sealed class LoadingManager : Behaviour
 {
     public static LoadingManager? instance;
+    public static void ResetRunState() => instance = null;
     public GameObject? view;
     public float timeout;
 
@@ -54,9 +56,11 @@ public sealed class LoadingManager : Behaviour
 }
 
 /// <summary>The background behind the menus.</summary>
+[RunState]
 public sealed class BackgroundManager : Behaviour
 {
     public static BackgroundManager? instance;
+    public static void ResetRunState() => instance = null;
     protected override void Awake() => instance = this;
     public void show() => gameObject.SetActive(true);
     public void hide() => gameObject.SetActive(false);
@@ -82,11 +86,15 @@ public sealed class MainScreenManager : Behaviour
 }
 
 /// <summary>Shows the graphics memory in use every 10th frame (the backend cannot tell, so 0 for now).</summary>
+[RunState]
 public sealed class DebugGame : Behaviour
 {
     public Text? memText;
     public int i;
-    public static Func<long> graphicsMemoryMB = () => 0;
+    public static Func<long> graphicsMemoryMB = null!;
+
+    static DebugGame() => ResetRunState();
+    public static void ResetRunState() => graphicsMemoryMB = () => 0;
 
     protected override void Update()
     {

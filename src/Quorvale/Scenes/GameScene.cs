@@ -24,27 +24,6 @@ public static class GameScene
             .Concat(creatures.Select(c => "sprites/" + c))
             .Concat(new[] { "sprites/ui/glow", "sprites/icons/sun", "sprites/icons/moon", "sprites/ui/cursor", "sprites/ui/dot", "sprites/ui/bar_fill_dark", "sprites/ui/panel_dark", "fonts/NotoSans-Regular" }).Concat(MenusScene.SoundPaths).ToArray());
 
-    /// <summary>Static state that lives for one run of the game (kept across scene reloads, not across hosts).</summary>
-    public static void ResetRunState()
-    {
-        SecurePrefs.instance = null;
-        TimeSystem.t = null;
-        Globals.instance = null;
-        Globals.inHuntMenuByMap = false;
-        Globals.inHuntMapName = "";
-        Globals.rewardViews = 0;
-        Globals.rewardVideoCurrentTime = 0;
-        Globals.rewardVideoRewatch = false;
-        Globals.interestialShowCount = 0;
-        Globals.now = () => DateTime.Now;
-        MultiplayerSocial.viewUser = null;
-        MultiplayerSocial.user = null;
-        Analytics.implausibleBalance = false;
-        Tiles.SpaceshipScreenManager.isEdit = false;
-        Services.Reset();
-        MenusScene.ResetRunState();
-    }
-
     public static void Build()
     {
         var d = GameContent.Scene.Value;
@@ -92,7 +71,7 @@ public static class GameScene
         lm.view.transform.SetParent(loading.transform, false);
         lm.view.SetActive(false);
 
-        MenusScene.Build();
+        GameSeams.Wire(MenusScene.Build());
     }
 
     /// <summary>The clock in the top-right corner: a face tinted by the hour, a marker rolling along the day, the hour as text.</summary>

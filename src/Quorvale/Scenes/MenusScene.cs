@@ -34,32 +34,8 @@ public static partial class MenusScene
         ("monsters_collection", "creatures/dragon"), ("monsters_loot", "icons/gift"), ("monsters_catalogue", "icons/search"),
     };
 
-    /// <summary>Run state of the menus, sounds and texts (a new host starts clean).</summary>
-    public static void ResetRunState()
-    {
-        Localization.Reset();
-        TextLang.Reset();
-        ScreenState.Reset();
-        ScreenState.freeCoinShown = _ => { };
-        ScreenState.playerShown = _ => { };
-        Transition.Reset();
-        BackButton.reset();
-        BackHide.actives = new List<BackHide>();
-        PrioritySound.actual = null;
-        MenuManager.instance = null;
-        MenuManager.tutorialEvent = _ => { };
-        MsgManager.instance = null;
-        ScreenPriority.instance = null;
-        NoticeList.instance = null;
-        Sounds.instance = null;
-        WriteTextScreen.instance = null;
-        PlayerScreen.instance = null;
-        HelpScreen.instace = null;
-        LanguageController.instance = null;
-        LanguageController.systemLanguage = () => Application.systemLanguage;
-    }
-
-    public static void Build()
+    /// <summary>Builds the menus; the parts returned are what the game's hooks point into.</summary>
+    public static GameSeams.Parts Build()
     {
         new GameObject("LanguageController").AddComponent<LanguageController>();
         var sounds = BuildSounds();
@@ -89,7 +65,7 @@ public static partial class MenusScene
         mm.shopMenu = ShopMenu(root, mm, musicShop);
         mm.optionsMenu = OptionsMenu(root, mm, musicMenu);
         mm.playersMenu = PlayersMenu(root, mm, musicMenu);
-        PlayerPanel(root);
+        var parts = PlayerPanel(root);
         HelpAndPlayerScreens(root);
 
         mm.transition = TransitionLayer();
@@ -98,14 +74,7 @@ public static partial class MenusScene
         BuildTextQuestion();
         mm.lockScreen = LockLayer();
 
-        Services.text = TextLang.get;
-        Services.changeLanguage = code => Localization.changeLanguage(code);
-        Services.ask = (key, answer) => MsgManager.show(TextLang.get(key), MsgMode.Ask, null, answer, 0, false);
-        Services.goDirect = (where, page) => MenuManager.instance?.goDirect(where, page);
-        Core.Widgets.WidgetServices.message = key => MsgManager.show(TextLang.get(key), MsgMode.Msg);
-        Core.Animations.UiSounds.PlayButton = Sounds.PlayButton;
-        Core.Animations.UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
-        MenuManager.tutorialEvent = trigger => Core.Tutorial.TutorialManager.instance?.set(trigger);
+        return parts;
     }
 
     // Sound ----------------------------------------------------------------------------------------
@@ -173,7 +142,7 @@ public static partial class MenusScene
     }
 
     /// <summary>The captain's panel in the top-left corner (name, rank, the free-credit offer); a tap opens the player screen.</summary>
-    static void PlayerPanel(RectTransform root)
+    static GameSeams.Parts PlayerPanel(RectTransform root)
     {
         var panel = Panel(root, "PlayerPanel", "dark");
         Place(panel.rectTransform, 24, 24, 520, 130);
@@ -194,9 +163,7 @@ public static partial class MenusScene
             () => MsgManager.show(TextLang.get("free_credits_offer"), MsgMode.RewardVideo, S("icons/video"), null, 0, false), "icons/video", 30);
         Place(free.image!.rectTransform, 560, 40, 330, 100);
         free.gameObject.SetActive(false);
-
-        ScreenState.playerShown = on => panel.gameObject.SetActive(on);
-        ScreenState.freeCoinShown = on => free.gameObject.SetActive(on);
+        return new GameSeams.Parts(panel.gameObject, free.gameObject);
     }
 
     static void HelpAndPlayerScreens(RectTransform root)

@@ -158,15 +158,11 @@ public class GlobalsTests
         });
         Services.tutorialFinished = () => done;
         Online.AdsManager.service = new RecordingAds(shown);
-        try
-        {
-            host.Step();
-            Assert.Empty(shown);
-            done = true;
-            for (int i = 0; i < 3; i++) host.Step();
-            Assert.Equal(new[] { Online.AdType.Interstitial }, shown);
-        }
-        finally { Online.AdsManager.service = new Platform.NoAdsService(); }
+        host.Step();
+        Assert.Empty(shown);
+        done = true;
+        for (int i = 0; i < 3; i++) host.Step();
+        Assert.Equal(new[] { Online.AdType.Interstitial }, shown);
     }
 
     sealed class RecordingAds(List<Online.AdType> shown) : Platform.IAdService

@@ -29,7 +29,6 @@ public static class TutorialBuild
     public static TutorialManager Build(string? stepsJson, string? textsJson = null)
     {
         textsJson ??= ReadContent(TextsPath);
-        TutorialManager.ResetRunState();
         // Under the message box (50 and up would cover it): a box shown during a step must stay answerable.
         var canvas = UiBuild.Canvas("Tutorial", 45);
         canvas.gameObject.AddComponent<GraphicRaycaster>();

@@ -60,8 +60,8 @@ public class TutorialTests
 
     static EngineHost Start(string? dir = null, Action? more = null, string steps = Steps)
     {
-        TutorialManager.items = new FakeItems();
         var host = SaveHosts.Start(dir, new HeadlessBackend(Dt), Scene("Tutorial", () => { Screen(steps); more?.Invoke(); }));
+        TutorialManager.items = new FakeItems();
         host.Step();
         return host;
     }
