@@ -34,7 +34,6 @@ public class GameContentTests
             Assert.True(report.Ok, string.Join("\n", report.Errors));
             Assert.Contains("\"cursorOffset\": [2, 2]", Shipped("data/game.json"));
         }
-        GameScene.ResetRunState();
         using var host = TestHosts.Start(new SceneDefinition(GameScene.Name, GameScene.Build));
         host.Step();
         var d = GameContent.Scene.Value;
@@ -71,7 +70,6 @@ public class GameContentTests
     [Fact]
     public void The_game_scene_will_not_build_on_unsound_content()
     {
-        GameScene.ResetRunState();
         using var host = new EngineHost(new HeadlessBackend(), new EngineOptions
         {
             ContentRoot = TestHosts.ContentRoot, Scenes = [new SceneDefinition(GameScene.Name, GameScene.Build)], LogToFile = false,
