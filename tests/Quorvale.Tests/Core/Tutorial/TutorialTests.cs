@@ -90,7 +90,7 @@ public class TutorialTests
         using var host = Start(dir, () =>
         {
             if (visiting) MultiplayerSocial.viewUser = new UserProfile { nickname = "someone" };
-            if (tutorialOff) new GameObject("Globals").AddComponent<Globals>().tutorialOff = true;
+            if (tutorialOff) new GameObject("Globals").AddComponent<Globals>().info = new GlobalsInfo { TutorialOff = true };
         });
         Assert.Equal(!erased, PlayerSettings.HasKey(SecurePrefs.packString("CoinsC")));
         // The mirror and the file go with the device entries, or they would bring the old game back.
