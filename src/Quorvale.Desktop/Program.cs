@@ -1,4 +1,6 @@
+using Quorvale.Data;
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
 using Quorvale.Engine.Raylib;
 using Quorvale.Scenes;
 
@@ -20,6 +22,7 @@ public static class Program
           --cloud URL        reach the cloud through a server at URL; "offline" plays without a cloud
           --cloud-seed FILE  fill the cloud folder from a fixture file before starting
           --list-scenes      print the development scenes and exit
+          --check-content    check every content table and exit (0: sound, 1: the list of mistakes)
           --help             show this text
         """;
 
@@ -48,6 +51,8 @@ public static class Program
             return 1;
         }
 
+        if (opts.CheckContent) return CheckContent(content);
+
         Debug.logMessageReceived += (type, text) =>
         {
             var line = $"{Debug.Tag(type)} {text}";
@@ -66,8 +71,6 @@ public static class Program
             }
         }
 
-        if (!CloudOptions.Apply(opts)) return 1;
-
         IBackend backend = opts.Headless ? new HeadlessBackend() : new RaylibBackend();
         try
         {
@@ -78,6 +81,9 @@ public static class Program
                 Scenes = scenes,
                 DeveloperMode = opts.Scene != null,
             });
+            // Content ships with the game: a mistake in it stops the start with every mistake listed.
+            if (!ContentSound(GameContent.Set.Report)) return 1;
+            if (!CloudOptions.Apply(opts)) return 1;
             host.Boot(start);
             int frame = 0;
             while (!host.Finished)
@@ -96,6 +102,30 @@ public static class Program
             Console.Error.WriteLine($"Quorvale: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>Reads and checks every table without starting the game or touching a profile.</summary>
+    static int CheckContent(string content)
+    {
+        using var host = new EngineHost(new HeadlessBackend(), new EngineOptions { ContentRoot = content, LogToFile = false });
+        var report = GameContent.Set.Report;
+        if (report.Ok) Console.WriteLine($"Quorvale: {report.Summary} (in {content})");
+        else
+        {
+            Console.Error.WriteLine($"Quorvale: {report.Summary}");
+            foreach (var e in report.Errors) Console.Error.WriteLine("  " + e);
+        }
+        return report.Ok ? 0 : 1;
+    }
+
+    /// <summary>Logs every mistake (the log reaches stderr and the profile's log.txt).</summary>
+    static bool ContentSound(ContentReport report)
+    {
+        if (report.Ok) return true;
+        Debug.LogError(report.Summary);
+        foreach (var e in report.Errors) Debug.LogError("  " + e);
+        Console.Error.WriteLine("Quorvale: the game cannot start until the content is mended (--check-content lists the mistakes again).");
+        return false;
     }
 }
 
@@ -116,6 +146,7 @@ public sealed record Options
     public string? CloudUrl { get; init; }
     public bool CloudOffline { get; init; }
     public string? CloudSeed { get; init; }
+    public bool CheckContent { get; init; }
 
     public static Options Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
@@ -159,6 +190,7 @@ public sealed record Options
                         throw new UsageException($"Quorvale: --cloud needs an http or https address or \"offline\", not \"{url}\"");
                     o = o with { CloudUrl = u.AbsoluteUri };
                     break;
+                case "--check-content": o = o with { CheckContent = true }; break;
                 default: throw new UsageException($"Quorvale: unknown option \"{args[i]}\"");
             }
         }

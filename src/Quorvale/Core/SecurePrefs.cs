@@ -9,6 +9,7 @@ namespace Quorvale.Core;
 /// calls without forceMain act on the visited entries in memory only.
 /// </summary>
 [ExecutionOrder(-1000)]
+[RunState]
 public sealed class SecurePrefs : Behaviour
 {
     public const string FileName = "data.dat";
@@ -27,7 +28,15 @@ public sealed class SecurePrefs : Behaviour
     static byte[]? pack, unpack;
 
     /// <summary>How "data.dat" reaches the disk: a new file renamed over the old one (tests act out a crash here).</summary>
-    public static IAtomicWriter fileWriter = new AtomicFileWriter();
+    public static IAtomicWriter fileWriter = null!;
+
+    static SecurePrefs() => ResetRunState();
+    public static void ResetRunState()
+    {
+        instance = null;
+        pack = unpack = null;
+        fileWriter = new AtomicFileWriter();
+    }
 
     // Play time lives here at full precision; the stored text is only refreshed by save passes.
     double? playTime;

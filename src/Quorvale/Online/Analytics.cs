@@ -8,6 +8,7 @@ namespace Quorvale.Online;
 /// skew the numbers); the highest balances never fall, so such a player stays out. The service's
 /// own standard events and parameters carry our "std_" names.
 /// </summary>
+[RunState]
 public static class Analytics
 {
     public const string EarnCurrency = "std_earn_currency", SpendCurrency = "std_spend_currency", LevelUp = "std_level_up",
@@ -20,9 +21,12 @@ public static class Analytics
     public const long MaxPlausibleCredits = 25000, MaxPlausibleCoins = 10000000;
 
     /// <summary>The highest credits balance the player's own wallet has held (the credits wallet answers it).</summary>
-    public static Func<long> creditsReached = () => 0;
+    public static Func<long> creditsReached = null!;
     /// <summary>The highest coins balance the player's own wallet has held (the coins wallet answers it).</summary>
-    public static Func<long> coinsReached = () => 0;
+    public static Func<long> coinsReached = null!;
+
+    static Analytics() => ResetRunState();
+    public static void ResetRunState() => creditsReached = coinsReached = () => 0;
 
     /// <summary>Whether events may be sent now.</summary>
     public static bool valid() => creditsReached() <= MaxPlausibleCredits && coinsReached() <= MaxPlausibleCoins && !MultiplayerSocial.isView();

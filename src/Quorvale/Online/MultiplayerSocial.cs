@@ -22,6 +22,7 @@ public sealed class PlayerInfo
 /// suspends uploads, reports and analytics. The flag is set only as a scene wakes, so it stays
 /// the same for the scene's whole life.
 /// </summary>
+[RunState]
 public sealed class MultiplayerSocial : Behaviour
 {
     public static MultiplayerSocial? instance;
@@ -29,6 +30,7 @@ public sealed class MultiplayerSocial : Behaviour
     public static PlayerInfo? viewUser;
     /// <summary>The player's own account once signed in; none before.</summary>
     public static PlayerInfo? user;
+    public static void ResetRunState() { instance = null; viewUser = user = null; }
 
     protected override void Awake() => instance = this;
 

@@ -11,6 +11,7 @@ namespace Quorvale.Online;
 /// with "_test" appended; which devices are test devices is the service's decision, so the list
 /// never reaches a player's game.
 /// </summary>
+[RunState]
 public sealed class RemoteConfig : Behaviour
 {
     public const string TestSuffix = "_test", HackKey = "hack";
@@ -18,6 +19,7 @@ public sealed class RemoteConfig : Behaviour
     public static RemoteConfig? instance;
     /// <summary>This device is a test device (false until the first fetch sequence has ended).</summary>
     public bool isTest;
+    public static void ResetRunState() => instance = null;
 
     protected override void Awake() => instance = this;
 

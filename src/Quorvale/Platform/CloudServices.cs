@@ -19,8 +19,10 @@ public sealed record CloudConfig
 /// The outside services of this run, chosen once from <see cref="Config"/>: the embedded cloud on
 /// the shared folder, or an offline backend. Tests replace single services.
 /// </summary>
+[RunState]
 public static class CloudServices
 {
+    /// <summary>Set from the command line once the host is made, before it boots.</summary>
     public static CloudConfig Config = new();
 
     static EmbeddedCloud? embedded;
@@ -33,7 +35,7 @@ public static class CloudServices
     public static IAnalyticsSink analytics = null!;
     public static IPlatformInfo platform = null!;
 
-    static CloudServices() => Reset();
+    static CloudServices() => ResetRunState();
 
     /// <summary>The embedded cloud of this run (null in server or offline mode, or before the services are first used).</summary>
     public static EmbeddedCloud? Embedded => embedded;
@@ -76,8 +78,9 @@ public static class CloudServices
     });
 
     /// <summary>Closes this run's store and puts every service back to offline defaults.</summary>
-    public static void Reset()
+    public static void ResetRunState()
     {
+        Config = new CloudConfig();
         embedded?.Dispose();
         embedded = null;
         Use(new EmbeddedCloud(null));

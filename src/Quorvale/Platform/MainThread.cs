@@ -5,6 +5,7 @@ namespace Quorvale.Platform;
 /// any thread runs on the main thread when the frame drains the queue (in its input step), and
 /// awaits started on the main thread resume there too, so game code never sees another thread.
 /// </summary>
+[RunState]
 public sealed class MainThread : SynchronizationContext, IInputStep
 {
     static MainThread? current;
@@ -51,7 +52,7 @@ public sealed class MainThread : SynchronizationContext, IInputStep
     void IInputStep.OnInputStep() => Drain();
 
     /// <summary>Forgets the queue of the run that ended (what it still held is dropped with it).</summary>
-    public static void Reset()
+    public static void ResetRunState()
     {
         // A new host brings a new world, whose frame no longer knows the old queue.
         if (current is not null && SynchronizationContext.Current == current) SetSynchronizationContext(current.before);

@@ -22,11 +22,11 @@ public sealed class AnalyticsTests : IDisposable
 
     public AnalyticsTests()
     {
-        GameScene.ResetRunState();
+        RunState.ResetAll();
         CloudServices.analytics = sink;
     }
 
-    public void Dispose() => GameScene.ResetRunState();
+    public void Dispose() => RunState.ResetAll();
 
     [Theory]
     [InlineData(25000, 10000000, false, true)]

@@ -23,7 +23,7 @@ public sealed class CloudPlatformTests : IDisposable
     [Fact]
     public void The_visit_flag_names_the_visited_player_over_the_own_one()
     {
-        GameScene.ResetRunState();
+        RunState.ResetAll();
         Assert.False(MultiplayerSocial.isView());
         Assert.Equal("", MultiplayerSocial.getNickName());
         MultiplayerSocial.user = new PlayerInfo { name = "Me" };
@@ -94,7 +94,7 @@ public sealed class CloudPlatformTests : IDisposable
     [Fact]
     public void The_offline_switch_answers_not_available_and_every_call_fails()
     {
-        GameScene.ResetRunState();
+        RunState.ResetAll();
         CloudServices.Config = new CloudConfig { CloudDir = TestHosts.TempDir(), Offline = true };
         CloudServices.Start();
         Assert.Equal(CloudStatus.NotAvailable, Now(CloudServices.backend.CheckDependenciesAsync()));

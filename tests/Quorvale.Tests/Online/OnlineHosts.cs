@@ -10,8 +10,6 @@ public static class OnlineHosts
 {
     public static EngineHost Start(string? cloudDir = null, string? dataDir = null, Action? build = null)
     {
-        GameScene.ResetRunState();
-        CloudServices.Config = new CloudConfig { CloudDir = cloudDir ?? TestHosts.TempDir() };
         var host = new EngineHost(new HeadlessBackend(), new EngineOptions
         {
             ContentRoot = TestHosts.ContentRoot, DataDir = dataDir, Seed = 1, LogToFile = false,
@@ -24,6 +22,7 @@ public static class OnlineHosts
                 build?.Invoke();
             })],
         });
+        CloudServices.Config = new CloudConfig { CloudDir = cloudDir ?? TestHosts.TempDir() };
         host.Boot();
         return host;
     }
@@ -50,9 +49,5 @@ public static class OnlineHosts
         return lines;
     }
 
-    public static void End()
-    {
-        GameScene.ResetRunState();
-        CloudServices.Config = new CloudConfig();
-    }
+    public static void End() => RunState.ResetAll();
 }

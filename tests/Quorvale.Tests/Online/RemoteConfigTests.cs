@@ -129,7 +129,44 @@ public sealed class RemoteConfigTests : IDisposable
         host.Step();
         Assert.True(RemoteConfig.instance.isTest);
         Assert.False(RemoteConfig.getBool("hack", false));
-        globals!.hackState = true;
+        globals!.info = globals.info with { HackState = true };
         Assert.True(RemoteConfig.getBool("hack", false));
+    }
+}
+
+public class RemoteDefaultsContentTests
+{
+    [Theory]
+    [InlineData("\"hack\": \"false\"", "\"test_devices\": \"a;b\"", "test_devices", "never shipped")]
+    [InlineData("\"rewarded_video\": \"50\"", "\"rewarded_video\": 50", "rewarded_video", "text")]
+    public void Shipped_remote_settings_are_checked_like_every_table(string from, string to, string field, string words)
+    {
+        using var host = new EngineHost(new HeadlessBackend(), new EngineOptions { ContentRoot = Support.TestHosts.ContentRoot, LogToFile = false });
+        const string file = "data/remote_config.json";
+        var text = File.ReadAllText(Path.Combine(Support.TestHosts.ContentRoot, file));
+        Assert.Contains(from, text);
+        Engine.Resources.Put(file, text.Replace(from, to));
+        var e = Assert.Single(Data.GameContent.Set.Report.Errors);
+        Assert.Equal(("content/" + file, "values", field), (e.File, e.Entry, e.Field));
+        Assert.Contains(words, e.Problem);
+    }
+
+    [Fact]
+    public void The_game_fetches_at_start_and_the_clouds_values_win_over_the_shipped_ones()
+    {
+        var cloud = Support.TestHosts.TempDir();
+        using (var store = CloudStore.OpenSqlite(Path.Combine(cloud, CloudConfig.StoreFile)))
+            store.SetConfig("rewarded_video", "80", Credential.Operator);
+        using var host = new EngineHost(new HeadlessBackend(), new EngineOptions
+        {
+            ContentRoot = Support.TestHosts.ContentRoot, LogToFile = false, Scenes = [global::Quorvale.Scenes.GameScene.Definition],
+        });
+        CloudServices.Config = new CloudConfig { CloudDir = cloud };
+        host.Boot();
+        host.Step();
+        host.Step();
+        Assert.Equal(80, RemoteConfig.getInt("rewarded_video", 0));
+        Assert.True(RemoteConfig.getBool("instant_attack", false));
+        RunState.ResetAll();
     }
 }

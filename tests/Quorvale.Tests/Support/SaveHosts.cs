@@ -9,8 +9,6 @@ public static class SaveHosts
     /// <summary>Starts the scenes on the headless backend (booting the last one) with a fresh run state.</summary>
     public static EngineHost Start(string? dataDir, HeadlessBackend? backend, params SceneDefinition[] scenes)
     {
-        GameScene.ResetRunState();
-        SecurePrefs.fileWriter = new AtomicFileWriter();
         var host = new EngineHost(backend ?? new HeadlessBackend(), new EngineOptions
         {
             ContentRoot = TestHosts.ContentRoot, DataDir = dataDir, Seed = 7, Scenes = scenes, LogToFile = false,
