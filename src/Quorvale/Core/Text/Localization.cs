@@ -64,7 +64,7 @@ public static class Localization
     {
         if (!changeLanguage(code)) return false;
         PlayerSettings.SetString(StoredKey, code);
-        PlayerSettings.Save();
+        SecurePrefs.saveNow();
         return true;
     }
 
