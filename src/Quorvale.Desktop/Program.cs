@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
+using Quorvale.Data;
 using Quorvale.Engine;
+using Quorvale.Engine.Content;
 using Quorvale.Engine.Raylib;
 using Quorvale.Scenes;
 
@@ -17,6 +19,7 @@ public static class Program
           --screenshot FILE  save a PNG picture of the last frame
           --scene NAME       start the named scene instead of the game (development)
           --list-scenes      print the development scenes and exit
+          --check-content    check every content table and exit (0: sound, 1: the list of mistakes)
           --help             show this text
         """;
 
@@ -44,6 +47,8 @@ public static class Program
             Console.Error.WriteLine($"Quorvale: the content folder is missing: {content}");
             return 1;
         }
+
+        if (opts.CheckContent) return CheckContent(content);
 
         Debug.logMessageReceived += (type, text) =>
         {
@@ -84,6 +89,8 @@ public static class Program
                 Scenes = scenes,
                 DeveloperMode = opts.Scene != null,
             });
+            // Content ships with the game: a mistake in it stops the start with every mistake listed.
+            if (!ContentSound(GameContent.Set.Report)) return 1;
             host.Boot(start);
             int frame = 0;
             while (!host.Finished)
@@ -102,6 +109,30 @@ public static class Program
             Console.Error.WriteLine($"Quorvale: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>Reads and checks every table without starting the game or touching a profile.</summary>
+    static int CheckContent(string content)
+    {
+        using var host = new EngineHost(new HeadlessBackend(), new EngineOptions { ContentRoot = content, LogToFile = false });
+        var report = GameContent.Set.Report;
+        if (report.Ok) Console.WriteLine($"Quorvale: {report.Summary} (in {content})");
+        else
+        {
+            Console.Error.WriteLine($"Quorvale: {report.Summary}");
+            foreach (var e in report.Errors) Console.Error.WriteLine("  " + e);
+        }
+        return report.Ok ? 0 : 1;
+    }
+
+    /// <summary>Logs every mistake (the log reaches stderr and the profile's log.txt).</summary>
+    static bool ContentSound(ContentReport report)
+    {
+        if (report.Ok) return true;
+        Debug.LogError(report.Summary);
+        foreach (var e in report.Errors) Debug.LogError("  " + e);
+        Console.Error.WriteLine("Quorvale: the game cannot start until the content is mended (--check-content lists the mistakes again).");
+        return false;
     }
 }
 
@@ -196,6 +227,7 @@ public sealed record Options
     public string? Scene { get; init; }
     public bool Help { get; init; }
     public bool ListScenes { get; init; }
+    public bool CheckContent { get; init; }
 
     public static Options Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
@@ -230,6 +262,7 @@ public sealed record Options
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--help": case "-h": o = o with { Help = true }; break;
                 case "--list-scenes": o = o with { ListScenes = true }; break;
+                case "--check-content": o = o with { CheckContent = true }; break;
                 default: throw new UsageException($"Quorvale: unknown option \"{args[i]}\"");
             }
         }

@@ -9,6 +9,7 @@ namespace Quorvale.Core;
 /// calls without forceMain act on the visited entries in memory only.
 /// </summary>
 [ExecutionOrder(-1000)]
+[RunState]
 public sealed class SecurePrefs : Behaviour
 {
     public const string FileName = "data.dat";
@@ -27,9 +28,18 @@ public sealed class SecurePrefs : Behaviour
     static byte[]? pack, unpack;
 
     /// <summary>How "data.dat" reaches the disk: a new file renamed over the old one (tests act out a crash here).</summary>
-    public static IAtomicWriter fileWriter = new AtomicFileWriter();
+    public static IAtomicWriter fileWriter = null!;
     /// <summary>How "data.dat" is read (tests act out a failing disk here).</summary>
-    public static Func<string, byte[]> fileReader = PlayerFile.ReadCapped;
+    public static Func<string, byte[]> fileReader = null!;
+
+    static SecurePrefs() => ResetRunState();
+    public static void ResetRunState()
+    {
+        instance = null;
+        pack = unpack = null;
+        fileWriter = new AtomicFileWriter();
+        fileReader = PlayerFile.ReadCapped;
+    }
 
     /// <summary>The number of the last save pass; both files carry it, so the start can tell which one is newer.</summary>
     public long pass { get; private set; }

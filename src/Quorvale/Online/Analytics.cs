@@ -7,11 +7,19 @@ namespace Quorvale.Online;
 /// Analytics events, written to the local sink. Nothing is logged during a visit, nor once a
 /// balance ever reached was implausible (a tampered save should not skew the numbers).
 /// </summary>
+[RunState]
 public static class Analytics
 {
-    public static IAnalyticsSink sink = new JsonLinesAnalyticsSink();
+    public static IAnalyticsSink sink = null!;
     /// <summary>Set by the wallets when credits above 25000 or coins above 10000000 were ever seen.</summary>
     public static bool implausibleBalance;
+
+    static Analytics() => ResetRunState();
+    public static void ResetRunState()
+    {
+        sink = new JsonLinesAnalyticsSink();
+        implausibleBalance = false;
+    }
 
     public static bool allowed => !MultiplayerSocial.isView() && !implausibleBalance;
 

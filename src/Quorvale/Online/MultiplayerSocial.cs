@@ -7,10 +7,12 @@ public sealed class UserProfile
 }
 
 /// <summary>The cloud account and visits. Offline for now: no user, never visiting.</summary>
+[RunState]
 public static class MultiplayerSocial
 {
     public static UserProfile? viewUser;
     public static UserProfile? user;
+    public static void ResetRunState() => viewUser = user = null;
 
     /// <summary>Whether another player's base is being visited.</summary>
     public static bool isView() => viewUser != null;

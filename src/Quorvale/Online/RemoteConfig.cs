@@ -5,10 +5,18 @@ using Quorvale.Platform;
 namespace Quorvale.Online;
 
 /// <summary>Remote settings. Offline this is the shipped defaults file; a missing or unreadable key gives the caller's default.</summary>
+[RunState]
 public sealed class RemoteConfig
 {
-    public static RemoteConfig instance { get; private set; } = new(new());
+    public static RemoteConfig instance { get; private set; } = null!;
     public static bool isTest;
+
+    static RemoteConfig() => ResetRunState();
+    public static void ResetRunState()
+    {
+        instance = new(new());
+        isTest = false;
+    }
 
     readonly Dictionary<string, JsonElement> values;
     RemoteConfig(Dictionary<string, JsonElement> values) => this.values = values;

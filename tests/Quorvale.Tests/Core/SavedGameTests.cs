@@ -14,7 +14,7 @@ public class SavedGameTests
     /// <summary>The start as the game scene has it: the store, the switchboard, a saved component and the tutorial.</summary>
     static SceneDefinition Game(bool tutorialOff = false) => Scene("Game", () =>
     {
-        new GameObject("Globals").AddComponent<Globals>().tutorialOff = tutorialOff;
+        new GameObject("Globals").AddComponent<Globals>().info = new GlobalsInfo { TutorialOff = tutorialOff };
         new GameObject("Coins").AddComponent<Coins>();
         TutorialBuild.Build(OneStep);
     });

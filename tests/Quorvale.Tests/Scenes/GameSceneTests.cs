@@ -11,8 +11,6 @@ public class GameSceneTests
 {
     static EngineHost Game(string? dataDir, HeadlessBackend? backend = null, int scene = 1)
     {
-        GameScene.ResetRunState();
-        SecurePrefs.fileWriter = new AtomicFileWriter();
         var host = new EngineHost(backend ?? new HeadlessBackend(), new EngineOptions
         {
             ContentRoot = TestHosts.ContentRoot, DataDir = dataDir, Seed = 3, Scenes = GameScenes.All(), LogToFile = false,

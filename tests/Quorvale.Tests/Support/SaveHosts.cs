@@ -15,15 +15,13 @@ public static class SaveHosts
 
     public static EngineHost Start(string? dataDir, HeadlessBackend? backend, IAtomicWriter? settingsWriter, params SceneDefinition[] scenes)
     {
-        GameScene.ResetRunState();
-        SecurePrefs.fileWriter = new AtomicFileWriter();
-        SecurePrefs.fileReader = nextReader ?? PlayerFile.ReadCapped;
-        nextReader = null;
         var host = new EngineHost(backend ?? new HeadlessBackend(), new EngineOptions
         {
             ContentRoot = TestHosts.ContentRoot, DataDir = dataDir, Seed = 7, Scenes = scenes, LogToFile = false,
             SettingsWriter = settingsWriter,
         });
+        if (nextReader != null) SecurePrefs.fileReader = nextReader;
+        nextReader = null;
         host.Boot(scenes.Length - 1);
         return host;
     }

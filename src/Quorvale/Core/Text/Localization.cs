@@ -9,6 +9,7 @@ namespace Quorvale.Core;
 /// The language a player picks is remembered in the device settings and wins over the system
 /// language at the next start.
 /// </summary>
+[RunState]
 public static class Localization
 {
     public const string StoredKey = "Language";
@@ -27,7 +28,7 @@ public static class Localization
     public static bool isKnown(string code) => Array.IndexOf(Languages, code) >= 0;
 
     /// <summary>Back to English with nothing read (a new host may have another content folder).</summary>
-    public static void Reset()
+    public static void ResetRunState()
     {
         current = BaseLanguage;
         table = null;

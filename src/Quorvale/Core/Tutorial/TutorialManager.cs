@@ -57,13 +57,14 @@ public sealed class LoggedTutorialItems : ITutorialItems
 /// finished once, every start is a new game: the wake erases the player's saved state.
 /// </summary>
 [ExecutionOrder(-800)]
+[RunState]
 public sealed class TutorialManager : SaveLoad
 {
     public const string Key = "Tutorial", All = "All";
     public const string SkipSpaceship = "Spaceship", SkipWeapon = "LaserPistol", SkipCraft = "MesaCraft";
 
     public static TutorialManager? instance;
-    public static ITutorialItems items = new LoggedTutorialItems();
+    public static ITutorialItems items = null!;
     /// <summary>Controls that registered before the tutorial woke.</summary>
     static readonly Dictionary<string, Selectable> early = new(StringComparer.Ordinal);
 
@@ -99,7 +100,6 @@ public sealed class TutorialManager : SaveLoad
         instance = this;
         foreach (var (n, b) in early) buttonHash[n] = b;
         early.Clear();
-        Services.tutorialFinished = isFinish;
         var prefs = Prefs;
         if (prefs == null) return;
         if (Globals.instance is { tutorialOff: true }) prefs.set(Key, 1, false);
@@ -159,8 +159,14 @@ public sealed class TutorialManager : SaveLoad
         else early[name] = b;
     }
 
-    /// <summary>Forgets controls that registered with no tutorial to receive them (a new run).</summary>
-    public static void ResetRunState() { early.Clear(); instance = null; }
+    static TutorialManager() => ResetRunState();
+    /// <summary>Forgets controls that registered with no tutorial to receive them, and the items a skip grants through.</summary>
+    public static void ResetRunState()
+    {
+        early.Clear();
+        instance = null;
+        items = new LoggedTutorialItems();
+    }
 
     public Step? current => actual >= 0 && actual < steps.Count ? steps[actual] : null;
 

@@ -60,8 +60,8 @@ public class TutorialTests
 
     static EngineHost Start(string? dir = null, Action? more = null, string steps = Steps)
     {
-        TutorialManager.items = new FakeItems();
         var host = SaveHosts.Start(dir, new HeadlessBackend(Dt), Scene("Tutorial", () => { Screen(steps); more?.Invoke(); }));
+        TutorialManager.items = new FakeItems();
         host.Step();
         return host;
     }
@@ -91,7 +91,7 @@ public class TutorialTests
         using var host = Start(dir, () =>
         {
             if (visiting) MultiplayerSocial.viewUser = new UserProfile { nickname = "someone" };
-            if (tutorialOff) new GameObject("Globals").AddComponent<Globals>().tutorialOff = true;
+            if (tutorialOff) new GameObject("Globals").AddComponent<Globals>().info = new GlobalsInfo { TutorialOff = true };
         });
         Assert.Equal(!erased, PlayerSettings.HasKey(SecurePrefs.packString("CoinsC")));
         // The mirror and the file go with the device entries, or they would bring the old game back.
