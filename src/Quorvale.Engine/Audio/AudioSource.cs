@@ -189,7 +189,7 @@ public sealed class AudioSource : Behaviour
         lastGain = gain; lastPitch = pitch;
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UI.UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 /// <summary>A bus of the mixer: its volume in decibels, under a parent bus.</summary>

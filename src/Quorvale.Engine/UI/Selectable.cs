@@ -168,7 +168,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 
     public virtual void Select() => EventSystem.current.SetSelectedGameObject(gameObject);
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 /// <summary>A button: runs its click listeners when tapped while interactable, or when code presses it.</summary>
@@ -282,5 +282,5 @@ public sealed class ToggleGroup : Behaviour
         allowSwitchOff = old;
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }

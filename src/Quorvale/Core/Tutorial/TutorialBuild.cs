@@ -1,6 +1,7 @@
 using Quorvale.Data;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
+using static Quorvale.Core.UiBuild;
 using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Core.Tutorial;
@@ -13,8 +14,6 @@ namespace Quorvale.Core.Tutorial;
 public static class TutorialBuild
 {
     public const string StepsPath = "data/tutorial.json", TextsPath = "data/tutorial-en.json";
-
-    static Sprite? S(string path) => Resources.Load<Sprite>("sprites/" + path);
 
     public static TutorialManager Build() => Build(GameContent.Tutorial.Value, GameContent.TutorialTexts.Value);
 
@@ -43,11 +42,11 @@ public static class TutorialBuild
         tm.screen = panel.rectTransform;
         var label = UiBuild.Text(panel.transform, "Text", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(820, 150), 38, TextAnchor.UpperCenter);
         tm.text = label;
-        var skip = Button(panel.transform, "Skip", new Vector2(0, 0), new Vector2(24, 20), new Vector2(200, 70), "ui/button_grey", "Skip", "tutorial_skip");
+        var skip = Button(panel.transform, "Skip", new Vector2(0, 0), new Vector2(24, 20), new Vector2(200, 70), "grey", "tutorial_skip");
         skip.onClick.AddListener(tm.skip);
 
         // Where a step has no panel; with one, the next button moves into the panel's corner.
-        var next = Button(root, "Next", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(220, 70), "ui/button_green", "Next", "tutorial_next");
+        var next = Button(root, "Next", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(220, 70), "green", "tutorial_next");
         next.onClick.AddListener(tm.nextStep);
         tm.nextButton = next.gameObject;
 
@@ -67,16 +66,11 @@ public static class TutorialBuild
         return tm;
     }
 
-    /// <summary>A button whose caption follows the language once the game's tables hold <paramref name="key"/>.</summary>
-    static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string sprite, string caption, string key)
+    /// <summary>A kit button with a localized caption, placed at one point of its parent.</summary>
+    static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string color, string key)
     {
-        var img = UiBuild.Image(parent, name, anchor, pos, size, S(sprite));
-        img.type = Image.Type.Sliced;
-        img.raycastTarget = true;
-        var b = img.gameObject.AddComponent<Button>();
-        var t = UiBuild.Text(img.transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, 34, TextAnchor.MiddleCenter);
-        t.text = caption;
-        t.gameObject.AddComponent<TextLangUI>().keyName = key;
+        var b = UiBuild.Button(parent, name, key, color, () => { });
+        At(b.image!.rectTransform, anchor, pos, size);
         return b;
     }
 
@@ -88,8 +82,8 @@ public static class TutorialBuild
         box.gameObject.AddComponent<TutorialIgnore>();
         var ask = box.gameObject.AddComponent<TutorialAsk>();
         ask.label = UiBuild.Text(box.transform, "Question", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 150), 36, TextAnchor.UpperCenter);
-        ask.yes = Button(box.transform, "Yes", new Vector2(0.5f, 0), new Vector2(-150, 30), new Vector2(240, 80), "ui/button_green", "Yes", "yes");
-        ask.no = Button(box.transform, "No", new Vector2(0.5f, 0), new Vector2(150, 30), new Vector2(240, 80), "ui/button_red", "No", "no");
+        ask.yes = Button(box.transform, "Yes", new Vector2(0.5f, 0), new Vector2(-150, 30), new Vector2(240, 80), "green", "yes");
+        ask.no = Button(box.transform, "No", new Vector2(0.5f, 0), new Vector2(150, 30), new Vector2(240, 80), "red", "no");
         box.gameObject.SetActive(false);
         return ask;
     }
