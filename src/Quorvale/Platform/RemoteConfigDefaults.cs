@@ -1,26 +1,13 @@
 using System.Text.Json;
-using Quorvale.Engine;
+using Quorvale.Data;
 
 namespace Quorvale.Platform;
 
-/// <summary>Remote settings as the game ships them: content/data/remote_config.json (a flat object), no server.</summary>
+/// <summary>Remote settings as the game ships them, with no server: content/data/remote_config.json when there is one (a flat object).</summary>
 public static class RemoteConfigDefaults
 {
     public const string Path = "data/remote_config.json";
 
-    public static Dictionary<string, JsonElement> Load()
-    {
-        var file = System.IO.Path.Combine(Application.contentPath, Path);
-        if (string.IsNullOrEmpty(Application.contentPath) || !File.Exists(file)) return new();
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone(), StringComparer.Ordinal);
-        }
-        catch (JsonException e)
-        {
-            Debug.LogError($"{file}: {e.Message}; remote settings use the game's defaults");
-            return new();
-        }
-    }
+    public static Dictionary<string, JsonElement> Load() =>
+        GameContent.RemoteDefaults.TryGet("", out var values) ? new(values, StringComparer.Ordinal) : new(StringComparer.Ordinal);
 }

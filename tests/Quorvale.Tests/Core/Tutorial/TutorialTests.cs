@@ -35,6 +35,9 @@ public class TutorialTests
     ] }
     """;
 
+    /// <summary>The tutorial's own texts for those steps.</summary>
+    const string Texts = """{ "t_shop": "Tap the shop", "t_read": "Read this", "t_cave": "Fly to the cave", "ask_skip_tutorial": "Skip the tutorial?" }""";
+
     /// <summary>The controls of a small screen: a registered shop button, a map button, a tab the game switched off, a message box.</summary>
     static void Screen(string steps = Steps, bool withTutorial = true)
     {
@@ -48,7 +51,10 @@ public class TutorialTests
         var close = Control(box, "Close", Vector2.Zero);
         close.onClick.AddListener(() => box.gameObject.SetActive(false));
         new GameObject("Spaceships").AddComponent<Quorvale.Tiles.Spaceships>();
-        if (withTutorial) TutorialBuild.Build(steps);
+        if (!withTutorial) return;
+        Engine.Resources.Put(TutorialBuild.StepsPath, steps);
+        Engine.Resources.Put(TutorialBuild.TextsPath, Texts);
+        TutorialBuild.Build();
     }
 
     static Button Control(Transform parent, string name, Vector2 pos)
@@ -300,7 +306,7 @@ public class TutorialTests
         using var host = Start(dir);
         var ui = new UiDriver(host);
         ui.Step(10);
-        Assert.Equal("t_shop", ui.TextOf("Panel"));
+        Assert.Equal("Tap the shop", ui.TextOf("Panel"));
         int map = 0, shop = 0;
         B("Map").onClick.AddListener(() => map++);
         B("Shop").onClick.AddListener(() => shop++);
