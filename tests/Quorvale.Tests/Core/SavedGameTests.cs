@@ -9,14 +9,14 @@ namespace Quorvale.Tests.Core;
 /// <summary>The saved game against damaged, missing and out-of-step files, crashes and odd values.</summary>
 public class SavedGameTests
 {
-    const string OneStep = """{ "steps": [ { "name": "Read", "showText": "t_read" } ] }""";
+    static readonly TutorialInfo OneStep = new() { Steps = new[] { new StepInfo { Name = "Read", ShowText = "t_read" } } };
 
     /// <summary>The start as the game scene has it: the store, the switchboard, a saved component and the tutorial.</summary>
     static SceneDefinition Game(bool tutorialOff = false) => Scene("Game", () =>
     {
         new GameObject("Globals").AddComponent<Globals>().info = new GlobalsInfo { TutorialOff = tutorialOff };
         new GameObject("Coins").AddComponent<Coins>();
-        TutorialBuild.Build(OneStep);
+        TutorialBuild.Build(OneStep, new Dictionary<string, string> { ["t_read"] = "Read this" });
     });
 
     static EngineHost Play(string dir, bool tutorialOff = false, IAtomicWriter? settingsWriter = null)
