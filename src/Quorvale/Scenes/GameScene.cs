@@ -28,7 +28,7 @@ public static class GameScene
     {
         var d = GameContent.Scene.Value;
         Platform.MainThread.Queue.Attach();
-        Platform.CloudServices.EnsureStarted(() => GameContent.RemoteDefaults.Value.Values);
+        Platform.CloudServices.EnsureStarted(Platform.RemoteConfigDefaults.Load);
         SortingLayer.Define("Default", "Ground", "Objects", "Lights", "Hud");
 
         // The store wakes first of all (execution order) and outlives reloads; a copy from a later load removes itself.

@@ -138,7 +138,7 @@ public class RemoteDefaultsContentTests
 {
     [Theory]
     [InlineData("\"hack\": \"false\"", "\"test_devices\": \"a;b\"", "test_devices", "never shipped")]
-    [InlineData("\"rewarded_video\": \"50\"", "\"rewarded_video\": 50", "rewarded_video", "text")]
+    [InlineData("\"rewarded_video\": \"50\"", "\"rewarded_video\": [50]", "rewarded_video", "expected a number, true or false, or a text")]
     public void Shipped_remote_settings_are_checked_like_every_table(string from, string to, string field, string words)
     {
         using var host = new EngineHost(new HeadlessBackend(), new EngineOptions { ContentRoot = Support.TestHosts.ContentRoot, LogToFile = false });
@@ -147,7 +147,7 @@ public class RemoteDefaultsContentTests
         Assert.Contains(from, text);
         Engine.Resources.Put(file, text.Replace(from, to));
         var e = Assert.Single(Data.GameContent.Set.Report.Errors);
-        Assert.Equal(("content/" + file, "values", field), (e.File, e.Entry, e.Field));
+        Assert.Equal(("content/" + file, field), (e.File, e.Entry));
         Assert.Contains(words, e.Problem);
     }
 
