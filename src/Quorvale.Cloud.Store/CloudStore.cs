@@ -483,14 +483,30 @@ sealed class Utf8Order : IComparer<string>
     }
 }
 
-/// <summary>Small helpers over one open connection and transaction.</summary>
-sealed class DbCommandFactory(DbConnection connection, DbTransaction? transaction)
+/// <summary>
+/// Small helpers over one open connection and transaction. With a cache, each statement is
+/// prepared once for the connection's life and reused (a write runs several).
+/// </summary>
+sealed class DbCommandFactory(DbConnection connection, DbTransaction? transaction, Dictionary<string, DbCommand>? cache = null)
 {
-    DbCommand Make(string sql, (string name, object? value)[] args)
+    sealed class Lease(DbCommand cmd, bool owned) : IDisposable
     {
-        var cmd = connection.CreateCommand();
+        public readonly DbCommand Cmd = cmd;
+        public void Dispose() { if (owned) Cmd.Dispose(); }
+    }
+
+    Lease Make(string sql, (string name, object? value)[] args)
+    {
+        DbCommand cmd;
+        bool owned = cache is null;
+        if (cache is null || !cache.TryGetValue(sql, out cmd!))
+        {
+            cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+            cache?.Add(sql, cmd);
+        }
         cmd.Transaction = transaction;
-        cmd.CommandText = sql;
+        cmd.Parameters.Clear();
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
@@ -498,26 +514,26 @@ sealed class DbCommandFactory(DbConnection connection, DbTransaction? transactio
             p.Value = value ?? DBNull.Value;
             cmd.Parameters.Add(p);
         }
-        return cmd;
+        return new Lease(cmd, owned);
     }
 
     public int Exec(string sql, params (string, object?)[] args)
     {
-        using var cmd = Make(sql, args);
-        return cmd.ExecuteNonQuery();
+        using var l = Make(sql, args);
+        return l.Cmd.ExecuteNonQuery();
     }
 
     public object? Scalar(string sql, params (string, object?)[] args)
     {
-        using var cmd = Make(sql, args);
-        var v = cmd.ExecuteScalar();
+        using var l = Make(sql, args);
+        var v = l.Cmd.ExecuteScalar();
         return v is DBNull ? null : v;
     }
 
     public void Read(string sql, Action<DbDataReader> row, params (string, object?)[] args)
     {
-        using var cmd = Make(sql, args);
-        using var r = cmd.ExecuteReader();
+        using var l = Make(sql, args);
+        using var r = l.Cmd.ExecuteReader();
         while (r.Read()) row(r);
     }
 

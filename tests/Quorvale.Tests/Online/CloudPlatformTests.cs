@@ -116,6 +116,28 @@ public sealed class CloudPlatformTests : IDisposable
         Assert.Contains("files/UsersData/k/data.dat", e.Message);
     }
 
+    [Fact]
+    public void The_sample_fixture_loads_with_readable_saves_and_replays()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Quorvale.slnx"))) repo = repo.Parent!;
+        using var store = CloudStore.OpenSqlite(Path.Combine(TestHosts.TempDir(), "cloud.db"));
+        CloudSeed.Apply(store, Path.Combine(repo.FullName, "tools", "cloud", "sample-seed.json"));
+
+        var users = JsonNode.Parse(store.RestGet("Users/.json?orderBy=%22date%22&limitToLast=100"))!.AsObject();
+        Assert.Equal(3, users.Count);
+        foreach (var (_, u) in users)
+        {
+            var blob = store.GetFile(CloudPaths.UserSave(u!["data_src"]!.GetValue<string>())!, CloudPaths.MaxSaveBytes);
+            var read = global::Quorvale.Core.DataHash.Read(blob);
+            Assert.Equal((global::Quorvale.Core.BlobStatus.Complete, 4200), (read.Status, read.Map.data["Coins"]));
+        }
+        var records = JsonNode.Parse(store.RestGet("BattleRecord/.json?orderBy=%22day%22&limitToLast=100"))!.AsObject();
+        Assert.All(records.Where(r => r.Key != "Enable"), r => Assert.NotNull(global::Quorvale.Battle.BattleReplay.fromBase64(r.Value!["data"]!.GetValue<string>())));
+        Assert.NotNull(global::Quorvale.Battle.BattleReplay.fromBase64(store.Get("LastBattle/Replay")!.GetValue<string>()));
+        Assert.Equal("Nebula Cup", store.Get("BattleEvent/name")!.GetValue<string>());
+    }
+
     /// <summary>
     /// A second game process on another profile fills the shared cloud folder from a fixture while
     /// this one watches a node: the change arrives here, and each profile has its own device id.
