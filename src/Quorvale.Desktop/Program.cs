@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quorvale.Data;
 using Quorvale.Engine;
 using Quorvale.Engine.Content;
@@ -67,6 +68,17 @@ public static class Program
             }
         }
 
+        // Before anything is written there: a folder we cannot write is named with what to do, and a
+        // profile in play by another process is left alone (two games would overwrite each other).
+        using var profileLock = ProfileLock.TryTake(opts.DataDir, out var refusal);
+        if (profileLock == null)
+        {
+            Console.Error.WriteLine($"Quorvale: {refusal}");
+            return 1;
+        }
+        // A logout, a shutdown or Ctrl+C ends the game like closing the window: every quit-time save runs.
+        using var signals = OrderlyQuit.OnSignals();
+
         IBackend backend = opts.Headless ? new HeadlessBackend() : new RaylibBackend();
         try
         {
@@ -125,6 +137,84 @@ public static class Program
 }
 
 public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>
+/// The profile's lock: a file in the profile folder held open with an exclusive lock, which the
+/// operating system lets go of when the process ends in any way, so a killed game never blocks
+/// the next start. Only its being held counts, never its being there.
+/// </summary>
+public sealed class ProfileLock : IDisposable
+{
+    public const string FileName = "lock";
+    readonly FileStream stream;
+    ProfileLock(FileStream s) => stream = s;
+
+    /// <summary>The lock, or null with the reason to tell the player (the folder cannot be written, or another game holds it).</summary>
+    public static ProfileLock? TryTake(string folder, out string refusal)
+    {
+        refusal = "";
+        string Unwritable(string why) =>
+            $"the profile folder {folder} cannot be written ({why}). Make sure it is a folder you may write to, "
+            + "or choose another one with --data-dir or --profile.";
+        if (File.Exists(folder)) { refusal = Unwritable("a file of that name is in the way"); return null; }
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            refusal = Unwritable(Reason(e));
+            return null;
+        }
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            // FileShare.None is an exclusive lock on the open file (flock on Linux and macOS).
+            return new ProfileLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (UnauthorizedAccessException e) { refusal = Unwritable(Reason(e)); return null; }
+        catch (IOException e) when (File.Exists(path) && IsHeld(e))
+        {
+            refusal = $"the profile at {folder} is in use by another Quorvale that is running; close that one first, "
+                + "or play another profile with --profile NAME.";
+            return null;
+        }
+        catch (IOException e) { refusal = Unwritable(Reason(e)); return null; }
+    }
+
+    // A sharing failure is the lock being held; anything else (a read-only disk) is the folder.
+    static bool IsHeld(IOException e) => e.HResult == 11 || e.HResult == 35 || e.Message.Contains("lock", StringComparison.OrdinalIgnoreCase)
+        || e.Message.Contains("used by another process", StringComparison.OrdinalIgnoreCase);
+
+    static string Reason(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        _ when e.Message.Contains("Read-only", StringComparison.OrdinalIgnoreCase) => "the disk is read-only",
+        _ when e.Message.Contains("Not a directory", StringComparison.OrdinalIgnoreCase) => "a file stands where a folder on its path should be",
+        _ when e.Message.Contains("No space", StringComparison.OrdinalIgnoreCase) => "the disk is full",
+        _ => e.Message,
+    };
+
+    public void Dispose() => stream.Dispose();
+}
+
+/// <summary>SIGTERM and SIGINT ask for the same orderly quit as closing the window; a second one ends the process at once.</summary>
+public static class OrderlyQuit
+{
+    public static IDisposable OnSignals()
+    {
+        int asked = 0;
+        void Handler(PosixSignalContext ctx)
+        {
+            if (Interlocked.Increment(ref asked) > 1) return;
+            ctx.Cancel = true;
+            Application.Quit();
+        }
+        return new Registrations(PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handler), PosixSignalRegistration.Create(PosixSignal.SIGINT, Handler));
+    }
+
+    sealed class Registrations(params IDisposable[] all) : IDisposable
+    {
+        public void Dispose() { foreach (var r in all) r.Dispose(); }
+    }
+}
 
 /// <summary>The parsed command line.</summary>
 public sealed record Options

@@ -62,7 +62,7 @@ public static class Localization
     {
         if (!changeLanguage(code)) return false;
         PlayerSettings.SetString(StoredKey, code);
-        PlayerSettings.Save();
+        SecurePrefs.saveNow();
         return true;
     }
 

@@ -91,7 +91,8 @@ public class TutorialTests
         seed.SetString(SecurePrefs.packString("CoinsC"), SecurePrefs.packString("50"));
         if (stored is int s) seed.SetString(SecurePrefs.packString("TutorialC"), SecurePrefs.packString(Inv.Str(s)));
         seed.Save();
-        File.WriteAllBytes(Path.Combine(dir, SecurePrefs.FileName), Blob(("Coins", 50)));
+        // Both files from one save: the start takes them as they are.
+        File.WriteAllBytes(Path.Combine(dir, SecurePrefs.FileName), stored is int t ? Blob(("Coins", 50), ("Tutorial", t)) : Blob(("Coins", 50)));
 
         using var host = Start(dir, () =>
         {
@@ -101,6 +102,7 @@ public class TutorialTests
         Assert.Equal(!erased, PlayerSettings.HasKey(SecurePrefs.packString("CoinsC")));
         // The mirror and the file go with the device entries, or they would bring the old game back.
         Assert.Equal(!erased, Prefs.data == null || Prefs.data.has("Coins"));
+        OnDisk();
         var file = DataHash.Read(File.ReadAllBytes(Path.Combine(dir, SecurePrefs.FileName))).Map;
         Assert.Equal(!erased, file.has("Coins"));
         Assert.Equal(finished, TutorialManager.isFinish());
