@@ -37,12 +37,14 @@ public static class GameContent
             (TutorialTexts.TryGet("", out var own) && own.ContainsKey(key))
             || (Texts.TryGet(Localization.BaseLanguage, out var en) && en.ContainsKey(key))));
 
-    /// <summary>The remote settings' shipped defaults (none ship yet; a file here gives the offline game its values).</summary>
+    /// <summary>The remote settings' shipped defaults (what the embedded cloud serves where its store has none).</summary>
     public static readonly Table<IReadOnlyDictionary<string, JsonElement>> RemoteDefaults =
         Set.One<IReadOnlyDictionary<string, JsonElement>>(Platform.RemoteConfigDefaults.Path).Optional().Rule((values, c) =>
         {
             foreach (var (key, v) in values)
-                if (v.ValueKind is not (JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False or JsonValueKind.String))
+                if (key == Cloud.Store.CloudStore.TestDevicesKey)
+                    c.Fail(key, "test devices are listed in the cloud, never shipped with the game");
+                else if (v.ValueKind is not (JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False or JsonValueKind.String))
                     c.Fail(key, $"expected a number, true or false, or a text, found {JsonShape.Found(v)}");
         });
 }

@@ -96,7 +96,7 @@ public class TutorialTests
 
         using var host = Start(dir, () =>
         {
-            if (visiting) MultiplayerSocial.viewUser = new UserProfile { nickname = "someone" };
+            if (visiting) MultiplayerSocial.viewUser = new PlayerInfo { name = "someone" };
             if (tutorialOff) new GameObject("Globals").AddComponent<Globals>().info = new GlobalsInfo { TutorialOff = true };
         });
         Assert.Equal(!erased, PlayerSettings.HasKey(SecurePrefs.packString("CoinsC")));
