@@ -152,12 +152,18 @@ public abstract class CloudStore : IDisposable
     /// </summary>
     public IDisposable Subscribe(string path, Action<JsonNode?> onValue) => subscriptions.Add(StorePath.Normalize(path), onValue);
 
-    /// <summary>A filtered read of the children of <paramref name="path"/> as a JSON object in query order ("{}" when none match).</summary>
+    /// <summary>
+    /// A filtered read of the children of <paramref name="path"/> as a JSON object in query order
+    /// ("{}" when none match). Like every read in the REST form it leaves out what
+    /// <see cref="StoreOptions.HiddenFromReads"/> names.
+    /// </summary>
     public string QueryJson(string path, Query query)
     {
         var p = StorePath.Normalize(path);
         if (!StorePath.IsValidKey(query.OrderBy)) throw new CloudStoreException($"bad orderBy \"{query.OrderBy}\"");
         if (query.LimitToFirst is not null && query.LimitToLast is not null) throw new CloudStoreException("limitToFirst and limitToLast together");
+        // Ordering by a hidden child would let bounds probe its values one letter at a time.
+        if (HiddenFromReaders(p + "/\u0001/" + query.OrderBy)) throw new CloudStoreException($"\"{query.OrderBy}\" cannot be ordered by");
         if (query.EqualTo is not null && (query.StartAt is not null || query.EndAt is not null)) throw new CloudStoreException("equalTo with startAt or endAt");
         var lo = Bound(query.EqualTo ?? query.StartAt);
         var hi = Bound(query.EqualTo ?? query.EndAt);
@@ -204,7 +210,7 @@ public abstract class CloudStore : IDisposable
                 foreach (var k in keys)
                 {
                     w.WritePropertyName(k);
-                    WriteSubtree(db, p + "/" + k, w);
+                    WriteSubtree(db, p + "/" + k, w, HiddenFromReaders);
                 }
                 w.WriteEndObject();
             });
@@ -218,7 +224,23 @@ public abstract class CloudStore : IDisposable
     public string RestGet(string location)
     {
         var (path, query) = RestQuery.Parse(location);
-        return query is null ? GetJson(path) : QueryJson(path, query);
+        return query is null ? Run(false, db => WriteJson(w => WriteSubtree(db, path, w, HiddenFromReaders))) : QueryJson(path, query);
+    }
+
+    /// <summary>Whether a path lies in (or is) one that <see cref="StoreOptions.HiddenFromReads"/> names.</summary>
+    bool HiddenFromReaders(string path)
+    {
+        if (options.HiddenFromReads.Count == 0) return false;
+        var keys = path.Split('/');
+        foreach (var pattern in options.HiddenFromReads)
+        {
+            var want = pattern.Split('/');
+            if (want.Length > keys.Length) continue;
+            int i = 0;
+            while (i < want.Length && (want[i] == "*" || want[i] == keys[i])) i++;
+            if (i == want.Length) return true;
+        }
+        return false;
     }
 
     static byte[]? Bound(JsonNode? value) => value is null ? null : Leaf.FromNode(value).SortKey();
@@ -288,13 +310,14 @@ public abstract class CloudStore : IDisposable
         return true;
     }
 
-    static void WriteSubtree(DbCommandFactory db, string p, Utf8JsonWriter w)
+    static void WriteSubtree(DbCommandFactory db, string p, Utf8JsonWriter w, Func<string, bool>? hidden = null)
     {
         var root = new TreeNode();
         int prefix = p.Length + 1;
         void Add(DbDataReader r)
         {
             var path = r.GetString(0);
+            if (hidden is not null && hidden(path)) return;
             var leaf = ReadLeaf(r);
             var at = root;
             if (path.Length > p.Length)

@@ -150,7 +150,7 @@ public sealed class CloudPlatformTests : IDisposable
         var seed = Path.Combine(root, "seed.json");
         File.WriteAllText(seed, """
         {
-          "db": { "Users": { "-Nx0000000000000000a": { "name": "Kay", "low_name": "kay", "data_src": "-Nx0000000000000000b", "relevance": 12, "date": 739000 } } },
+          "db": { "Users": { "-Nx0000000000000000a": { "name": "Kay", "low_name": "kay", "data_src": "-Nx0000000000000000b", "device": "their-device", "relevance": 12, "date": 739000 } } },
           "files": { "UsersData/-Nx0000000000000000b/data.dat": { "base64": "AQID" } }
         }
         """);
@@ -175,6 +175,7 @@ public sealed class CloudPlatformTests : IDisposable
         Assert.Contains("\"name\":\"Kay\"", seen[1]);
         var found = Now(CloudServices.rest.GetAsync("Users/.json?orderBy=%22low_name%22&equalTo=%22kay%22", TimeSpan.FromSeconds(10)));
         Assert.Contains("-Nx0000000000000000a", found);
+        Assert.DoesNotContain("their-device", found);
         Assert.Equal(new byte[] { 1, 2, 3 }, Now(CloudServices.files.GetAsync(CloudPaths.UserSave("-Nx0000000000000000b")!, CloudPaths.MaxSaveBytes)));
         Assert.NotEqual(File.ReadAllText(Path.Combine(mine, DesktopPlatform.DeviceIdFile)), File.ReadAllText(Path.Combine(theirs, DesktopPlatform.DeviceIdFile)));
     }
