@@ -1,4 +1,5 @@
 using Xunit;
+using Quorvale.Engine.UI;
 using static Quorvale.Engine.Tests.Typesetting.FontFixtures;
 
 namespace Quorvale.Engine.Tests.Typesetting;
@@ -176,5 +177,62 @@ public class KerningTests
         float plain = (r.Advance(r.GlyphIndex('A')) + r.Advance(r.GlyphIndex('V')) + r.Advance(r.GlyphIndex('A'))) * 100f / r.UnitsPerEm;
         var l = TextGenerator.Layout("AVA", s);
         Assert.True(l.Width < plain - 5, $"AVA is {l.Width} wide, unkerned {plain}");
+    }
+}
+
+/// <summary>A damaged content font falls back to the other face, or stops the start with a message; drawing never throws.</summary>
+public class FontFallbackTests
+{
+    static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+
+    /// <summary>A content folder with the two faces, each either shipped or cut short.</summary>
+    static string Content(bool regularOk, bool boldOk)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "quorvale-fonts-" + Guid.NewGuid().ToString("N"));
+        var fonts = Directory.CreateDirectory(Path.Combine(root, "fonts")).FullName;
+        foreach (var (face, ok) in new[] { ("NotoSans-Regular.ttf", regularOk), ("NotoSans-Bold.ttf", boldOk) })
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(Shipped, face));
+            File.WriteAllBytes(Path.Combine(fonts, face), ok ? bytes : bytes[..4000]);
+        }
+        return root;
+    }
+
+    [Theory]
+    [InlineData(false, true, "NotoSans-Bold", "NotoSans-Regular.ttf")]
+    [InlineData(true, false, "NotoSans-Regular", "NotoSans-Bold.ttf")]
+    public void One_damaged_face_is_replaced_by_the_other_and_text_still_draws(bool regularOk, bool boldOk, string drawnWith, string named)
+    {
+        var log = new List<string>();
+        Action<LogType, string> onLog = (t, m) => { if (t is LogType.Error or LogType.Exception) log.Add(m); };
+        Debug.logMessageReceived += onLog;
+        try
+        {
+            Text label = null!;
+            using var h = new Quorvale.Engine.Tests.Core.Harness(new EngineOptions { ContentRoot = Content(regularOk, boldOk) }, ("s", () =>
+            {
+                var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+                label = new GameObject("Label", typeof(RectTransform)).AddComponent<Text>();
+                label.transform.SetParent(canvas.transform, false);
+                label.rectTransform.sizeDelta = new Vector2(400, 100);
+                label.text = "<b>Bold</b> and plain";
+            }));
+            h.Steps(3);
+            Assert.Equal(drawnWith, Font.Default!.Regular.Name);
+            Assert.Null(Font.Default.BoldFace);
+            Assert.Equal("Bold and plain", label.visibleText);
+            Assert.Contains(log, m => m.Contains(named) && m.Contains("damaged"));
+        }
+        finally { Debug.logMessageReceived -= onLog; }
+    }
+
+    [Fact]
+    public void With_both_faces_damaged_the_start_stops_with_a_message_naming_the_font()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() =>
+            new Quorvale.Engine.Tests.Core.Harness(new EngineOptions { ContentRoot = Content(false, false) }, ("s", () => { })));
+        Assert.Contains("font can not be read", e.Message);
+        Assert.Contains("NotoSans-Regular.ttf", e.Message);
+        Assert.Contains("NotoSans-Bold.ttf", e.Message);
     }
 }
