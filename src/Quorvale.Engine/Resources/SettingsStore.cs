@@ -125,7 +125,7 @@ public sealed class SettingsStore
 
     readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(1 << 16);
 
-    /// <summary>{"version":1,"ints":{...},"floats":{...},"strings":{...}}</summary>
+    /// <summary>{"version":2,"ints":{...},"floats":{...},"strings":{...}}</summary>
     byte[] Serialize()
     {
         buffer.ResetWrittenCount();

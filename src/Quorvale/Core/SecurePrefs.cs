@@ -251,7 +251,8 @@ public sealed class SecurePrefs : Behaviour
                 Debug.LogWarning($"Could not write {FilePath}: {e.Message}; the next pass tries again");
             }
         }
-        // The device entries go to disk with the mirror, so the two never drift apart across a crash.
+        // The device entries go to disk in the same pass as the mirror, one file after the other: a
+        // crash between the two writes leaves the settings one pass behind "data.dat".
         if (PlayerSettings.Store.Dirty) PlayerSettings.Save();
     }
 

@@ -3,7 +3,10 @@ using Quorvale.Engine;
 
 namespace Quorvale.Platform;
 
-/// <summary>Remote settings as the game ships them: content/data/remote_config.json (a flat object), no server.</summary>
+/// <summary>
+/// Remote settings without a server: the flat object in content/data/remote_config.json when a build
+/// ships one. None ships yet, so every key reads as its caller's default.
+/// </summary>
 public static class RemoteConfigDefaults
 {
     public const string Path = "data/remote_config.json";
