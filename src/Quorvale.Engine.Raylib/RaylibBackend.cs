@@ -163,6 +163,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
     }
 
     public void ReleaseTexture(Texture t) => Textures.Release(t);
+    public long GraphicsMemoryBytes => Textures.Bytes;
 
     static RColor ToRl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 

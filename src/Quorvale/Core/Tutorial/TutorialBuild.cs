@@ -59,11 +59,16 @@ public static class TutorialBuild
         next.onClick.AddListener(tm.nextStep);
         tm.nextButton = next.gameObject;
 
-        var arrowImg = UiBuild.Image(root, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), S("icons/arrow_right"));
-        // The picture's point sits on the arrow's position, so it touches the target's edge.
+        // The arrow stands on the target's edge; its picture, a child turned with it, has its point
+        // there and nudges to and fro along the way it points.
+        var arrowRoot = Rect(root, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
+        var arrowImg = UiBuild.Image(arrowRoot, "Picture", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), S("icons/arrow_right"));
         arrowImg.rectTransform.pivot = new Vector2(1, 0.5f);
-        arrowImg.gameObject.AddComponent<Visual.ImportantAnim>().offset = new Vector3(-12, 0, 0);
-        tm.arrow = arrowImg.gameObject.AddComponent<Arrow>();
+        var nudge = arrowImg.gameObject.AddComponent<Visual.ImportantAnim>();
+        nudge.offset = new Vector3(-12, 0, 0);
+        nudge.frequency = 6;
+        nudge.unscaled = true;
+        tm.arrow = arrowRoot.gameObject.AddComponent<Arrow>();
 
         tm.askBox = AskBox(root);
         Read(tm, stepsJson, textsJson);

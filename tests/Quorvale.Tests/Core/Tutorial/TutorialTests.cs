@@ -308,6 +308,21 @@ public class TutorialTests
         Assert.Equal(angle, arrow.transform.localEulerZ, 3);
     }
 
+    [Fact]
+    public void The_arrows_picture_nudges_toward_its_target_while_the_arrow_stays_on_the_edge()
+    {
+        using var host = Start();
+        Wait(host, 1);
+        var picture = Tm.arrow!.transform.Find("Picture")!;
+        var edge = Tm.arrow.transform.position;
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 12; i++) { host.Step(); seen.Add(picture.position); }
+        // The first step points up at "Shop": the picture moves along the vertical only, the arrow not at all.
+        Assert.Equal(edge, Tm.arrow.transform.position);
+        Assert.InRange(seen.Max(p => p.Y) - seen.Min(p => p.Y), 8f, 24.5f);
+        Assert.All(seen, p => Assert.Equal(edge.X, p.X, 1));
+    }
+
     // Played as a new player ------------------------------------------------------------------------
 
     [Fact]
