@@ -27,7 +27,8 @@ public static class GameScene
     public static void Build()
     {
         var d = GameContent.Scene.Value;
-        RemoteConfig.Init();
+        Platform.MainThread.Queue.Attach();
+        Platform.CloudServices.EnsureStarted(Platform.RemoteConfigDefaults.Load);
         SortingLayer.Define("Default", "Ground", "Objects", "Lights", "Hud");
 
         // The store wakes first of all (execution order) and outlives reloads; a copy from a later load removes itself.
@@ -42,6 +43,8 @@ public static class GameScene
         dp.mapsPreNames = d.DataProcess.MapsPreNames.ToList();
         globalsGo.AddComponent<EventManager>();
         globalsGo.AddComponent<AdsManager>();
+        globalsGo.AddComponent<RemoteConfig>();
+        globalsGo.AddComponent<MultiplayerSocial>();
         globalsGo.AddComponent<Tiles.Spaceships>();
         globalsGo.AddComponent<TimeSystem>().speed = d.TimeSystem.Speed;
 

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Quorvale.Data;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using static Quorvale.Core.UiBuild;
@@ -8,26 +8,17 @@ namespace Quorvale.Core.Tutorial;
 
 /// <summary>
 /// Composes the tutorial's screen (blocker, dimming, text panel with the skip button, next button,
-/// arrow and a yes/no box) and reads its steps from content/data/tutorial.json, with the English
-/// texts of its keys from tutorial-en.json.
+/// arrow and a yes/no box) with its steps from content/data/tutorial.json and the English texts of
+/// its keys from tutorial-en.json.
 /// </summary>
 public static class TutorialBuild
 {
     public const string StepsPath = "data/tutorial.json", TextsPath = "data/tutorial-en.json";
 
-    public static TutorialManager Build() => Build(ReadContent(StepsPath), ReadContent(TextsPath));
+    public static TutorialManager Build() => Build(GameContent.Tutorial.Value, GameContent.TutorialTexts.Value);
 
-    static string? ReadContent(string path)
+    public static TutorialManager Build(TutorialInfo info, IReadOnlyDictionary<string, string> texts)
     {
-        var file = Path.Combine(Application.contentPath, path);
-        try { return !string.IsNullOrEmpty(Application.contentPath) && File.Exists(file) ? File.ReadAllText(file) : null; }
-        catch (IOException e) { Debug.LogError($"{file}: {e.Message}"); return null; }
-    }
-
-    /// <summary>Builds with the given step list; the texts default to the shipped English ones.</summary>
-    public static TutorialManager Build(string? stepsJson, string? textsJson = null)
-    {
-        textsJson ??= ReadContent(TextsPath);
         // Under the message box (50 and up would cover it): a box shown during a step must stay answerable.
         var canvas = UiBuild.Canvas("Tutorial", 45);
         canvas.gameObject.AddComponent<GraphicRaycaster>();
@@ -71,7 +62,10 @@ public static class TutorialBuild
         tm.arrow = arrowRoot.gameObject.AddComponent<Arrow>();
 
         tm.askBox = AskBox(root);
-        Read(tm, stepsJson, textsJson);
+        tm.delay = info.Delay;
+        tm.arrowDelay = info.ArrowDelay;
+        tm.steps.AddRange(info.Steps.Select(s => s.ToStep()));
+        foreach (var (k, v) in texts) tm.fallbackTexts[k] = v;
         tm.hide();
         block.gameObject.SetActive(false);
         return tm;
@@ -98,55 +92,4 @@ public static class TutorialBuild
         box.gameObject.SetActive(false);
         return ask;
     }
-
-    /// <summary>Fills the steps and timings; a broken field is logged with its step and keeps its default.</summary>
-    static void Read(TutorialManager tm, string? stepsJson, string? textsJson)
-    {
-        if (textsJson != null)
-        {
-            try
-            {
-                foreach (var p in JsonDocument.Parse(textsJson).RootElement.EnumerateObject())
-                    if (p.Value.ValueKind == JsonValueKind.String) tm.fallbackTexts[p.Name] = p.Value.GetString()!;
-            }
-            catch (JsonException e) { Debug.LogError($"{TextsPath}: {e.Message}"); }
-        }
-        if (stepsJson == null) return;
-        JsonElement root;
-        try { root = JsonDocument.Parse(stepsJson).RootElement.Clone(); }
-        catch (JsonException e) { Debug.LogError($"{StepsPath}: {e.Message}; the tutorial has no steps"); return; }
-        if (root.TryGetProperty("delay", out var d) && d.ValueKind == JsonValueKind.Number) tm.delay = d.GetSingle();
-        if (root.TryGetProperty("arrowDelay", out var a) && a.ValueKind == JsonValueKind.Number) tm.arrowDelay = a.GetSingle();
-        if (!root.TryGetProperty("steps", out var steps) || steps.ValueKind != JsonValueKind.Array) return;
-        int i = 0;
-        foreach (var e in steps.EnumerateArray())
-        {
-            var where = $"{StepsPath}: steps[{i++}]";
-            var step = new Step
-            {
-                name = Str(e, "name"), showText = Str(e, "showText"), wait = Str(e, "wait"), button = Str(e, "button"),
-                trigger = Str(e, "trigger"), arrowTargetName = Str(e, "arrowTarget"),
-            };
-            var dir = Str(e, "arrowDir");
-            if (dir.Length > 0)
-            {
-                if (Enum.TryParse<ArrowDir>(dir, false, out var ad)) step.arrowDir = ad;
-                else Debug.LogError($"{where}.arrowDir: \"{dir}\" is not Center, Left, Right, Up or Down");
-            }
-            if (e.TryGetProperty("rect", out var r) && r.ValueKind == JsonValueKind.Object)
-                step.rect = new StepRect
-                {
-                    anchorMin = Vec(r, "anchorMin", new Vector2(0.5f, 0.5f)), anchorMax = Vec(r, "anchorMax", new Vector2(0.5f, 0.5f)),
-                    position = Vec(r, "position", Vector2.Zero), size = Vec(r, "size", new Vector2(900, 260)),
-                };
-            tm.steps.Add(step);
-        }
-    }
-
-    static string Str(JsonElement e, string field) =>
-        e.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
-
-    static Vector2 Vec(JsonElement e, string field, Vector2 d) =>
-        e.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2
-            ? new Vector2(v[0].GetSingle(), v[1].GetSingle()) : d;
 }

@@ -35,6 +35,9 @@ public class TutorialTests
     ] }
     """;
 
+    /// <summary>The tutorial's own texts for those steps.</summary>
+    const string Texts = """{ "t_shop": "Tap the shop", "t_read": "Read this", "t_cave": "Fly to the cave", "ask_skip_tutorial": "Skip the tutorial?" }""";
+
     /// <summary>The controls of a small screen: a registered shop button, a map button, a tab the game switched off, a message box.</summary>
     static void Screen(string steps = Steps, bool withTutorial = true)
     {
@@ -48,7 +51,10 @@ public class TutorialTests
         var close = Control(box, "Close", Vector2.Zero);
         close.onClick.AddListener(() => box.gameObject.SetActive(false));
         new GameObject("Spaceships").AddComponent<Quorvale.Tiles.Spaceships>();
-        if (withTutorial) TutorialBuild.Build(steps);
+        if (!withTutorial) return;
+        Engine.Resources.Put(TutorialBuild.StepsPath, steps);
+        Engine.Resources.Put(TutorialBuild.TextsPath, Texts);
+        TutorialBuild.Build();
     }
 
     static Button Control(Transform parent, string name, Vector2 pos)
@@ -86,16 +92,18 @@ public class TutorialTests
         seed.SetString(SecurePrefs.packString("CoinsC"), SecurePrefs.packString("50"));
         if (stored is int s) seed.SetString(SecurePrefs.packString("TutorialC"), SecurePrefs.packString(Inv.Str(s)));
         seed.Save();
-        File.WriteAllBytes(Path.Combine(dir, SecurePrefs.FileName), Blob(("Coins", 50)));
+        // Both files from one save: the start takes them as they are.
+        File.WriteAllBytes(Path.Combine(dir, SecurePrefs.FileName), stored is int t ? Blob(("Coins", 50), ("Tutorial", t)) : Blob(("Coins", 50)));
 
         using var host = Start(dir, () =>
         {
-            if (visiting) MultiplayerSocial.viewUser = new UserProfile { nickname = "someone" };
+            if (visiting) MultiplayerSocial.viewUser = new PlayerInfo { name = "someone" };
             if (tutorialOff) new GameObject("Globals").AddComponent<Globals>().info = new GlobalsInfo { TutorialOff = true };
         });
         Assert.Equal(!erased, PlayerSettings.HasKey(SecurePrefs.packString("CoinsC")));
         // The mirror and the file go with the device entries, or they would bring the old game back.
         Assert.Equal(!erased, Prefs.data == null || Prefs.data.has("Coins"));
+        OnDisk();
         var file = DataHash.Read(File.ReadAllBytes(Path.Combine(dir, SecurePrefs.FileName))).Map;
         Assert.Equal(!erased, file.has("Coins"));
         Assert.Equal(finished, TutorialManager.isFinish());
@@ -332,7 +340,7 @@ public class TutorialTests
         using var host = Start(dir);
         var ui = new UiDriver(host);
         ui.Step(10);
-        Assert.Equal("t_shop", ui.TextOf("Panel"));
+        Assert.Equal("Tap the shop", ui.TextOf("Panel"));
         int map = 0, shop = 0;
         B("Map").onClick.AddListener(() => map++);
         B("Shop").onClick.AddListener(() => shop++);
