@@ -93,7 +93,7 @@ public record struct BattleAction
     {
         var r = new RecordReader(bytes);
         var a = read(ref r, version);
-        return r.ok ? a : null;
+        return r.Ok ? a : null;
     }
 
     internal static BattleAction read(ref RecordReader r, int version)

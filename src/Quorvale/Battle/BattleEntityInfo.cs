@@ -83,7 +83,7 @@ public record struct BattleEntityInfo
     {
         var r = new RecordReader(bytes);
         var info = read(ref r);
-        return r.ok ? info : null;
+        return r.Ok ? info : null;
     }
 
     internal static BattleEntityInfo read(ref RecordReader r) => new()

@@ -9,8 +9,8 @@ public sealed class BattleReplayAction
 
 /// <summary>
 /// A whole battle: both fighters, the actions in the order they were applied with their times, and
-/// who won. The binary form starts with its version. Version 3, written now, carries each action's
-/// whole effect snapshot and its outcome after the older fields of the action, so a replay ends as
+/// who won. The binary form starts with its version. This build writes version 3, whose actions
+/// carry their whole effect snapshot and their outcome after the older fields, so a replay ends as
 /// the recorded battle ended; versions 1 and 2 are still read (version 1 has no winner).
 /// Play-back hands out the actions as their times come, one per call.
 /// </summary>
@@ -129,31 +129,31 @@ public sealed class BattleReplay
         replay.player = ReadFighter(ref r);
         replay.monster = ReadFighter(ref r);
         int count = r.Int();
-        if (!r.ok) return null;
+        if (!r.Ok) return null;
         if (count > 0)
         {
             // Each action takes at least its head, so a count the bytes cannot hold is refused before the list grows.
             if (count > r.Left / ActionHead) return null;
             replay.actions.Capacity = count;
-            for (int i = 0; i < count && r.ok; i++)
+            for (int i = 0; i < count && r.Ok; i++)
             {
                 float time = r.Float();
                 var inner = new RecordReader(r.Block());
                 var action = BattleAction.read(ref inner, replay.v);
-                if (!inner.ok) r.Fail();
+                if (!inner.Ok) r.Fail();
                 replay.actions.Add(new BattleReplayAction { time = time, action = action });
             }
         }
         replay.startTurn = r.Int();
         if (replay.v > 1) replay.winner = r.Index(Lost);
-        return r.ok ? replay : null;
+        return r.Ok ? replay : null;
     }
 
     static BattleEntityInfo ReadFighter(ref RecordReader r)
     {
         var inner = new RecordReader(r.Block());
         var info = BattleEntityInfo.read(ref inner);
-        if (!inner.ok) r.Fail();
+        if (!inner.Ok) r.Fail();
         return info;
     }
 

@@ -9,23 +9,23 @@ namespace Quorvale.Battle;
 /// every length is weighed against the bytes left before anything is allocated, and anything this
 /// game never writes (a negative or oversized length, an enum value out of range, a number that is
 /// not finite, text that is not UTF-8) marks the record unreadable. Reads after a failure give zeros,
-/// so a record's fields can be read in one pass and <see cref="ok"/> checked once at the end.
+/// so a record's fields can be read in one pass and <see cref="Ok"/> checked once at the end.
 /// </summary>
 internal ref struct RecordReader
 {
     readonly ReadOnlySpan<byte> d;
     int p;
 
-    public RecordReader(ReadOnlySpan<byte> data) { d = data; p = 0; ok = true; }
+    public RecordReader(ReadOnlySpan<byte> data) { d = data; p = 0; Ok = true; }
 
-    public bool ok { get; private set; }
+    public bool Ok { get; private set; }
     public int Left => d.Length - p;
 
-    public void Fail() => ok = false;
+    public void Fail() => Ok = false;
 
     ReadOnlySpan<byte> Take(int n)
     {
-        if (!ok || n < 0 || n > Left) { ok = false; return default; }
+        if (!Ok || n < 0 || n > Left) { Ok = false; return default; }
         var s = d.Slice(p, n);
         p += n;
         return s;
@@ -34,16 +34,16 @@ internal ref struct RecordReader
     public int Int()
     {
         var s = Take(4);
-        return ok ? BinaryPrimitives.ReadInt32LittleEndian(s) : 0;
+        return Ok ? BinaryPrimitives.ReadInt32LittleEndian(s) : 0;
     }
 
     public float Float()
     {
         var s = Take(4);
-        if (!ok) return 0;
+        if (!Ok) return 0;
         float f = BinaryPrimitives.ReadSingleLittleEndian(s);
         if (float.IsFinite(f)) return f;
-        ok = false;
+        Ok = false;
         return 0;
     }
 
@@ -51,7 +51,7 @@ internal ref struct RecordReader
     public bool Bool()
     {
         var s = Take(1);
-        return ok && s[0] != 0;
+        return Ok && s[0] != 0;
     }
 
     /// <summary>An int that must lie in 0..<paramref name="last"/> (an enum's or a code's values).</summary>
@@ -59,7 +59,7 @@ internal ref struct RecordReader
     {
         int v = Int();
         if ((uint)v <= (uint)last) return v;
-        ok = false;
+        Ok = false;
         return 0;
     }
 
@@ -69,17 +69,17 @@ internal ref struct RecordReader
         ulong n = 0;
         for (int i = 0; ; i++)
         {
-            if (i == 5) { ok = false; return ""; }
+            if (i == 5) { Ok = false; return ""; }
             var b = Take(1);
-            if (!ok) return "";
+            if (!Ok) return "";
             n |= (ulong)(b[0] & 0x7F) << (7 * i);
             if ((b[0] & 0x80) == 0) break;
         }
-        if (n > (ulong)Left) { ok = false; return ""; }
+        if (n > (ulong)Left) { Ok = false; return ""; }
         var bytes = Take((int)n);
         if (bytes.IsEmpty) return "";
         // The stock decoder would turn bad bytes into replacement characters and let them through.
-        if (!Utf8.IsValid(bytes)) { ok = false; return ""; }
+        if (!Utf8.IsValid(bytes)) { Ok = false; return ""; }
         return Encoding.UTF8.GetString(bytes);
     }
 

@@ -9,9 +9,8 @@ public class BattleRecordTests
 {
     public static TheoryData<string, string, BattleEntityInfo, BattleEntityInfo> Fighters => new()
     {
-        { "all empty", Zeros(57), default, new BattleEntityInfo { monsterName = "", specialName = "", playerName = "", playerSkin = "" } },
+        { "all empty; missing texts are written empty", Zeros(57), default, new BattleEntityInfo { monsterName = "", specialName = "", playerName = "", playerSkin = "" } },
         { "Ann; the cooldown is not written", FighterHex, Fighter with { cooldown = 3.5f }, Fighter },
-        { "missing texts are written empty", Zeros(57), new BattleEntityInfo { monsterName = null, playerName = null }, new BattleEntityInfo { monsterName = "", specialName = "", playerName = "", playerSkin = "" } },
     };
 
     [Theory]

@@ -1,4 +1,5 @@
 using Quorvale.Battle;
+using Quorvale.Tests.Support;
 using Xunit;
 
 namespace Quorvale.Tests.Battle;
@@ -55,5 +56,25 @@ public class ReplayClockTests
         r.addAction(default, 202.5f);
         Assert.Equal(2.5f, r.actions[0].time);
         Assert.True(new BattleReplay().isEnd());
+    }
+
+    [Fact]
+    public void Both_clocks_run_on_unscaled_time_while_the_battle_stops_the_game()
+    {
+        using var host = WidgetHosts.Empty(0.25f);
+        Time.timeScale = 0;
+        var r = new BattleReplay();
+        r.StartRecord(default, default);
+        host.Step();
+        host.Step();
+        r.addAction(default);
+        Assert.Equal(0.5f, r.actions[0].time);
+        r.StartReplay();
+        host.Step();
+        host.Step();
+        Assert.Null(r.getActual());
+        host.Step();
+        Assert.NotNull(r.getActual());
+        Time.timeScale = 1;
     }
 }
