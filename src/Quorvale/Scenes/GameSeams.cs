@@ -46,6 +46,5 @@ public static class GameSeams
         //   MsgManager.watchVideo                                                        (kept: the advert service)
         //   VisualServices.liveBattleActive, VisualServices.endLoginFeedback             the live lobby, the login
         //   TopUI.topCameraTexture                                                       the world maps' camera
-        //   DebugGame.graphicsMemoryMB                                                   the backend's memory count
     }
 }
