@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Running;
 
 // Run by hand: dotnet run -c Release --project bench/Quorvale.Bench -- --filter '*'
+// Bytes allocated per frame in every scene: dotnet run -c Release --project bench/Quorvale.Bench -- alloc
+if (args.Length > 0 && args[0] == "alloc") return Quorvale.Bench.AllocationProbe.Run();
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
 
 public partial class Program { }
