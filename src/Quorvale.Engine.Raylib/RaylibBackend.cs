@@ -15,7 +15,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
     readonly int startWidth, startHeight;
     readonly string title;
     bool open;
-    SpriteShader? shader;
+    SpritePrograms? shader;
     RenderTexture? currentTarget;
     bool cursorHidden;
 
@@ -42,7 +42,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
         // Escape is the game's back key; closing the window goes through the orderly quit.
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(30, Application.targetFrameRate));
-        shader = new SpriteShader();
+        shader = new SpritePrograms();
         open = true;
     }
 
@@ -129,13 +129,17 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
 
     public void Clear(Engine.Color c) => RL.ClearBackground(ToRl(c));
 
+    public void Prepare(Shader s) { if (open) shader!.Prepare(s); }
+
     public void Draw(in Quad q)
     {
         uint id = q.texture is RenderTexture rt ? Textures.Target(rt).Texture.Id : Textures.Get((Texture2D)q.texture).Id;
-        shader!.Use(q.material, q.texture);
+        var m = q.material;
+        shader!.Use(m, q.texture);
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
-        var c = ToRl(q.color);
+        // The material's tint rides on the vertex colour: no uniform, no break in the batch.
+        var c = ToRl(m.color == Engine.Color.white ? q.color : q.color * m.color);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         float v0 = q.v0, v1 = q.v1;
         // Render targets come out upside down from GL.

@@ -46,6 +46,7 @@ public static class GameScene
 
     public static void Build()
     {
+        DayNightShaders.Register();
         var d = SceneData.Load();
         RemoteConfig.Init();
         SortingLayer.Define("Default", "Ground", "Objects", "Lights", "Hud");

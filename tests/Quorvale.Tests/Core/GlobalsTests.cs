@@ -140,7 +140,7 @@ public class GlobalsTests
             AddGlobals(g => g.forceTime = forceTime);
         });
         host.Step();
-        Assert.Equal((night, light), (Shader.Night, Shader.LightColor.r));
+        Assert.Equal((night, light), (Shader.GetGlobalFloat(DayNightShaders.Night), Shader.GetGlobalColor(DayNightShaders.LightColor).r));
     }
 
     [Fact]

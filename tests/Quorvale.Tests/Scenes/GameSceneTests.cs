@@ -55,8 +55,8 @@ public class GameSceneTests
             host.Step();
             hours.Add(HudText());
             float hour = TimeSystem.getTime();
-            if (hour is > 1 and < 4) maxNight = MathF.Max(maxNight, Shader.Night);
-            if (hour is > 10 and < 17) minNight = MathF.Min(minNight, Shader.Night);
+            if (hour is > 1 and < 4) maxNight = MathF.Max(maxNight, Shader.GetGlobalFloat(DayNightShaders.Night));
+            if (hour is > 10 and < 17) minNight = MathF.Min(minNight, Shader.GetGlobalFloat(DayNightShaders.Night));
             darkest = MathF.Min(darkest, Camera.main!.backgroundColor.b);
             brightest = MathF.Max(brightest, Camera.main.backgroundColor.b);
         }
