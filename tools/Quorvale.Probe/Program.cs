@@ -17,6 +17,7 @@ public static class Program
           floor-empty           a raylib window that only clears
           floor-quads NAME      the scene's quads of one frame, redrawn by plain raylib
           startup               process start to the first frame the main menu takes a tap
+          input                 ten quick Escape presses and ten quick clicks: how many the game sees
         Options: --frames N (600)  --warmup N (240)  --size WxH (1280x720)  --data-dir DIR
         """;
 
@@ -51,6 +52,7 @@ public static class Program
                 "floor-empty" => FrameProbe.EmptyLoop(frames, width, height),
                 "floor-quads" => FrameProbe.QuadLoop(rest[1], warmup, frames, width, height, dir),
                 "startup" => StartupProbe.Run(entered, width, height, dir),
+                "input" => InputProbe.Run(width, height),
                 _ => throw new ArgumentException("unknown measure " + rest[0]),
             };
             if (rest[0] != "all") Console.WriteLine("probe: " + string.Join(" ", r.Select(kv => kv.Key + "=" + kv.Value.ToString("0.###", CultureInfo.InvariantCulture))));
@@ -85,17 +87,21 @@ public static class Program
         Measure("start-up, new player", "startup", "--data-dir", profile);
         Measure("start-up, returning player", "startup", "--data-dir", profile);
         try { Directory.Delete(profile, true); } catch (IOException) { }
+        Measure("quick presses", "input");
 
         string F(Dictionary<string, double> r, string k) => r.TryGetValue(k, out var v) ? v.ToString("0.##", CultureInfo.InvariantCulture) : "";
         Console.WriteLine("| measure | interval median / p99 ms | work before swap median / p99 ms | main-thread CPU ms | process CPU ms | missed vsync % | quads | texture changes |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
-        foreach (var (name, r) in rows.Where(x => !x.name.StartsWith("start", StringComparison.Ordinal)))
+        foreach (var (name, r) in rows.Where(x => !x.name.StartsWith("start", StringComparison.Ordinal) && x.name != "quick presses"))
             Console.WriteLine($"| {name} | {F(r, "interval_median_ms")} / {F(r, "interval_p99_ms")} | {F(r, "work_median_ms")} / {F(r, "work_p99_ms")} | {F(r, "thread_cpu_ms")} | {F(r, "process_cpu_ms")} | {F(r, "missed_vsync_pct")} | {F(r, "quads")} | {F(r, "texture_changes")} |");
         Console.WriteLine();
         Console.WriteLine("| start-up | process start to main() ms | to first frame ms | to main menu taking a tap ms | frames | longest frame ms | wall, spawn to exit ms |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var (name, r) in rows.Where(x => x.name.StartsWith("start", StringComparison.Ordinal)))
             Console.WriteLine($"| {name} | {F(r, "main_entered_ms")} | {F(r, "first_frame_ms")} | {F(r, "ready_ms")} | {F(r, "frames_to_ready")} | {F(r, "longest_frame_ms")} | {F(r, "wall_ms")} |");
+        var input = rows.First(x => x.name == "quick presses").r;
+        Console.WriteLine();
+        Console.WriteLine($"Quick presses seen of {F(input, "sent_each")} each: Escape down and up at once {F(input, "escapes_seen")}, clicks down and up at once {F(input, "clicks_at_once_seen")}, clicks held 5 ms {F(input, "clicks_held_5ms_seen")}.");
         return new Dictionary<string, double>();
     }
 
