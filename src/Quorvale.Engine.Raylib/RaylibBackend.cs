@@ -77,23 +77,23 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
         {
             var key = KeyMap.FromRaylib(k);
             if (key == KeyCode.None) continue;
-            changes.Add(((int)key, true));
+            changes.Add((InputState.QueueCode(key), true));
             keyDownSeen[(int)key] = true;
             // Down and up within one poll: the queue saw the press, the state shows it up again.
-            if (!RL.IsKeyDown((Raylib_cs.KeyboardKey)k)) { changes.Add(((int)key, false)); keyDownSeen[(int)key] = false; }
+            if (!RL.IsKeyDown((Raylib_cs.KeyboardKey)k)) { changes.Add((InputState.QueueCode(key), false)); keyDownSeen[(int)key] = false; }
         }
         for (int i = 1; i < InputState.KeyCount; i++)
         {
             if (!keyDownSeen[i]) continue;
             var rk = KeyMap.ToRaylib((KeyCode)i);
             if (RL.IsKeyPressedRepeat(rk)) repeatSeen[i] = true;
-            if (!RL.IsKeyDown(rk)) { changes.Add((i, false)); keyDownSeen[i] = false; }
+            if (!RL.IsKeyDown(rk)) { changes.Add((InputState.QueueCode((KeyCode)i), false)); keyDownSeen[i] = false; }
         }
         for (int b = 0; b < InputState.ButtonCount; b++)
         {
             var mb = (Raylib_cs.MouseButton)b;
-            if (RL.IsMouseButtonPressed(mb)) changes.Add((InputState.KeyCount + b, true));
-            if (RL.IsMouseButtonReleased(mb)) changes.Add((InputState.KeyCount + b, false));
+            if (RL.IsMouseButtonPressed(mb)) changes.Add((InputState.QueueCode(b), true));
+            if (RL.IsMouseButtonReleased(mb)) changes.Add((InputState.QueueCode(b), false));
         }
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c >= 32 && c != 127) typedSeen.Append(char.ConvertFromUtf32(c));
@@ -104,15 +104,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
     {
         s.BeginFrame();
         if (!open) return;
-        foreach (var (code, down) in changes)
-        {
-            if (code < InputState.KeyCount) s.QueueKey((KeyCode)code, down);
-            else s.QueueButton(code - InputState.KeyCount, down);
-        }
-        changes.Clear();
-        s.TakeQueued();
-        for (int i = 0; i < InputState.KeyCount; i++) s.repeated[i] |= repeatSeen[i] && s.held[i];
-        Array.Clear(repeatSeen);
+        s.TakeFrom(changes, repeatSeen);
         s.typed.Append(typedSeen);
         typedSeen.Clear();
         s.wheel = wheelSeen;

@@ -51,15 +51,7 @@ public sealed class HeadlessBackend : IBackend, IGraphics
     public void PollInput(InputState state)
     {
         state.BeginFrame();
-        foreach (var (code, down) in changes)
-        {
-            if (code < InputState.KeyCount) state.QueueKey((KeyCode)code, down);
-            else state.QueueButton(code - InputState.KeyCount, down);
-        }
-        changes.Clear();
-        state.TakeQueued();
-        for (int i = 0; i < InputState.KeyCount; i++) state.repeated[i] |= repeatNext[i] && state.held[i];
-        Array.Clear(repeatNext);
+        state.TakeFrom(changes, repeatNext);
         state.mouseDelta = mouseNext - state.mousePosition;
         state.mousePosition = mouseNext;
         state.wheel = wheelNext;
@@ -71,15 +63,15 @@ public sealed class HeadlessBackend : IBackend, IGraphics
     }
 
     // Input injection: changes queue up in order, as a platform reports them; the rest shapes the next frame.
-    public void KeyDown(KeyCode k) => changes.Add(((int)k, true));
-    public void KeyUp(KeyCode k) => changes.Add(((int)k, false));
+    public void KeyDown(KeyCode k) => changes.Add((InputState.QueueCode(k), true));
+    public void KeyUp(KeyCode k) => changes.Add((InputState.QueueCode(k), false));
     /// <summary>Down and up at once: the next frame sees the press, the one after the release.</summary>
     public void TapKey(KeyCode k) { KeyDown(k); KeyUp(k); }
     public void RepeatKey(KeyCode k) => repeatNext[(int)k] = true;
     /// <summary>Screen pixels from the bottom-left.</summary>
     public void MoveMouse(Vector2 p) => mouseNext = p;
-    public void MouseDown(int button = 0) => changes.Add((InputState.KeyCount + button, true));
-    public void MouseUp(int button = 0) => changes.Add((InputState.KeyCount + button, false));
+    public void MouseDown(int button = 0) => changes.Add((InputState.QueueCode(button), true));
+    public void MouseUp(int button = 0) => changes.Add((InputState.QueueCode(button), false));
     public void Scroll(Vector2 delta) => wheelNext += delta;
     public void Type(string text) => typedNext.Append(text);
     public void SetTouches(IEnumerable<Touch> touches) { touchesNext.Clear(); touchesNext.AddRange(touches); }

@@ -47,7 +47,7 @@ public sealed class InputState
     /// <summary>Extra touches beyond the mouse (tests inject pinches here).</summary>
     public readonly List<Touch> extraTouches = new();
 
-    /// <summary>Changes not taken yet: key codes, and buttons as <see cref="KeyCount"/> + button.</summary>
+    /// <summary>Changes not taken yet, by <see cref="QueueCode(KeyCode)"/>.</summary>
     readonly List<(int code, bool down)> queue = new(16);
     readonly bool[] changed = new bool[KeyCount + ButtonCount];
     const int MaxQueued = 64;
@@ -61,26 +61,33 @@ public sealed class InputState
         mouseDelta = Vector2.Zero;
     }
 
-    /// <summary>A key went down or up (in the order the platform reported it).</summary>
-    public void QueueKey(KeyCode k, bool down) => Enqueue((int)k, down);
-
-    /// <summary>A mouse button went down or up (0 left, 1 right, 2 middle).</summary>
-    public void QueueButton(int button, bool down)
-    {
-        if (button is >= 0 and < ButtonCount) Enqueue(KeyCount + button, down);
-    }
-
     void Enqueue(int code, bool down)
     {
+        if (code < 0 || code >= KeyCount + ButtonCount) return;
         // A stuck platform cannot grow the queue without end; the oldest change gives way.
         if (queue.Count >= MaxQueued) queue.RemoveAt(0);
         queue.Add((code, down));
     }
 
-    public bool HasQueued => queue.Count > 0;
+    /// <summary>
+    /// Queues a backend's changes since the last frame (codes as in <see cref="QueueCode"/>), empties
+    /// its list and takes this frame's share, with the repeats it saw for keys still held.
+    /// </summary>
+    public void TakeFrom(List<(int code, bool down)> changes, bool[] repeats)
+    {
+        foreach (var (code, down) in changes) Enqueue(code, down);
+        changes.Clear();
+        TakeQueued();
+        for (int i = 0; i < KeyCount; i++) repeated[i] |= repeats[i] && held[i];
+        Array.Clear(repeats);
+    }
+
+    /// <summary>The queue's code for a key, or for a mouse button (after every key).</summary>
+    public static int QueueCode(KeyCode k) => (int)k;
+    public static int QueueCode(int button) => KeyCount + button;
 
     /// <summary>Takes this frame's share of the queue: per key or button the first waiting change, in order; the rest waits.</summary>
-    public void TakeQueued()
+    void TakeQueued()
     {
         if (queue.Count == 0) return;
         Array.Clear(changed);
