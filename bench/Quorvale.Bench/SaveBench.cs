@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Quorvale.Core;
-using Quorvale.Scenes;
 
 namespace Quorvale.Bench;
 
@@ -16,7 +15,6 @@ public class SaveStoreBench
     public void Setup()
     {
         dir = Path.Combine(Path.GetTempPath(), "quorvale-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        GameScene.ResetRunState();
         host = new EngineHost(new HeadlessBackend(), new EngineOptions
         {
             DataDir = dir, Seed = 1, LogToFile = false,

@@ -41,7 +41,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
         RL.InitWindow(startWidth, startHeight, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is a display available?)");
         RL.SetWindowMinSize(640, 360);
-        // Escape is the game's back key; closing the window goes through the orderly quit.
+        // Escape reaches the caller like any other key; closing the window goes through the orderly quit.
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         // The frame waits in Present, where it also reads input (raylib's own wait would not).
         RL.SetTargetFPS(0);
@@ -222,6 +222,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
     }
 
     public void ReleaseTexture(Texture t) => Textures.Release(t);
+    public long GraphicsMemoryBytes => Textures.Bytes;
 
     static RColor ToRl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 

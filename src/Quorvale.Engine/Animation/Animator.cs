@@ -447,7 +447,7 @@ public sealed class Animator : Behaviour
     public void SetFloat(string name, float v) => values[name] = v;
     public float GetFloat(string name) => values.TryGetValue(name, out var v) ? v : 0;
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 /// <summary>Finds and calls the method an animation event names, with no argument or the event's one.</summary>

@@ -18,7 +18,8 @@ public sealed class EngineOptions
 
 /// <summary>
 /// Runs a world on a backend: boots the first scene, steps frames, and quits in order.
-/// Creating a host resets the engine's shared state, so each test or run starts clean.
+/// Creating a host resets the engine's shared state and every <see cref="RunStateAttribute"/> class's,
+/// so each test or run starts clean.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -33,6 +34,7 @@ public sealed class EngineHost : IDisposable
     {
         Backend = backend;
         Options = options;
+        RunState.ResetAll();
         Time.Reset();
         Input.Reset();
         Random.Reset(options.Seed);

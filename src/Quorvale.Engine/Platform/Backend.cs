@@ -18,8 +18,10 @@ public interface IBackend : IDisposable
     Bitmap? CaptureScreen();
     void Present();
     void ReleaseTexture(Texture t);
-    /// <summary>Shows or hides the system's pointer (hidden while the game draws its own).</summary>
+    /// <summary>Shows or hides the system's pointer (hidden while the caller draws its own).</summary>
     void SetSystemCursorVisible(bool visible);
+    /// <summary>Bytes of textures and render targets the backend holds on the graphics card (none without one).</summary>
+    long GraphicsMemoryBytes => 0;
 }
 
 /// <summary>

@@ -112,7 +112,6 @@ public sealed class InputState
 public static class Input
 {
     internal static InputState state = new();
-    static Vector2 lastTouchPos;
 
     public static bool GetKey(KeyCode k) => state.held[(int)k];
     public static bool GetKeyDown(KeyCode k) => state.pressed[(int)k];
@@ -187,5 +186,5 @@ public static class Input
         return state.extraTouches[index - (mouse ? 1 : 0)];
     }
 
-    internal static void Reset() { state = new InputState(); lastTouchPos = default; }
+    internal static void Reset() => state = new InputState();
 }

@@ -33,7 +33,13 @@ public sealed class ResourceRequest : CustomYieldInstruction
 /// </summary>
 public sealed class ResourceManifest
 {
-    public sealed record Entry(string Path, string File, string Extension);
+    /// <summary>One resource: a file under the content folder, or bytes a test put in its place.</summary>
+    public sealed record Entry(string Path, string File, string Extension, byte[]? Bytes = null)
+    {
+        /// <summary>The file's name relative to content/, as a modder sees it ("data/game.json").</summary>
+        public string Name => Path + Extension;
+        public byte[] ReadAllBytes() => Bytes ?? System.IO.File.ReadAllBytes(File);
+    }
     public sealed record SpriteInfo(float PixelsPerUnit, Vector2 Pivot, Vector4 Border);
 
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
@@ -41,6 +47,9 @@ public sealed class ResourceManifest
     public string Root { get; }
 
     ResourceManifest(string root) => Root = root;
+
+    /// <summary>A manifest with nothing in it, for content fed from memory only.</summary>
+    public static ResourceManifest Empty() => new(Path.GetFullPath("content"));
 
     public static ResourceManifest Build(string contentRoot)
     {
@@ -51,9 +60,7 @@ public sealed class ResourceManifest
             var rel = Path.GetRelativePath(m.Root, file).Replace('\\', '/');
             var ext = Path.GetExtension(rel).ToLowerInvariant();
             var key = ext.Length > 0 ? rel[..^ext.Length] : rel;
-            // The first file of a path wins; a picture beats a same-named text (sprites are asked for most).
-            if (!m.entries.TryGetValue(key, out var old) || (ext == ".png" && old.Extension != ".png"))
-                m.entries[key] = new Entry(key, file, ext);
+            m.Add(new Entry(key, file, ext));
         }
         m.ReadSpriteManifest();
         return m;
@@ -84,6 +91,23 @@ public sealed class ResourceManifest
         }
     }
 
+    void Add(Entry e)
+    {
+        // The first file of a path wins; a picture beats a same-named text (sprites are asked for most).
+        if (!entries.TryGetValue(e.Path, out var old) || (e.Extension == ".png" && old.Extension != ".png"))
+            entries[e.Path] = e;
+    }
+
+    /// <summary>Puts bytes in place of the file <paramref name="name"/> ("data/game.json"), replacing what was there.</summary>
+    internal void Put(string name, byte[] bytes)
+    {
+        var ext = Path.GetExtension(name).ToLowerInvariant();
+        var key = ext.Length > 0 ? name[..^ext.Length] : name;
+        entries[key] = new Entry(key, Path.Combine(Root, name), ext, bytes);
+    }
+
+    internal bool Remove(string path) => entries.Remove(path);
+
     public bool TryGet(string path, out Entry entry) => entries.TryGetValue(path, out entry!);
     public SpriteInfo? Sprite(string path) => sprites.TryGetValue(path, out var s) ? s : null;
     public IEnumerable<Entry> All => entries.Values;
@@ -106,12 +130,50 @@ public static class Resources
     public static ResourceManifest Manifest => manifest ?? throw new InvalidOperationException("The content manifest is not loaded");
     internal static bool HasManifest => manifest != null;
 
+    /// <summary>Changes whenever what the content holds may have changed (a new host, bytes put in from memory).</summary>
+    public static int Generation { get; private set; }
+
     internal static void Init(ResourceManifest? m)
     {
         manifest = m;
+        Generation++;
         cache.Clear();
         templates.Clear();
         templateBuilders.Clear();
+    }
+
+    /// <summary>Whether the content holds the resource path ("data/game", "sprites/icons/star").</summary>
+    public static bool Exists(string path) => manifest != null && !string.IsNullOrEmpty(path) && manifest.TryGet(path, out _);
+
+    /// <summary>The resource paths under a folder ("texts" gives "texts/de", "texts/en", ...; sub-folders too), in name order.</summary>
+    public static IReadOnlyList<string> List(string folder) => manifest == null ? Array.Empty<string>() : manifest.Under(folder).ToList();
+
+    /// <summary>The manifest's entry of a path: its file name and bytes; null when the content has no such path.</summary>
+    public static ResourceManifest.Entry? Find(string path) =>
+        manifest != null && !string.IsNullOrEmpty(path) && manifest.TryGet(path, out var e) ? e : null;
+
+    /// <summary>
+    /// Content from memory: the bytes stand in for the file <paramref name="name"/> ("data/game.json") until the
+    /// next host, so tests can feed a table without writing a content folder.
+    /// </summary>
+    public static void Put(string name, byte[] bytes)
+    {
+        (manifest ??= ResourceManifest.Empty()).Put(name, bytes);
+        Changed();
+    }
+
+    public static void Put(string name, string text) => Put(name, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Takes a path out of the content until the next host (tests of missing files).</summary>
+    public static void Remove(string path)
+    {
+        if (manifest?.Remove(path) == true) Changed();
+    }
+
+    static void Changed()
+    {
+        Generation++;
+        cache.Clear();
     }
 
     /// <summary>Registers a template built by code; it is built once, on first load.</summary>
@@ -138,7 +200,7 @@ public static class Resources
         {
             if (type == typeof(Texture2D) || type == typeof(Texture)) result = LoadTexture(entry);
             else if (type == typeof(Sprite)) result = LoadSprite(entry);
-            else if (type == typeof(TextAsset)) result = new TextAsset(path, File.ReadAllBytes(entry.File));
+            else if (type == typeof(TextAsset)) result = new TextAsset(path, entry.ReadAllBytes());
             else if (loaders.TryGetValue(type, out var custom)) result = custom(entry.File, path);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
@@ -166,7 +228,7 @@ public static class Resources
     static Texture2D? LoadTexture(ResourceManifest.Entry e)
     {
         if (e.Extension != ".png" && e.Extension != ".jpg") return null;
-        return new Texture2D(Bitmap.DecodePng(File.ReadAllBytes(e.File)), e.Path);
+        return new Texture2D(Bitmap.DecodePng(e.ReadAllBytes()), e.Path);
     }
 
     static Sprite? LoadSprite(ResourceManifest.Entry e)

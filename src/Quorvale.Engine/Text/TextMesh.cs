@@ -1,7 +1,7 @@
 namespace Quorvale.Engine;
 
 /// <summary>
-/// Text in the world (a label over a map object), drawn by cameras with the sprites in sorting
+/// Text in the world (a label over a world object), drawn by cameras with the sprites in sorting
 /// order. One font pixel is <see cref="characterSize"/> / 10 world units; <see cref="anchor"/> says
 /// which point of the text block sits on the transform.
 /// </summary>

@@ -3,9 +3,11 @@ using Quorvale.Engine;
 namespace Quorvale.Core;
 
 /// <summary>Named flags that rewards set once and that stay set ("en=" count, "e0".."eN" names).</summary>
+[RunState]
 public sealed class EventManager : SaveLoad
 {
     public static EventManager? instance;
+    public static void ResetRunState() => instance = null;
     public readonly Dictionary<string, bool> events = new(StringComparer.Ordinal);
 
     protected override void Awake() => instance = this;

@@ -1,24 +1,31 @@
+using System.Text.Json.Serialization;
 using Quorvale.Engine;
 using Quorvale.Online;
 
 namespace Quorvale.Core;
 
 /// <summary>The developer cheat switches; they only act with <see cref="Globals.hackState"/>.</summary>
-[Serializable]
-public sealed class Hacks
+public sealed record Hacks
 {
-    public bool levelHack, materialBuyHack, containerSpawnForever, unlockMaps, addSkillPoint, forceMissionPass, moneyHack;
+    public bool levelHack { get; init; }
+    public bool materialBuyHack { get; init; }
+    public bool containerSpawnForever { get; init; }
+    public bool unlockMaps { get; init; }
+    public bool addSkillPoint { get; init; }
+    public bool forceMissionPass { get; init; }
+    public bool moneyHack { get; init; }
 
+    [JsonIgnore]
     public bool[] All => new[] { levelHack, materialBuyHack, containerSpawnForever, unlockMaps, addSkillPoint, forceMissionPass, moneyHack };
-    public void Clear() => levelHack = materialBuyHack = containerSpawnForever = unlockMaps = addSkillPoint = forceMissionPass = moneyHack = false;
 }
 
 /// <summary>
 /// The scene's switchboard: developer switches, shared sprites and craft tables, and the
 /// rewarded-video and interstitial counters that sit unscrambled beside the store.
-/// Wakes right after the store and before the tutorial, which reads <see cref="tutorialOff"/>.
+/// Wakes after the store and the language controller, and before the tutorial, which reads <see cref="tutorialOff"/>.
 /// </summary>
 [ExecutionOrder(-900)]
+[RunState]
 public sealed class Globals : SaveLoad
 {
     public const string RewardViewsKey = "rewardViews", LastTimeKey = "lastTime",
@@ -27,16 +34,24 @@ public sealed class Globals : SaveLoad
     public static Globals? instance;
     public static Globals? get() => instance;
 
-    public Texture2D? cursorTex;
-    public Vector2 cursorOffset;
-    public bool debug, resetGame, tutorialOff, marketplaceStatic, hackState;
-    public string forceLang = "";
+    /// <summary>The authored switches and pictures (the "globals" section of content/data/game.json), given before the object wakes.</summary>
+    public GlobalsInfo info = new();
+    public bool debug => info.Debug;
+    public bool resetGame => info.ResetGame;
+    public bool tutorialOff => info.TutorialOff;
+    public bool marketplaceStatic => info.MarketplaceStatic;
+    public bool hackState => info.HackState;
+    public string forceLang => info.ForceLang;
+    public int forceTime => info.ForceTime;
+    public Vector2 cursorOffset => info.CursorOffset;
+
+    /// <summary>The authored switches, cleared when the object wakes unless <see cref="hackState"/> is set.</summary>
     public Hacks hacks = new();
-    public int forceTime;
+    public bool startInterestial = true;
+    public Texture2D? cursorTex;
+    public Sprite? validSpr, invalidSpr;
     /// <summary>The scene's craft tables (filled when crafting exists; entry 0 is the main table).</summary>
     public List<Behaviour> tables = new();
-    public Sprite? validSpr, invalidSpr;
-    public bool startInterestial = true;
 
     public static bool inHuntMenuByMap;
     public static string inHuntMapName = "";
@@ -46,11 +61,28 @@ public sealed class Globals : SaveLoad
     public static int interestialShowCount;
 
     /// <summary>The local clock (tests move it to act out a closed game).</summary>
-    public static Func<DateTime> now = () => DateTime.Now;
+    public static Func<DateTime> now = null!;
+
+    static Globals() => ResetRunState();
+    public static void ResetRunState()
+    {
+        instance = null;
+        inHuntMenuByMap = false;
+        inHuntMapName = "";
+        rewardViews = 0;
+        rewardVideoCurrentTime = 0;
+        rewardVideoRewatch = false;
+        interestialShowCount = 0;
+        now = () => DateTime.Now;
+    }
 
     protected override void Awake()
     {
-        if (!hackState) hacks.Clear();
+        hacks = hackState ? info.Hacks : new Hacks();
+        startInterestial = info.StartInterestial;
+        cursorTex = Resources.Load<Texture2D>(info.CursorTex);
+        validSpr = Resources.Load<Sprite>(info.ValidSpr);
+        invalidSpr = Resources.Load<Sprite>(info.InvalidSpr);
         instance = this;
         if (resetGame) SecurePrefs.instance?.deleteAll();
         rewardViews = PlayerSettings.GetInt(RewardViewsKey, 0);

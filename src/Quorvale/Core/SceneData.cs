@@ -1,103 +1,127 @@
-using System.Text.Json;
-using Quorvale.Engine;
+using Quorvale.Engine.Content;
 
 namespace Quorvale.Core;
 
 /// <summary>
 /// The authored values of the game scene (content/data/game.json): the store's save period, the
-/// clock's speed, the light over the day, the HUD clock, the maps. A missing file or field keeps
-/// the code's default; a field of the wrong kind is logged with the file and field name.
+/// switchboard's switches, the clock's speed, the light over the day, the HUD clock, the maps.
+/// A section or field the file leaves out keeps the default given here.
 /// </summary>
-public sealed class SceneData
+public sealed record SceneData
 {
-    public const string Path = "data/game.json";
-    readonly JsonElement root;
-    readonly string file;
+    public SecurePrefsInfo SecurePrefs { get; init; } = new();
+    public DataProcessInfo DataProcess { get; init; } = new();
+    public GlobalsInfo Globals { get; init; } = new();
+    public TimeSystemInfo TimeSystem { get; init; } = new();
+    public SunInfo Sun { get; init; } = new();
+    public DayNightHudInfo DayNightHud { get; init; } = new();
+    public IReadOnlyList<MapInfo> Maps { get; init; } = [];
+    /// <summary>The map shown when the scene opens; empty shows none.</summary>
+    public string StartMap { get; init; } = "";
 
-    SceneData(JsonElement root, string file) { this.root = root; this.file = file; }
-
-    public static SceneData Load(string path = Path)
+    public static void Check(SceneData d, EntryCheck c)
     {
-        var file = System.IO.Path.Combine(Application.contentPath, path);
-        try
+        c.In(nameof(SecurePrefs)).Range(nameof(SecurePrefsInfo.AutoSaveDelay), d.SecurePrefs.AutoSaveDelay, 1);
+        c.In(nameof(TimeSystem)).Range(nameof(TimeSystemInfo.Speed), d.TimeSystem.Speed, 0);
+        GlobalsInfo.Check(d.Globals, c.In(nameof(Globals)));
+        ColorKey.Check(d.Sun.Colors, c.In(nameof(Sun)), nameof(SunInfo.Colors));
+        var hud = c.In(nameof(DayNightHud));
+        hud.Range(nameof(DayNightHudInfo.TimeOffset), d.DayNightHud.TimeOffset, 0, 1);
+        hud.Range(nameof(DayNightHudInfo.RollerWidth), d.DayNightHud.RollerWidth, 0);
+        ColorKey.Check(d.DayNightHud.Colors, hud, nameof(DayNightHudInfo.Colors));
+
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        c.Each(nameof(Maps), d.Maps, (m, mc) =>
         {
-            if (!string.IsNullOrEmpty(Application.contentPath) && File.Exists(file))
-                return new SceneData(JsonDocument.Parse(File.ReadAllBytes(file)).RootElement.Clone(), file);
-        }
-        catch (JsonException e) { Debug.LogError($"{file}: {e.Message}; using the built-in scene values"); }
-        return new SceneData(default, file);
+            if (m.Name.Length == 0) mc.Fail(nameof(MapInfo.Name), "must not be empty");
+            else if (!names.Add(m.Name)) mc.Fail(nameof(MapInfo.Name), $"the map \"{m.Name}\" is listed twice");
+            mc.Range(nameof(MapInfo.TimeScale), m.TimeScale, 0);
+        });
+        if (d.StartMap.Length > 0 && !names.Contains(d.StartMap))
+            c.Fail(nameof(StartMap), $"there is no map \"{d.StartMap}\" in maps");
     }
+}
 
-    /// <summary>One section of the file ("globals", "sun", ...).</summary>
-    public Section this[string name] =>
-        new(root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var e) ? e : default, file, name);
+public sealed record SecurePrefsInfo
+{
+    /// <summary>Seconds between the store's own save passes.</summary>
+    public float AutoSaveDelay { get; init; } = 30f;
+}
 
-    public readonly struct Section(JsonElement e, string file, string path)
+public sealed record DataProcessInfo
+{
+    public IReadOnlyList<string> FloorsPreNames { get; init; } = [];
+    public IReadOnlyList<string> MapsPreNames { get; init; } = [];
+}
+
+/// <summary>The switchboard's authored switches and pictures (pictures by resource path).</summary>
+public sealed record GlobalsInfo
+{
+    public bool Debug { get; init; }
+    /// <summary>Erase all saved state when the switchboard wakes.</summary>
+    public bool ResetGame { get; init; }
+    /// <summary>A language applied at start; empty applies none.</summary>
+    public string ForceLang { get; init; } = "";
+    public bool TutorialOff { get; init; }
+    public bool MarketplaceStatic { get; init; }
+    public bool HackState { get; init; }
+    public Hacks Hacks { get; init; } = new();
+    /// <summary>0 follows the clock; 1 fixed daylight; 2 fixed night.</summary>
+    public int ForceTime { get; init; }
+    public bool StartInterestial { get; init; } = true;
+    public string CursorTex { get; init; } = "sprites/ui/cursor";
+    public Vector2 CursorOffset { get; init; }
+    public string ValidSpr { get; init; } = "sprites/icons/check";
+    public string InvalidSpr { get; init; } = "sprites/icons/cross";
+
+    public static void Check(GlobalsInfo g, EntryCheck c)
     {
-        public readonly JsonElement Element = e;
-
-        bool Get(string field, JsonValueKind kind, out JsonElement v)
-        {
-            v = default;
-            if (Element.ValueKind != JsonValueKind.Object || !Element.TryGetProperty(field, out v)) return false;
-            if (v.ValueKind == kind || (kind == JsonValueKind.True && v.ValueKind == JsonValueKind.False)) return true;
-            Debug.LogError($"{file}: {path}.{field} should be {Describe(kind)}, not {v.ValueKind}");
-            return false;
-        }
-
-        static string Describe(JsonValueKind k) => k switch
-        {
-            JsonValueKind.Number => "a number",
-            JsonValueKind.True => "true or false",
-            JsonValueKind.String => "a text",
-            JsonValueKind.Array => "a list",
-            _ => k.ToString(),
-        };
-
-        public Section this[string field] => new(Get(field, JsonValueKind.Object, out var v) ? v : default, file, path + "." + field);
-
-        public float Float(string field, float d) => Get(field, JsonValueKind.Number, out var v) ? v.GetSingle() : d;
-        public int Int(string field, int d) => Get(field, JsonValueKind.Number, out var v) && v.TryGetInt32(out var i) ? i : d;
-        public bool Bool(string field, bool d) => Get(field, JsonValueKind.True, out var v) ? v.GetBoolean() : d;
-        public string Text(string field, string d) => Get(field, JsonValueKind.String, out var v) ? v.GetString() ?? d : d;
-
-        public List<string> Texts(string field) =>
-            Get(field, JsonValueKind.Array, out var v) ? v.EnumerateArray().Where(x => x.ValueKind == JsonValueKind.String).Select(x => x.GetString()!).ToList() : new();
-
-        public Vector2 Vec2(string field, Vector2 d) =>
-            Get(field, JsonValueKind.Array, out var v) && v.GetArrayLength() == 2 ? new Vector2(v[0].GetSingle(), v[1].GetSingle()) : d;
-
-        public Color Colour(string field, Color d)
-        {
-            if (!Get(field, JsonValueKind.String, out var v)) return d;
-            if (Color.TryParseHtml(v.GetString(), out var c)) return c;
-            Debug.LogError($"{file}: {path}.{field} is not a colour: \"{v.GetString()}\"");
-            return d;
-        }
-
-        /// <summary>A list of {"time", "color"} keys.</summary>
-        public Gradient Gradient(string field)
-        {
-            if (!Get(field, JsonValueKind.Array, out var v)) return new Gradient();
-            var keys = new List<(float, Color)>();
-            int i = 0;
-            foreach (var k in v.EnumerateArray())
-            {
-                var key = new Section(k, file, $"{path}.{field}[{i++}]");
-                keys.Add((key.Float("time", 0), key.Colour("color", Color.white)));
-            }
-            return keys.Count > 0 ? new Gradient(keys.ToArray()) : new Gradient();
-        }
-
-        /// <summary>The entries of a list of objects.</summary>
-        public IEnumerable<Section> Items(string field)
-        {
-            if (!Get(field, JsonValueKind.Array, out var v)) yield break;
-            int i = 0;
-            foreach (var item in v.EnumerateArray()) yield return new Section(item, file, $"{path}.{field}[{i++}]");
-        }
+        c.Range(nameof(ForceTime), g.ForceTime, 0, 2);
+        if (g.ForceLang.Length > 0 && !Localization.isKnown(g.ForceLang))
+            c.Fail(nameof(ForceLang), $"\"{g.ForceLang}\" is not one of the languages {string.Join(", ", Localization.Languages)} (or empty)");
+        c.Asset(nameof(CursorTex), g.CursorTex);
+        c.Asset(nameof(ValidSpr), g.ValidSpr);
+        c.Asset(nameof(InvalidSpr), g.InvalidSpr);
     }
+}
 
-    /// <summary>The top level itself as a section.</summary>
-    public Section Root => new(root, file, "");
+public sealed record TimeSystemInfo
+{
+    /// <summary>Game hours per second of unscaled time.</summary>
+    public float Speed { get; init; } = 1f / 60f;
+}
+
+public sealed record SunInfo
+{
+    public Color WaterColor { get; init; } = new(0.16f, 0.36f, 0.55f);
+    public IReadOnlyList<ColorKey> Colors { get; init; } = [];
+}
+
+public sealed record DayNightHudInfo
+{
+    public float TimeOffset { get; init; } = 0.5f;
+    public float RollerWidth { get; init; } = 200f;
+    public IReadOnlyList<ColorKey> Colors { get; init; } = [];
+}
+
+/// <summary>A world map's authored name, the name shown for it and the scale of its hours.</summary>
+public sealed record MapInfo
+{
+    public required string Name { get; init; }
+    public string ShowName { get; init; } = "";
+    public float TimeScale { get; init; } = 1f;
+}
+
+/// <summary>One colour of a colour ramp over the day (time 0 to 1).</summary>
+public sealed record ColorKey
+{
+    public required float Time { get; init; }
+    public required Color Color { get; init; }
+
+    /// <summary>The ramp; none keeps plain white.</summary>
+    public static Gradient ToGradient(IReadOnlyList<ColorKey> keys) =>
+        keys.Count > 0 ? new Gradient(keys.Select(k => (k.Time, k.Color)).ToArray()) : new Gradient();
+
+    public static void Check(IReadOnlyList<ColorKey> keys, EntryCheck c, string field) =>
+        c.Each(field, keys, (k, kc) => kc.Range(nameof(Time), k.Time, 0, 1));
 }

@@ -7,6 +7,7 @@ namespace Quorvale.Core;
 /// item table, the message box, the menus, localization). Each one replaces its entry when it lands;
 /// until then the game runs as a fresh offline install with the tutorial done and nothing owned.
 /// </summary>
+[RunState]
 public static class Services
 {
     /// <summary>Whether the tutorial is finished (TutorialManager).</summary>
@@ -22,10 +23,10 @@ public static class Services
     /// <summary>Localized text by key.</summary>
     public static Func<string, string> text = null!;
 
-    static Services() => Reset();
+    static Services() => ResetRunState();
 
     /// <summary>Puts every entry back to its stand-in (tests, a fresh host).</summary>
-    public static void Reset()
+    public static void ResetRunState()
     {
         tutorialFinished = () => true;
         itemCount = _ => 0;

@@ -11,10 +11,12 @@ namespace Quorvale.Core;
 /// before 5 h. The clock is kept in double precision: a float stops advancing after a few thousand
 /// game hours, long before a player stops playing.
 /// </summary>
+[RunState]
 public sealed class TimeSystem : SaveLoad
 {
     public const string TimeKey = "time";
     public static TimeSystem? t;
+    public static void ResetRunState() => t = null;
 
     /// <summary>Game hours per second of unscaled time.</summary>
     public float speed = 1f / 60f;
@@ -103,9 +105,11 @@ public static class DayNightShaders
 }
 
 /// <summary>The scene light over the day, published to every lit sprite and tinting the sea behind the map.</summary>
+[RunState]
 public sealed class Sun : Behaviour
 {
     public static Sun? s;
+    public static void ResetRunState() => s = null;
     public Gradient colors = new();
     public Color waterColor = Color.white;
     /// <summary>0 follows the hour, 1 fixed white light (menus that show the ship).</summary>

@@ -10,10 +10,18 @@ public enum AdType { None = 0, Interstitial = 1, Rewarded = 2, Banner = 3 }
 /// Adverts. Answers from the ad service may come from any thread; they are queued under a lock and
 /// handed to the callers in the frame step.
 /// </summary>
+[RunState]
 public sealed class AdsManager : Behaviour
 {
     public static AdsManager? instance;
-    public static IAdService service = new NoAdsService();
+    public static IAdService service = null!;
+
+    static AdsManager() => ResetRunState();
+    public static void ResetRunState()
+    {
+        instance = null;
+        service = new NoAdsService();
+    }
 
     readonly Dictionary<AdType, Action<bool>?> pending = new();
     readonly List<(AdType type, bool rewarded)> answers = new();

@@ -1,4 +1,5 @@
 using Quorvale.Core;
+using Quorvale.Data;
 using Quorvale.Online;
 using Quorvale.World;
 using Quorvale.Engine;
@@ -23,74 +24,35 @@ public static class GameScene
             .Concat(creatures.Select(c => "sprites/" + c))
             .Concat(new[] { "sprites/ui/glow", "sprites/icons/sun", "sprites/icons/moon", "sprites/ui/cursor", "sprites/ui/dot", "sprites/ui/bar_fill_dark", "sprites/ui/panel_dark", "fonts/NotoSans-Regular" }).Concat(MenusScene.SoundPaths).ToArray());
 
-    /// <summary>Static state that lives for one run of the game (kept across scene reloads, not across hosts).</summary>
-    public static void ResetRunState()
-    {
-        SecurePrefs.instance = null;
-        TimeSystem.t = null;
-        Globals.instance = null;
-        Globals.inHuntMenuByMap = false;
-        Globals.inHuntMapName = "";
-        Globals.rewardViews = 0;
-        Globals.rewardVideoCurrentTime = 0;
-        Globals.rewardVideoRewatch = false;
-        Globals.interestialShowCount = 0;
-        Globals.now = () => DateTime.Now;
-        MultiplayerSocial.viewUser = null;
-        MultiplayerSocial.user = null;
-        Analytics.implausibleBalance = false;
-        Tiles.SpaceshipScreenManager.isEdit = false;
-        Services.Reset();
-        MenusScene.ResetRunState();
-    }
-
     public static void Build()
     {
         DayNightShaders.Register();
-        var d = SceneData.Load();
-        RemoteConfig.Init();
+        var d = GameContent.Scene.Value;
+        Platform.MainThread.Queue.Attach();
+        Platform.CloudServices.EnsureStarted(Platform.RemoteConfigDefaults.Load);
         SortingLayer.Define("Default", "Ground", "Objects", "Lights", "Hud");
 
         // The store wakes first of all (execution order) and outlives reloads; a copy from a later load removes itself.
         var store = new GameObject("SecurePrefs");
-        store.AddComponent<SecurePrefs>().autoSaveDelay = d["securePrefs"].Float("autoSaveDelay", 30f);
+        store.AddComponent<SecurePrefs>().autoSaveDelay = d.SecurePrefs.AutoSaveDelay;
 
         var globalsGo = new GameObject("Globals");
-        var g = globalsGo.AddComponent<Globals>();
-        var gd = d["globals"];
-        g.debug = gd.Bool("debug", false);
-        g.resetGame = gd.Bool("resetGame", false);
-        g.forceLang = gd.Text("forceLang", "");
-        g.tutorialOff = gd.Bool("tutorialOff", false);
-        g.marketplaceStatic = gd.Bool("marketplaceStatic", false);
-        g.hackState = gd.Bool("hackState", false);
-        var h = gd["hacks"];
-        g.hacks = new Hacks
-        {
-            levelHack = h.Bool("levelHack", false), materialBuyHack = h.Bool("materialBuyHack", false),
-            containerSpawnForever = h.Bool("containerSpawnForever", false), unlockMaps = h.Bool("unlockMaps", false),
-            addSkillPoint = h.Bool("addSkillPoint", false), forceMissionPass = h.Bool("forceMissionPass", false),
-            moneyHack = h.Bool("moneyHack", false),
-        };
-        g.forceTime = gd.Int("forceTime", 0);
-        g.startInterestial = gd.Bool("startInterestial", true);
-        g.cursorTex = Resources.Load<Texture2D>(gd.Text("cursorTex", "sprites/ui/cursor"));
-        g.cursorOffset = gd.Vec2("cursorOffset", Vector2.Zero);
-        g.validSpr = Resources.Load<Sprite>(gd.Text("validSpr", "sprites/icons/check"));
-        g.invalidSpr = Resources.Load<Sprite>(gd.Text("invalidSpr", "sprites/icons/cross"));
+        globalsGo.AddComponent<Globals>().info = d.Globals;
 
         var dp = globalsGo.AddComponent<DataProcess>();
-        dp.floorsPreNames = d["dataProcess"].Texts("floorsPreNames");
-        dp.mapsPreNames = d["dataProcess"].Texts("mapsPreNames");
+        dp.floorsPreNames = d.DataProcess.FloorsPreNames.ToList();
+        dp.mapsPreNames = d.DataProcess.MapsPreNames.ToList();
         globalsGo.AddComponent<EventManager>();
         globalsGo.AddComponent<AdsManager>();
+        globalsGo.AddComponent<RemoteConfig>();
+        globalsGo.AddComponent<MultiplayerSocial>();
         globalsGo.AddComponent<Tiles.Spaceships>();
-        globalsGo.AddComponent<TimeSystem>().speed = d["timeSystem"].Float("speed", 1f / 60f);
+        globalsGo.AddComponent<TimeSystem>().speed = d.TimeSystem.Speed;
 
         var maps = globalsGo.AddComponent<Maps>();
-        foreach (var m in d.Root.Items("maps"))
-            maps.definitions.Add(new MapValues { name = m.Text("name", ""), showName = m.Text("showName", ""), timeScale = m.Float("timeScale", 1f) });
-        maps.startMap = d.Root.Text("startMap", maps.definitions.FirstOrDefault()?.name ?? "");
+        foreach (var m in d.Maps)
+            maps.definitions.Add(new MapValues { name = m.Name, showName = m.ShowName, timeScale = m.TimeScale });
+        maps.startMap = d.StartMap;
 
         new GameObject("LoadManager").AddComponent<LoadManager>();
 
@@ -99,10 +61,10 @@ public static class GameScene
         var camGo = cam.gameObject;
         camGo.AddComponent<MainCamera>();
         var sun = camGo.AddComponent<Sun>();
-        sun.colors = d["sun"].Gradient("colors");
-        sun.waterColor = d["sun"].Colour("waterColor", new Color(0.16f, 0.36f, 0.55f));
+        sun.colors = ColorKey.ToGradient(d.Sun.Colors);
+        sun.waterColor = d.Sun.WaterColor;
 
-        BuildHud(d["dayNightHud"]);
+        BuildHud(d.DayNightHud);
         BuildField();
         BuildOverlay();
         Core.Tutorial.TutorialBuild.Build();
@@ -113,18 +75,18 @@ public static class GameScene
         lm.view.transform.SetParent(loading.transform, false);
         lm.view.SetActive(false);
 
-        MenusScene.Build();
+        GameSeams.Wire(MenusScene.Build());
     }
 
     /// <summary>The clock in the top-right corner: a face tinted by the hour, a marker rolling along the day, the hour as text.</summary>
-    static void BuildHud(SceneData.Section hd)
+    static void BuildHud(DayNightHudInfo hd)
     {
         var canvas = UiBuild.Canvas("Hud", 10);
         var panel = UiBuild.Rect(canvas.transform, "DayNightHud", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(260, 120));
         var clock = panel.gameObject.AddComponent<DayNightHud>();
-        clock.timeOffset = hd.Float("timeOffset", 0.5f);
-        clock.rollerWidth = hd.Float("rollerWidth", 200f);
-        clock.colors = hd.Gradient("colors");
+        clock.timeOffset = hd.TimeOffset;
+        clock.rollerWidth = hd.RollerWidth;
+        clock.colors = ColorKey.ToGradient(hd.Colors);
         clock.image = UiBuild.Image(panel, "Face", new Vector2(0, 1), new Vector2(0, 0), new Vector2(72, 72), Resources.Load<Sprite>("sprites/icons/sun"));
         var moon = UiBuild.Image(clock.image.transform, "Moon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), Resources.Load<Sprite>("sprites/icons/moon"));
         clock.image.gameObject.AddComponent<ShowAtNight>().o = moon.gameObject;
@@ -133,15 +95,19 @@ public static class GameScene
         clock.roller = UiBuild.Image(track.transform, "Roller", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22), Resources.Load<Sprite>("sprites/ui/dot")).transform;
     }
 
-    /// <summary>The F3 read-out in the top-left corner.</summary>
+    /// <summary>The F3 read-out in the top-left corner, with the graphics memory under it.</summary>
     static void BuildOverlay()
     {
         var canvas = UiBuild.Canvas("DevOverlay", 100);
         var ov = canvas.gameObject.AddComponent<DevOverlay>();
-        var panel = UiBuild.Image(canvas.transform, "Panel", new Vector2(0, 1), new Vector2(16, -16), new Vector2(620, 190), Resources.Load<Sprite>("sprites/ui/panel_dark"));
+        var panel = UiBuild.Image(canvas.transform, "Panel", new Vector2(0, 1), new Vector2(16, -16), new Vector2(620, 236), UiBuild.S("ui/panel_dark"));
+        panel.type = Image.Type.Sliced;
         panel.color = new Color(1, 1, 1, 0.85f);
         ov.view = panel.gameObject;
         ov.label = UiBuild.Text(panel.transform, "Text", new Vector2(0, 1), new Vector2(16, -12), new Vector2(590, 170), 28, TextAnchor.UpperLeft);
+        UiBuild.Text(panel.transform, "Graphics", new Vector2(0, 1), new Vector2(16, -184), new Vector2(300, 40), 28, TextAnchor.MiddleLeft).text = "Graphics memory";
+        var memory = panel.gameObject.AddComponent<DebugGame>();
+        memory.memText = UiBuild.Text(panel.transform, "Memory", new Vector2(1, 1), new Vector2(-16, -184), new Vector2(260, 40), 28, TextAnchor.MiddleRight);
         ov.view.SetActive(false);
     }
 
@@ -150,6 +116,8 @@ public static class GameScene
     {
         var lit = Material.Named("Sprites/Lit");
         var field = new GameObject("Field");
+        // The field is the main screen: while it shows, the ship stands in daylight.
+        field.AddComponent<MainScreenManager>();
         const int n = 8;
         for (int gx = 0; gx < n; gx++)
             for (int gy = 0; gy < n; gy++)

@@ -14,7 +14,6 @@ public static class LoaderScene
 
     public static void Build()
     {
-        GameScene.ResetRunState();
         var camGo = UiBuild.MainCamera(new Color(0.06f, 0.07f, 0.12f)).gameObject;
 
         // Activation of the game scene waits for this object; the loader shows it at once.

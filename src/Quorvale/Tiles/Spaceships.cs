@@ -11,9 +11,11 @@ public sealed class SpaceshipValues
 }
 
 /// <summary>The current spaceship. There are no ships yet: the player starts without one.</summary>
+[RunState]
 public sealed class Spaceships : Behaviour
 {
     public static Spaceships? instance;
+    public static void ResetRunState() => instance = null;
     public string actualSpaceship = "";
     public GameObject? spaceship;
 
@@ -45,7 +47,9 @@ public sealed class Spaceships : Behaviour
 }
 
 /// <summary>The spaceship editor screen; only its open flag exists so far.</summary>
+[RunState]
 public static class SpaceshipScreenManager
 {
     public static bool isEdit;
+    public static void ResetRunState() => isEdit = false;
 }

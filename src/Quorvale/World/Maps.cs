@@ -20,9 +20,11 @@ public sealed class Map : Behaviour
 }
 
 /// <summary>The registry of world maps and the one currently loaded.</summary>
+[RunState]
 public sealed class Maps : Behaviour
 {
     public static Maps? instance;
+    public static void ResetRunState() => instance = null;
     public Map? map;
     public List<MapValues> definitions = new();
     /// <summary>The map shown when the game scene opens (empty: none).</summary>
@@ -58,9 +60,11 @@ public sealed class Maps : Behaviour
 }
 
 /// <summary>The main camera's zoom; it remembers the size it started with.</summary>
+[RunState]
 public sealed class MainCamera : Behaviour
 {
     public static MainCamera? instance;
+    public static void ResetRunState() => instance = null;
     public float startSize;
 
     protected override void Awake()

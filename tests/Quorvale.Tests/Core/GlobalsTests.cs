@@ -108,7 +108,7 @@ public class GlobalsTests
     {
         var dir = TestHosts.TempDir();
         using (var host = Store(dir)) Prefs.set("Coins", 7, false);
-        using (var host = Store(dir, () => AddGlobals(g => g.resetGame = true)))
+        using (var host = Store(dir, () => AddGlobals(g => g.info = new GlobalsInfo { ResetGame = true })))
         {
             Assert.False(Prefs.hasKey("Coins", false));
             Prefs.loadData();
@@ -123,8 +123,11 @@ public class GlobalsTests
     {
         using var host = Store(null, () => AddGlobals(g =>
         {
-            g.hackState = hackState;
-            g.hacks = new Hacks { levelHack = true, materialBuyHack = true, containerSpawnForever = true, unlockMaps = true, addSkillPoint = true, forceMissionPass = true, moneyHack = true };
+            g.info = new GlobalsInfo
+            {
+                HackState = hackState,
+                Hacks = new Hacks { levelHack = true, materialBuyHack = true, containerSpawnForever = true, unlockMaps = true, addSkillPoint = true, forceMissionPass = true, moneyHack = true },
+            };
         }));
         Assert.All(Globals.instance!.hacks.All, h => Assert.Equal(expected, h));
     }
@@ -137,7 +140,7 @@ public class GlobalsTests
         using var host = Store(null, () =>
         {
             new GameObject("Clock").AddComponent<TimeSystem>().night = 0.5f;
-            AddGlobals(g => g.forceTime = forceTime);
+            AddGlobals(g => g.info = new GlobalsInfo { ForceTime = forceTime });
         });
         host.Step();
         Assert.Equal((night, light), (Shader.GetGlobalFloat(DayNightShaders.Night), Shader.GetGlobalColor(DayNightShaders.LightColor).r));
@@ -155,15 +158,11 @@ public class GlobalsTests
         });
         Services.tutorialFinished = () => done;
         Online.AdsManager.service = new RecordingAds(shown);
-        try
-        {
-            host.Step();
-            Assert.Empty(shown);
-            done = true;
-            for (int i = 0; i < 3; i++) host.Step();
-            Assert.Equal(new[] { Online.AdType.Interstitial }, shown);
-        }
-        finally { Online.AdsManager.service = new Platform.NoAdsService(); }
+        host.Step();
+        Assert.Empty(shown);
+        done = true;
+        for (int i = 0; i < 3; i++) host.Step();
+        Assert.Equal(new[] { Online.AdType.Interstitial }, shown);
     }
 
     sealed class RecordingAds(List<Online.AdType> shown) : Platform.IAdService

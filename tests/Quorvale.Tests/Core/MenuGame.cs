@@ -13,8 +13,6 @@ public static class MenuGame
     /// <summary>The game scene as it opens, the tutorial still to come on a new profile.</summary>
     public static (EngineHost host, UiDriver ui) Boot(string? dataDir = null, HeadlessBackend? backend = null)
     {
-        GameScene.ResetRunState();
-        SecurePrefs.fileWriter = new AtomicFileWriter();
         var host = new EngineHost(backend ?? new HeadlessBackend(), new EngineOptions
         {
             ContentRoot = TestHosts.ContentRoot, DataDir = dataDir, Seed = 5, Scenes = GameScenes.All(), LogToFile = false,

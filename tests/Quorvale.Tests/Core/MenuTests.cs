@@ -171,25 +171,20 @@ public class MenuTests
     [Fact]
     public void Only_the_world_and_monsters_menus_ask_for_an_interstitial_and_only_after_the_tutorial()
     {
+        using var host = Game();
         var ads = new CountingAds();
-        var old = AdsManager.service;
         AdsManager.service = ads;
-        try
-        {
-            using var host = Game();
-            var counts = new List<int>();
-            void Open(Action go) { ads.interstitials = 0; go(); Settle(host); counts.Add(ads.interstitials); MM.goMainMenu(); Settle(host); }
-            Open(MM.goWorldMenu);
-            Open(() => MM.goFishsMenu(false));
-            Open(() => MM.goShopMenu(0));
-            Open(MM.goOptionsMenu);
-            Open(MM.goMyBoatMenu);
-            Open(MM.goPlayersMenu);
-            Services.tutorialFinished = () => false;
-            Open(MM.goWorldMenu);
-            Assert.Equal(new[] { 1, 1, 0, 0, 0, 0, 0 }, counts);
-        }
-        finally { AdsManager.service = old; }
+        var counts = new List<int>();
+        void Open(Action go) { ads.interstitials = 0; go(); Settle(host); counts.Add(ads.interstitials); MM.goMainMenu(); Settle(host); }
+        Open(MM.goWorldMenu);
+        Open(() => MM.goFishsMenu(false));
+        Open(() => MM.goShopMenu(0));
+        Open(MM.goOptionsMenu);
+        Open(MM.goMyBoatMenu);
+        Open(MM.goPlayersMenu);
+        Services.tutorialFinished = () => false;
+        Open(MM.goWorldMenu);
+        Assert.Equal(new[] { 1, 1, 0, 0, 0, 0, 0 }, counts);
     }
 
     [Fact]

@@ -12,12 +12,6 @@ public static class WidgetHosts
 {
     public static EngineHost Empty(float dt = 0.1f)
     {
-        Services.Reset();
-        WidgetServices.Reset();
-        VisualServices.Reset();
-        UiSounds.Reset();
-        ListItems.get = _ => null;
-        SelectButton.hash.Clear();
         return TestHosts.Start(new SceneDefinition("widgets-test", () => { }), backend: new HeadlessBackend(dt));
     }
 

@@ -12,10 +12,14 @@ public enum RewardType { None = 0, Coins = 1, Credits = 2, PvPCoins = 3, EventPo
 /// One reward: a kind, a count and, for items and event flags, a name. The reward queue extends
 /// it with parsing and granting; the row only needs these fields and the picture.
 /// </summary>
+[RunState]
 public sealed class RewardAttr
 {
     /// <summary>The picture of an item or card reward (the item table provides it).</summary>
-    public static Func<RewardAttr, Sprite?> spriteOf = _ => null;
+    public static Func<RewardAttr, Sprite?> spriteOf = null!;
+
+    static RewardAttr() => ResetRunState();
+    public static void ResetRunState() => spriteOf = _ => null;
 
     public RewardType type;
     public int count;

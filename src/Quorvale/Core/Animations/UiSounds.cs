@@ -3,13 +3,15 @@ using Quorvale.Engine;
 namespace Quorvale.Core.Animations;
 
 /// <summary>The interface clicks, played by the sound part (Sounds) once it lands; silent until then.</summary>
+[RunState]
 public static class UiSounds
 {
     /// <summary>Button sound number k of the sound list.</summary>
-    public static Action<int> PlayButton = _ => { };
-    public static Action PlayTypeWrite = () => { };
+    public static Action<int> PlayButton = null!;
+    public static Action PlayTypeWrite = null!;
 
-    public static void Reset()
+    static UiSounds() => ResetRunState();
+    public static void ResetRunState()
     {
         PlayButton = _ => { };
         PlayTypeWrite = () => { };

@@ -102,9 +102,11 @@ public sealed class ShowHideArea : Behaviour
 }
 
 /// <summary>One shown border per named group of buttons.</summary>
+[RunState]
 public sealed class SelectButton : Behaviour
 {
     public static readonly Dictionary<string, List<SelectButton>> hash = new();
+    public static void ResetRunState() => hash.Clear();
 
     public string groupName = "";
     public GameObject? borderImage;

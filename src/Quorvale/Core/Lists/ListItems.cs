@@ -18,9 +18,13 @@ public sealed class ListItemInfo
 /// The item table fills <see cref="get"/> when it lands; until then no name has a definition,
 /// rows sort by their order offset of 0 and bag lists stay empty.
 /// </summary>
+[RunState]
 public static class ListItems
 {
-    public static Func<string, ListItemInfo?> get = _ => null;
+    public static Func<string, ListItemInfo?> get = null!;
+
+    static ListItems() => ResetRunState();
+    public static void ResetRunState() => get = _ => null;
 
     /// <summary>
     /// The sort key of a price: discounted items first, then coin prices, PVP prices, credit prices.

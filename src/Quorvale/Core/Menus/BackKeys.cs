@@ -4,9 +4,11 @@ using Quorvale.Engine.UI;
 namespace Quorvale.Core;
 
 /// <summary>A panel the back key closes (newest first).</summary>
+[RunState]
 public sealed class BackHide : Behaviour
 {
     public static List<BackHide> actives = new();
+    public static void ResetRunState() => actives = new List<BackHide>();
 
     protected override void OnEnable() => actives.Add(this);
     protected override void OnDisable() => actives.Remove(this);
@@ -19,6 +21,7 @@ public sealed class BackHide : Behaviour
 }
 
 /// <summary>A button the back key presses (newest first), as if the player had tapped it.</summary>
+[RunState]
 public sealed class BackButton : Behaviour
 {
     public static List<BackButton> actives = new();
@@ -33,4 +36,5 @@ public sealed class BackButton : Behaviour
     }
 
     public static void reset() => actives = new List<BackButton>();
+    public static void ResetRunState() => reset();
 }

@@ -11,6 +11,7 @@ namespace Quorvale.Core;
 /// Also the back key, the input lock and deep links ("menu,page,scroll").
 /// </summary>
 [ExecutionOrder(-100)]
+[RunState]
 public sealed class MenuManager : Behaviour
 {
     public const string MainMenuScreenName = "MainMenuScreen", ShopScreenName = "ShopScreen";
@@ -19,7 +20,14 @@ public sealed class MenuManager : Behaviour
 
     public static MenuManager? instance;
     /// <summary>Reports a tutorial trigger ("MainMenu", "ShopMenu", ...); the tutorial listens here.</summary>
-    public static Action<string> tutorialEvent = _ => { };
+    public static Action<string> tutorialEvent = null!;
+
+    static MenuManager() => ResetRunState();
+    public static void ResetRunState()
+    {
+        instance = null;
+        tutorialEvent = _ => { };
+    }
 
     public GameObject? transition, mainScreen, background;
     public GameObject? mainMenu, worldMenu, mySpaceshipMenu, mapMenu, shopMenu, monstersMenu, optionsMenu, playersMenu;

@@ -7,20 +7,27 @@ namespace Quorvale.Core;
 /// background, main screen) and its music. Music has three levels — 0 screen, 1 map, 2 battle —
 /// and only the highest level that is set plays.
 /// </summary>
+[RunState]
 public sealed class ScreenState : Behaviour
 {
     public const int Levels = 3;
     public static readonly SoundFade?[] musics = new SoundFade?[Levels];
 
     /// <summary>The free-credit widget allowed or hidden (its manager comes with the offers).</summary>
-    public static Action<bool> freeCoinShown = _ => { };
+    public static Action<bool> freeCoinShown = null!;
     /// <summary>The player panel shown or hidden.</summary>
-    public static Action<bool> playerShown = _ => { };
+    public static Action<bool> playerShown = null!;
 
     public bool freeCoin, player, mainScreen, background;
     public SoundFade? music;
 
-    public static void Reset() => Array.Clear(musics);
+    static ScreenState() => ResetRunState();
+    public static void ResetRunState()
+    {
+        Array.Clear(musics);
+        freeCoinShown = _ => { };
+        playerShown = _ => { };
+    }
 
     protected override void OnEnable()
     {

@@ -9,6 +9,7 @@ namespace Quorvale.Core;
 /// <see cref="exit"/> hides the screen being left, <see cref="enter"/> shows the new one and
 /// <see cref="finish"/> hides the animation. A new switch before the end cuts the running one short.
 /// </summary>
+[RunState]
 public sealed class Transition : Behaviour
 {
     public static Transition? t;
@@ -25,7 +26,7 @@ public sealed class Transition : Behaviour
         gameObject.SetActive(false);
     }
 
-    public static void Reset()
+    public static void ResetRunState()
     {
         t = null;
         a = b = null;

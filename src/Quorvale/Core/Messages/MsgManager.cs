@@ -17,15 +17,24 @@ public sealed record MsgShowInfo(MsgMode mode, Sprite? sprite, string str, int v
 /// player's answer reaches the caller as one bool. Closing a message releases the slot first, so
 /// the next screen in line is drawn before the answered message's callback runs.
 /// </summary>
+[RunState]
 public sealed class MsgManager : Behaviour
 {
     public const int Priority = 2;
     public static MsgManager? instance;
 
     /// <summary>Pays credits for a Pay message (the wallets' transaction gate); true when it went through. No wallet: refused.</summary>
-    public static Func<int, bool> payCredits = _ => { Sounds.PlayBuySellFailed(); return false; };
+    public static Func<int, bool> payCredits = null!;
     /// <summary>Starts the rewarded video of the free-credit offer.</summary>
-    public static Action watchVideo = () => AdsManager.Show(AdType.Rewarded);
+    public static Action watchVideo = null!;
+
+    static MsgManager() => ResetRunState();
+    public static void ResetRunState()
+    {
+        instance = null;
+        payCredits = _ => { Sounds.PlayBuySellFailed(); return false; };
+        watchVideo = () => AdsManager.Show(AdType.Rewarded);
+    }
 
     public GameObject? screen;
     public Image? image;

@@ -11,14 +11,23 @@ public readonly record struct NoticeInfo(Sprite? sprite, int count, bool limit);
 /// The short stack of notices for newly obtained items and monsters, newest at the bottom. More
 /// than <see cref="maxChilds"/> + 1 pushes the oldest out at once.
 /// </summary>
+[RunState]
 public sealed class NoticeList : Behaviour
 {
     public static NoticeList? instance;
 
     /// <summary>An item's notice by name (the item table); none for a name it does not know.</summary>
-    public static Func<string, NoticeInfo?> itemInfo = _ => null;
+    public static Func<string, NoticeInfo?> itemInfo = null!;
     /// <summary>A monster's notice by name (the monster catalogue); none for a name it does not know.</summary>
-    public static Func<string, NoticeInfo?> monsterInfo = _ => null;
+    public static Func<string, NoticeInfo?> monsterInfo = null!;
+
+    static NoticeList() => ResetRunState();
+    public static void ResetRunState()
+    {
+        instance = null;
+        itemInfo = _ => null;
+        monsterInfo = _ => null;
+    }
 
     public GameObject? noticeBase;
     public int maxChilds = 3;

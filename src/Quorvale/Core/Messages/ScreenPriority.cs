@@ -15,9 +15,11 @@ public sealed class ScreenPriorityInfo
 /// at once only when everything on screen has a lower priority; otherwise it waits its turn, and
 /// each release shows the first waiting entry of at least the released one's priority.
 /// </summary>
+[RunState]
 public sealed class ScreenPriority : Behaviour
 {
     public static ScreenPriority? instance;
+    public static void ResetRunState() => instance = null;
 
     /// <summary>The entries on screen.</summary>
     public readonly List<ScreenPriorityInfo> actual = new();

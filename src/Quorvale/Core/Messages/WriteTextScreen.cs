@@ -4,9 +4,11 @@ using Quorvale.Engine.UI;
 namespace Quorvale.Core;
 
 /// <summary>A one-line text question (promotion codes): confirm answers the text, cancel answers none.</summary>
+[RunState]
 public sealed class WriteTextScreen : Behaviour
 {
     public static WriteTextScreen? instance;
+    public static void ResetRunState() => instance = null;
     public GameObject? screen;
     public Text? nametext;
     public InputField? input;

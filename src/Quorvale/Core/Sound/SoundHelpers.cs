@@ -22,10 +22,12 @@ public sealed class PlaySound : Behaviour
 /// One voice line at a time: a newer sound of equal or higher priority takes the slot and hides
 /// the holder; a lower one hides itself. The slot frees itself when its sound has finished.
 /// </summary>
+[RunState]
 public sealed class PrioritySound : Behaviour
 {
     public int priority;
     public static PrioritySound? actual;
+    public static void ResetRunState() => actual = null;
     [NonSerialized] AudioSource? source;
 
     protected override void OnEnable()

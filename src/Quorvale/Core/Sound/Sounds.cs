@@ -10,12 +10,14 @@ public enum SoundType { BGM = 0, SFX = 1 }
 /// applied as the "Volume" of two mixers (0 dB or silence), and the interface's shared one-shots.
 /// </summary>
 [ExecutionOrder(-800)]
+[RunState]
 public sealed class Sounds : Behaviour
 {
     public const string MusicKey = "Music", SfxKey = "Sfx", VolumeParameter = "Volume";
     public const float OnDb = 0f, OffDb = AudioMixer.SilentDb;
 
     public static Sounds? instance;
+    public static void ResetRunState() => instance = null;
 
     public AudioMixer? musicMixer, sfxMixer;
     public AudioSource[] Button = Array.Empty<AudioSource>();

@@ -7,12 +7,20 @@ namespace Quorvale.Core;
 /// the language buttons. Starts before <see cref="Globals"/>, whose forced language must win.
 /// </summary>
 [ExecutionOrder(-950)]
+[RunState]
 public sealed class LanguageController : Behaviour
 {
     public static LanguageController? instance;
 
     /// <summary>The device's language, two letters (the engine cannot be told another one, so tests replace this).</summary>
-    public static Func<string> systemLanguage = () => Application.systemLanguage;
+    public static Func<string> systemLanguage = null!;
+
+    static LanguageController() => ResetRunState();
+    public static void ResetRunState()
+    {
+        instance = null;
+        systemLanguage = () => Application.systemLanguage;
+    }
 
     protected override void Start()
     {

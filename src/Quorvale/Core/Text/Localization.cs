@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Quorvale.Engine;
 
 namespace Quorvale.Core;
@@ -9,6 +8,7 @@ namespace Quorvale.Core;
 /// The language a player picks is remembered in the device settings and wins over the system
 /// language at the next start.
 /// </summary>
+[RunState]
 public static class Localization
 {
     public const string StoredKey = "Language";
@@ -17,7 +17,6 @@ public static class Localization
 
     static string current = BaseLanguage;
     static Dictionary<string, string>? table;
-    static readonly Dictionary<string, Dictionary<string, string>> files = new(StringComparer.Ordinal);
 
     /// <summary>Raised after every change of language, with the new code.</summary>
     public static event Action<string>? languageChanged;
@@ -27,11 +26,10 @@ public static class Localization
     public static bool isKnown(string code) => Array.IndexOf(Languages, code) >= 0;
 
     /// <summary>Back to English with nothing read (a new host may have another content folder).</summary>
-    public static void Reset()
+    public static void ResetRunState()
     {
         current = BaseLanguage;
         table = null;
-        files.Clear();
         languageChanged = null;
     }
 
@@ -64,7 +62,7 @@ public static class Localization
     {
         if (!changeLanguage(code)) return false;
         PlayerSettings.SetString(StoredKey, code);
-        PlayerSettings.Save();
+        SecurePrefs.saveNow();
         return true;
     }
 
@@ -95,20 +93,6 @@ public static class Localization
         return table = merged;
     }
 
-    static Dictionary<string, string> File(string code)
-    {
-        if (files.TryGetValue(code, out var t)) return t;
-        t = new Dictionary<string, string>(StringComparer.Ordinal);
-        files[code] = t;
-        var text = TextLang.loadResource("texts/" + code);
-        if (text == null) return t;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.String) t[p.Name] = p.Value.GetString()!;
-        }
-        catch (JsonException e) { Debug.LogError($"content/texts/{code}.json: {e.Message}"); }
-        return t;
-    }
+    static IReadOnlyDictionary<string, string> File(string code) =>
+        Data.GameContent.Texts.TryGet(code, out var t) ? t : new Dictionary<string, string>();
 }

@@ -7,6 +7,7 @@ namespace Quorvale.Core;
 /// from content/texts/tables as group + "-" + language. Tables are kept per group and language,
 /// so names follow a change of language.
 /// </summary>
+[RunState]
 public sealed class TextLang
 {
     public const string TablesFolder = "texts/tables/";
@@ -21,7 +22,7 @@ public sealed class TextLang
 
     public string keyName = "";
 
-    public static void Reset()
+    public static void ResetRunState()
     {
         translations.Clear();
         loadResource = DefaultLoad;

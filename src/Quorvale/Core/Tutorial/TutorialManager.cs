@@ -57,13 +57,14 @@ public sealed class LoggedTutorialItems : ITutorialItems
 /// finished once, every start is a new game: the wake erases the player's saved state.
 /// </summary>
 [ExecutionOrder(-800)]
+[RunState]
 public sealed class TutorialManager : SaveLoad
 {
     public const string Key = "Tutorial", All = "All";
     public const string SkipSpaceship = "Spaceship", SkipWeapon = "LaserPistol", SkipCraft = "MesaCraft";
 
     public static TutorialManager? instance;
-    public static ITutorialItems items = new LoggedTutorialItems();
+    public static ITutorialItems items = null!;
     /// <summary>Controls that registered before the tutorial woke.</summary>
     static readonly Dictionary<string, Selectable> early = new(StringComparer.Ordinal);
 
@@ -99,16 +100,14 @@ public sealed class TutorialManager : SaveLoad
         instance = this;
         foreach (var (n, b) in early) buttonHash[n] = b;
         early.Clear();
-        Services.tutorialFinished = isFinish;
         var prefs = Prefs;
         if (prefs == null) return;
         if (Globals.instance is { tutorialOff: true }) prefs.set(Key, 1, false);
         if (!viewing && prefs.getInt(Key, 0, false) != 1)
         {
-            // A new game: the device entries, the mirror and "data.dat" all go, or the next start
-            // would bring the old run back from the file.
+            // A new game: the device entries, the mirror and "data.dat" all go (the old file is
+            // kept as "data.dat.bak"), or the next start would bring the old run back from the file.
             prefs.deleteAll();
-            PlayerSettings.Save();
         }
     }
 
@@ -160,8 +159,14 @@ public sealed class TutorialManager : SaveLoad
         else early[name] = b;
     }
 
-    /// <summary>Forgets controls that registered with no tutorial to receive them (a new run).</summary>
-    public static void ResetRunState() { early.Clear(); instance = null; }
+    static TutorialManager() => ResetRunState();
+    /// <summary>Forgets controls that registered with no tutorial to receive them, and the items a skip grants through.</summary>
+    public static void ResetRunState()
+    {
+        early.Clear();
+        instance = null;
+        items = new LoggedTutorialItems();
+    }
 
     public Step? current => actual >= 0 && actual < steps.Count ? steps[actual] : null;
 
@@ -232,7 +237,7 @@ public sealed class TutorialManager : SaveLoad
         hide();
         // To disk at once: a crash before the next pass would replay the tutorial, and its start
         // erases the whole game.
-        if (Prefs != null) Prefs.forceSave(); else save();
+        if (Prefs != null) SecurePrefs.saveNow(); else save();
     }
 
     public void show()

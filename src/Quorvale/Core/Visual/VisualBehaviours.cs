@@ -11,12 +11,14 @@ namespace Quorvale.Core.Visual;
 /// (MultiplayerBattleManager) and the end of the login feedback animation (LoginFeedBackScreen).
 /// Until the live lobby lands there is never a live battle.
 /// </summary>
+[RunState]
 public static class VisualServices
 {
-    public static Func<bool> liveBattleActive = () => false;
-    public static Action endLoginFeedback = () => { };
+    public static Func<bool> liveBattleActive = null!;
+    public static Action endLoginFeedback = null!;
 
-    public static void Reset()
+    static VisualServices() => ResetRunState();
+    public static void ResetRunState()
     {
         liveBattleActive = () => false;
         endLoginFeedback = () => { };

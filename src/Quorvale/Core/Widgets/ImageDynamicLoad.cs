@@ -13,9 +13,11 @@ public sealed class ImageRequest
 }
 
 /// <summary>Loads list pictures from the packaged content.</summary>
+[RunState]
 public sealed class ImageRequestManager : Behaviour
 {
     public static ImageRequestManager? instance;
+    public static void ResetRunState() => instance = null;
 
     protected override void Awake() => instance = this;
 
@@ -26,12 +28,20 @@ public sealed class ImageRequestManager : Behaviour
 /// A list picture that loads its real sprite only once its row comes into the scroll view (with a
 /// margin of half the picture). It is authored with a tiny placeholder that names the real one.
 /// </summary>
+[RunState]
 public sealed class ImageDynamicLoad : Behaviour
 {
     public const string LoadingPath = "sprites/icons/hourglass";
     /// <summary>Where the full pictures of placeholders lie.</summary>
-    public static string DynamicRoot = "sprites/Dynamic/";
+    public static string DynamicRoot = "";
     public static Sprite? loadingSprite;
+
+    static ImageDynamicLoad() => ResetRunState();
+    public static void ResetRunState()
+    {
+        DynamicRoot = "sprites/Dynamic/";
+        loadingSprite = null;
+    }
 
     public string src = "";
     public ImageRequest? loading;

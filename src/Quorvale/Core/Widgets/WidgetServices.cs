@@ -7,6 +7,7 @@ namespace Quorvale.Core.Widgets;
 /// table (Stars), the message box, the game-services sign-in. Each part replaces its entry when it
 /// lands; until then the player is level 0 of a one-level table, offline, and messages are logged.
 /// </summary>
+[RunState]
 public static class WidgetServices
 {
     /// <summary>The player's level (Stars.rank).</summary>
@@ -18,9 +19,9 @@ public static class WidgetServices
     /// <summary>Whether the player is signed in to the game services.</summary>
     public static Func<bool> signedIn = null!;
 
-    static WidgetServices() => Reset();
+    static WidgetServices() => ResetRunState();
 
-    public static void Reset()
+    public static void ResetRunState()
     {
         playerLevel = () => 0;
         levelCount = () => 1;

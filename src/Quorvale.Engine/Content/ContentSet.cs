@@ -1,0 +1,313 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Quorvale.Engine.Content;
+
+/// <summary>
+/// The game's tables, declared once, read together through <see cref="Resources"/> and checked together:
+/// the shape of every file against its record type, then every table's rules, references between tables
+/// included. A load lists every mistake it finds; a table is only handed out when the whole content is sound.
+/// The set reads again by itself when the content changes (a new host, bytes put in by a test).
+/// </summary>
+public sealed class ContentSet(JsonSerializerOptions options)
+{
+    readonly List<ContentTable> tables = new();
+    ContentReport? report;
+    int readFor = -1;
+    bool loading;
+
+    internal JsonSerializerOptions Options { get; } = options;
+    public IReadOnlyList<ContentTable> Tables => tables;
+
+    /// <summary>A file holding one record ("data/game.json").</summary>
+    public Table<T> One<T>(string file) where T : class =>
+        file.EndsWith(".json", StringComparison.Ordinal) ? Add(new Table<T>(this, TableShape.One, file, null))
+            : throw new ArgumentException($"A one-record table is a .json file, not \"{file}\"", nameof(file));
+
+    /// <summary>
+    /// Rows with a name each: a file holding a list of records, or a folder of such files. <paramref name="key"/> is the
+    /// field that names a row (unique across the table); other tables refer to rows by it.
+    /// </summary>
+    public Table<T> Rows<T>(string fileOrFolder, string key) where T : class =>
+        Add(new Table<T>(this, TableShape.Rows, fileOrFolder, FieldName(key)));
+
+    /// <summary>A folder of files holding one record each, keyed by the file's name ("texts/en.json" is "en").</summary>
+    public Table<T> Files<T>(string folder) where T : class => Add(new Table<T>(this, TableShape.Files, folder, null));
+
+    Table<T> Add<T>(Table<T> t) where T : class
+    {
+        tables.Add(t);
+        return t;
+    }
+
+    /// <summary>Reads and checks every table now.</summary>
+    public ContentReport Load()
+    {
+        var load = new ContentLoad(this);
+        loading = true;
+        try
+        {
+            foreach (var t in tables) t.Read(load);
+            foreach (var t in tables) t.CheckRules(load);
+        }
+        finally { loading = false; }
+        readFor = Resources.Generation;
+        // By file, and within a file shape before rules (the sort is stable).
+        var errors = load.Errors.OrderBy(e => e.File, StringComparer.Ordinal).ToList();
+        return report = new ContentReport(errors, tables.Count, tables.Sum(t => t.EntryCount));
+    }
+
+    /// <summary>The report of the content as it is now (read when it changed since the last time).</summary>
+    public ContentReport Report => report != null && readFor == Resources.Generation ? report : Load();
+
+    /// <summary>Throws unless the content is sound. While a load runs, rules read the tables as they stand.</summary>
+    internal void EnsureSound()
+    {
+        if (loading) return;
+        var r = Report;
+        if (!r.Ok) throw new ContentException(r);
+    }
+
+    /// <summary>A field's name as files spell it ("TimeOffset" is "timeOffset"); dotted paths keep their dots.</summary>
+    internal string FieldName(string field) =>
+        Options.PropertyNamingPolicy is { } p ? string.Join('.', field.Split('.').Select(p.ConvertName)) : field;
+}
+
+public enum TableShape { One, Rows, Files }
+
+/// <summary>What the loader knows of a table whatever its record type.</summary>
+public abstract class ContentTable
+{
+    private protected ContentTable(ContentSet set, TableShape shape, string path)
+    {
+        Set = set;
+        Shape = shape;
+        Path = path.TrimEnd('/');
+        Name = System.IO.Path.GetFileNameWithoutExtension(Path);
+    }
+
+    public ContentSet Set { get; }
+    public TableShape Shape { get; }
+    /// <summary>The file ("data/game.json") or folder ("texts") relative to content/.</summary>
+    public string Path { get; }
+    /// <summary>The table's name in messages ("game", "items").</summary>
+    public string Name { get; }
+    /// <summary>A table without files is empty instead of a mistake.</summary>
+    public bool IsOptional { get; private protected set; }
+    /// <summary>Set when a file could not be read at all; references into the table are not checked then.</summary>
+    internal bool Broken { get; set; }
+    internal int EntryCount { get; set; }
+
+    internal abstract void Read(ContentLoad load);
+    internal abstract void CheckRules(ContentLoad load);
+    internal abstract bool Has(string key);
+
+    /// <summary>Whether a row (or file) of that name exists.</summary>
+    public bool Contains(string key)
+    {
+        Set.EnsureSound();
+        return Has(key);
+    }
+}
+
+/// <summary>A table of records of one type; hands them out once the content is sound.</summary>
+public sealed class Table<T> : ContentTable where T : class
+{
+    sealed record Loaded(string Key, string File, ContentPlace Place, T Value);
+
+    readonly JsonTypeInfo<T> info;
+    readonly string? keyField;
+    readonly List<Action<T, EntryCheck>> rules = new();
+    readonly List<Loaded> items = new();
+    readonly Dictionary<string, Loaded> byKey = new(StringComparer.Ordinal);
+    IReadOnlyList<T> all = Array.Empty<T>();
+
+    internal Table(ContentSet set, TableShape shape, string path, string? keyField) : base(set, shape, path)
+    {
+        info = set.Options.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+            ?? throw new InvalidOperationException($"The content's serializer context does not know {typeof(T).Name}");
+        this.keyField = keyField;
+    }
+
+    /// <summary>Adds a rule every record must keep (ranges, references, parts that go with a kind).</summary>
+    public Table<T> Rule(Action<T, EntryCheck> rule)
+    {
+        rules.Add(rule);
+        return this;
+    }
+
+    /// <summary>Lets the table's file or folder be absent.</summary>
+    public Table<T> Optional()
+    {
+        IsOptional = true;
+        return this;
+    }
+
+    /// <summary>The record of a one-file table.</summary>
+    public T Value
+    {
+        get
+        {
+            Set.EnsureSound();
+            return items.Count > 0 ? items[0].Value : throw new InvalidOperationException($"content/{Path} holds nothing");
+        }
+    }
+
+    /// <summary>Every record, in file order.</summary>
+    public IReadOnlyList<T> All { get { Set.EnsureSound(); return all; } }
+
+    public IEnumerable<string> Keys { get { Set.EnsureSound(); return items.Select(i => i.Key); } }
+
+    public T this[string key] => TryGet(key, out var v) ? v : throw new KeyNotFoundException($"content/{Path} has no entry \"{key}\"");
+
+    public bool TryGet(string key, [MaybeNullWhen(false)] out T value)
+    {
+        Set.EnsureSound();
+        value = byKey.TryGetValue(key, out var i) ? i.Value : null;
+        return value != null;
+    }
+
+    internal override bool Has(string key) => byKey.ContainsKey(key);
+
+    internal override void Read(ContentLoad load)
+    {
+        items.Clear();
+        byKey.Clear();
+        Broken = false;
+        EntryCount = 0;
+        foreach (var (key, entry) in Files(load))
+        {
+            using var doc = load.Parse(entry);
+            if (doc == null) { Broken = true; continue; }
+            var file = ContentLoad.Shown(entry);
+            if (Shape == TableShape.Rows) ReadRows(load, doc.RootElement, file);
+            else
+            {
+                EntryCount += doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.GetPropertyCount() : 1;
+                ReadRecord(load, doc.RootElement, file, key, ContentPlace.Top);
+            }
+        }
+        all = items.Select(i => i.Value).ToList();
+    }
+
+    /// <summary>The table's files with the key each gives its record.</summary>
+    List<(string key, ResourceManifest.Entry entry)> Files(ContentLoad load)
+    {
+        var found = new List<(string, ResourceManifest.Entry)>();
+        if (Shape != TableShape.Files && Path.EndsWith(".json", StringComparison.Ordinal))
+        {
+            if (Resources.Find(Path[..^5]) is { Extension: ".json" } e) found.Add(("", e));
+        }
+        else
+        {
+            foreach (var p in Resources.List(Path))
+                if (Resources.Find(p) is { Extension: ".json" } e) found.Add((p[(Path.Length + 1)..], e));
+        }
+        if (found.Count == 0 && !IsOptional)
+            load.Add("content/" + Path, default, Path.EndsWith(".json", StringComparison.Ordinal) ? "the file is missing" : "the folder holds no .json files");
+        return found;
+    }
+
+    void ReadRows(ContentLoad load, JsonElement root, string file)
+    {
+        if (root.ValueKind != JsonValueKind.Array)
+        {
+            load.Add(file, default, $"the top level should be a list of entries ([ ... ]), not {JsonShape.Found(root)}");
+            return;
+        }
+        int i = 0;
+        foreach (var row in root.EnumerateArray())
+        {
+            EntryCount++;
+            var place = new ContentPlace(RowName(row, i), "");
+            i++;
+            ReadRecord(load, row, file, place.Entry!, place);
+        }
+    }
+
+    /// <summary>The row's name as the file gives it; its place in the list when it has none.</summary>
+    string RowName(JsonElement row, int index)
+    {
+        try
+        {
+            if (row.ValueKind == JsonValueKind.Object && row.TryGetProperty(keyField!, out var k) && k.ValueKind == JsonValueKind.String
+                && k.GetString() is { Length: > 0 } s)
+                return s;
+        }
+        catch (InvalidOperationException) { }
+        return "[" + Inv.Str(index) + "]";
+    }
+
+    void ReadRecord(ContentLoad load, JsonElement e, string file, string key, ContentPlace place)
+    {
+        if (!JsonShape.Check(e, info, place, (at, problem) => load.Add(file, at, problem), out var sound)) return;
+        T? value;
+        try { value = sound.Deserialize(info); }
+        catch (Exception x) when (x is JsonException or InvalidOperationException or NotSupportedException)
+        {
+            load.Add(file, place, x.Message);
+            return;
+        }
+        if (value == null) { load.Add(file, place, "must not be null"); return; }
+        if (Shape == TableShape.Rows && byKey.TryGetValue(key, out var first))
+        {
+            load.Add(file, place.Member(keyField!), $"the name \"{key}\" is used twice (first in {first.File})");
+            return;
+        }
+        // A record with mistakes still has its rules checked (over the fields that were sound), so one pass lists all.
+        var item = new Loaded(key, file, place, value);
+        items.Add(item);
+        byKey[key] = item;
+    }
+
+    internal override void CheckRules(ContentLoad load)
+    {
+        foreach (var item in items)
+            foreach (var rule in rules)
+            {
+                try { rule(item.Value, new EntryCheck(load, item.File, item.Key, item.Place)); }
+                catch (Exception x) when (x is not ContentException)
+                {
+                    load.Add(item.File, item.Place, $"could not be checked: {x.Message}");
+                }
+            }
+    }
+}
+
+/// <summary>The mistakes of one load, and how files are read for it.</summary>
+internal sealed class ContentLoad(ContentSet set)
+{
+    public readonly List<ContentError> Errors = new();
+    public ContentSet Set { get; } = set;
+
+    public void Add(string file, ContentPlace at, string problem) => Errors.Add(new ContentError(file, at.Entry ?? "", at.Field ?? "", problem));
+
+    public static string Shown(ResourceManifest.Entry e) => "content/" + e.Name;
+
+    /// <summary>The file as JSON; null (and a mistake) when it cannot be read or is not JSON.</summary>
+    public JsonDocument? Parse(ResourceManifest.Entry entry)
+    {
+        var file = Shown(entry);
+        byte[] bytes;
+        try { bytes = entry.ReadAllBytes(); }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+        {
+            Add(file, default, "cannot be read: " + x.Message);
+            return null;
+        }
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        try { return JsonDocument.Parse(json); }
+        catch (JsonException x)
+        {
+            // The reader's message ends in its own position note; ours is one-based, as editors count.
+            var text = x.Message;
+            int cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut >= 0) text = text[..cut];
+            var line = x.LineNumber is long l ? $"line {l + 1}: " : "";
+            Add(file, default, $"{line}is not valid JSON: {text}");
+            return null;
+        }
+    }
+}

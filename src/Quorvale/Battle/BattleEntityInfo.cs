@@ -1,0 +1,134 @@
+using Quorvale.Data;
+
+namespace Quorvale.Battle;
+
+/// <summary>
+/// What the player's own fighter record is made of: the player's stats, name and element, the
+/// current skin and the rank.
+/// </summary>
+public interface IPlayerFighter
+{
+    Element affinity { get; }
+    int maxHP { get; }
+    int maxMP { get; }
+    int mpRegen { get; }
+    string getName();
+    /// <summary>The current skin's name.</summary>
+    string? skin { get; }
+    /// <summary>The player's level.</summary>
+    int rank { get; }
+    float getDamage();
+    float getDefence();
+    float getMagicPower();
+    float getMagicDefence();
+    float getAgility();
+    float getSpeed();
+    float getCooldown();
+}
+
+/// <summary>
+/// One fighter's stats as a battle starts: the player's own, a monster's, or another player's in a
+/// replay or a live battle.
+/// </summary>
+public record struct BattleEntityInfo
+{
+    public Element e;
+    public int maxHP, maxMP;
+    /// <summary>Mana at the start of the battle.</summary>
+    public int mp;
+    /// <summary>Carried only: the battle regenerates mana on its own timer.</summary>
+    public int mpRegen;
+    public bool isMonster;
+    /// <summary>Catalogue name of the monster; empty or missing for a player.</summary>
+    public string? monsterName;
+    /// <summary>A boss's display name; empty or missing otherwise.</summary>
+    public string? specialName;
+    public string? playerName, playerSkin;
+    /// <summary>A number in [0, 1] drawn when the record was made.</summary>
+    public float rnd;
+    public int level;
+    public float damage, defence, power, magicDefence, agility, speed;
+    /// <summary>The player's cooldown bonus. Not part of the binary form: it reads back as 0.</summary>
+    public float cooldown;
+
+    /// <summary>With four empty texts the form is 57 bytes.</summary>
+    public const int EmptySize = 57;
+
+    public readonly byte[] serialize() => RecordWriter.Build(this, static (w, r) => r.write(w));
+
+    internal readonly void write(RecordWriter w)
+    {
+        w.Write((int)e);
+        w.Write(maxHP);
+        w.Write(maxMP);
+        w.Write(mp);
+        w.Write(mpRegen);
+        w.Write(isMonster);
+        w.Text(monsterName);
+        w.Text(specialName);
+        w.Text(playerName);
+        w.Text(playerSkin);
+        w.Write(rnd);
+        w.Write(level);
+        w.Write(damage);
+        w.Write(defence);
+        w.Write(power);
+        w.Write(magicDefence);
+        w.Write(agility);
+        w.Write(speed);
+    }
+
+    /// <summary>The record, or none when the bytes cannot be read. Bytes after the last field are ignored.</summary>
+    public static BattleEntityInfo? deserialize(ReadOnlySpan<byte> bytes)
+    {
+        var r = new RecordReader(bytes);
+        var info = read(ref r);
+        return r.Ok ? info : null;
+    }
+
+    internal static BattleEntityInfo read(ref RecordReader r) => new()
+    {
+        e = (Element)r.Index((int)Element.Light),
+        maxHP = r.Int(),
+        maxMP = r.Int(),
+        mp = r.Int(),
+        mpRegen = r.Int(),
+        isMonster = r.Bool(),
+        monsterName = r.Text(),
+        specialName = r.Text(),
+        playerName = r.Text(),
+        playerSkin = r.Text(),
+        rnd = r.Float(),
+        level = r.Int(),
+        damage = r.Float(),
+        defence = r.Float(),
+        power = r.Float(),
+        magicDefence = r.Float(),
+        agility = r.Float(),
+        speed = r.Float(),
+    };
+
+    /// <summary>The player's own fighter: full mana, no monster names, and a fresh draw of the engine's generator.</summary>
+    public static BattleEntityInfo getDefault(IPlayerFighter player) => new()
+    {
+        e = player.affinity,
+        maxHP = player.maxHP,
+        maxMP = player.maxMP,
+        mp = player.maxMP,
+        mpRegen = player.mpRegen,
+        isMonster = false,
+        monsterName = null,
+        specialName = null,
+        playerName = player.getName(),
+        playerSkin = player.skin,
+        rnd = Quorvale.Engine.Random.value,
+        level = player.rank,
+        damage = player.getDamage(),
+        defence = player.getDefence(),
+        power = player.getMagicPower(),
+        magicDefence = player.getMagicDefence(),
+        agility = player.getAgility(),
+        speed = player.getSpeed(),
+        cooldown = player.getCooldown(),
+    };
+}
