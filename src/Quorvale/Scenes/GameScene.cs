@@ -26,6 +26,7 @@ public static class GameScene
 
     public static void Build()
     {
+        DayNightShaders.Register();
         var d = GameContent.Scene.Value;
         Platform.MainThread.Queue.Attach();
         Platform.CloudServices.EnsureStarted(Platform.RemoteConfigDefaults.Load);
