@@ -44,6 +44,25 @@ public sealed class CloudPlatformTests : IDisposable
     public void A_save_folder_is_named_only_by_a_key_the_store_issued(string? dataSrc, string? path) =>
         Assert.Equal(path, CloudPaths.UserSave(dataSrc));
 
+    [Theory]
+    [InlineData("Config/PvP_filter", false)]
+    [InlineData("Config", false)]
+    [InlineData("MaxBattleVersion", false)]
+    [InlineData("BattleEvent/reward_0/points", false)]
+    [InlineData("BattleRecord/Enable", false)]
+    [InlineData("BattleRecord", false)]
+    [InlineData("Config:hack", false)]
+    [InlineData("BattleRecord/-Nabcdefghij_klmnopq/day", true)]
+    [InlineData("LastBattle", true)]
+    [InlineData("Users/-Nabcdefghij_klmnopq/name", true)]
+    [InlineData("UsersData/-Nabcdefghij_klmnopq/data.dat", true)]
+    public void Only_the_operator_sets_the_servers_switches(string path, bool anyone)
+    {
+        Assert.Equal(anyone, CloudPaths.MayWrite(path, Credential.Anyone));
+        Assert.Equal(anyone, CloudPaths.MayWrite(path, Credential.Owner("token")));
+        Assert.True(CloudPaths.MayWrite(path, Credential.Operator));
+    }
+
     [Fact]
     public void The_device_id_lives_in_its_own_file_and_survives_a_damaged_one()
     {
