@@ -111,6 +111,37 @@ public sealed class CloudPlatformTests : IDisposable
     }
 
     [Fact]
+    public void Posted_work_and_awaits_resume_in_order_on_the_frame_and_one_failure_stops_nothing()
+    {
+        using var host = OnlineHosts.Start();
+        int main = Environment.CurrentManagedThreadId;
+        var seen = new List<string>();
+        var other = new Thread(() =>
+        {
+            MainThread.Post(() => seen.Add("a"));
+            MainThread.Post(() => throw new InvalidOperationException("boom"));
+            MainThread.Post(() => { seen.Add("b"); MainThread.Post(() => seen.Add("next frame")); });
+        });
+        other.Start();
+        other.Join();
+        Assert.Empty(seen);
+        var log = OnlineHosts.Log(() => host.Step());
+        Assert.Equal(["a", "b"], seen);
+        Assert.Contains(log, line => line.Contains("boom"));
+        host.Step();
+        Assert.Equal(["a", "b", "next frame"], seen);
+
+        async Task Resumes()
+        {
+            await Task.Run(() => Thread.Sleep(1));
+            seen.Add(Environment.CurrentManagedThreadId == main ? "resumed on main" : "resumed elsewhere");
+        }
+        var running = Resumes();
+        OnlineHosts.WaitFor(host, () => running.IsCompleted);
+        Assert.Equal("resumed on main", seen[^1]);
+    }
+
+    [Fact]
     public void The_offline_switch_answers_not_available_and_every_call_fails()
     {
         RunState.ResetAll();
