@@ -76,6 +76,7 @@ public static class CloudServices
         Post = MainThread.Post,
         // Everyone may search accounts; a device id stays with its owner's own reads.
         HiddenFromReads = ["Users/*/device"],
+        MayWrite = CloudPaths.MayWrite,
         OnError = e => MainThread.Post(() => Debug.LogWarning("Cloud: " + e.Message)),
     });
 

@@ -44,6 +44,25 @@ public sealed class CloudPlatformTests : IDisposable
     public void A_save_folder_is_named_only_by_a_key_the_store_issued(string? dataSrc, string? path) =>
         Assert.Equal(path, CloudPaths.UserSave(dataSrc));
 
+    [Theory]
+    [InlineData("Config/PvP_filter", false)]
+    [InlineData("Config", false)]
+    [InlineData("MaxBattleVersion", false)]
+    [InlineData("BattleEvent/reward_0/points", false)]
+    [InlineData("BattleRecord/Enable", false)]
+    [InlineData("BattleRecord", false)]
+    [InlineData("Config:hack", false)]
+    [InlineData("BattleRecord/-Nabcdefghij_klmnopq/day", true)]
+    [InlineData("LastBattle", true)]
+    [InlineData("Users/-Nabcdefghij_klmnopq/name", true)]
+    [InlineData("UsersData/-Nabcdefghij_klmnopq/data.dat", true)]
+    public void Only_the_operator_sets_the_servers_switches(string path, bool anyone)
+    {
+        Assert.Equal(anyone, CloudPaths.MayWrite(path, Credential.Anyone));
+        Assert.Equal(anyone, CloudPaths.MayWrite(path, Credential.Owner("token")));
+        Assert.True(CloudPaths.MayWrite(path, Credential.Operator));
+    }
+
     [Fact]
     public void The_device_id_lives_in_its_own_file_and_survives_a_damaged_one()
     {
@@ -89,6 +108,37 @@ public sealed class CloudPlatformTests : IDisposable
         other.Set("MaxBattleVersion", JsonValue.Create(3), Credential.Operator);
         OnlineHosts.WaitFor(host, () => calls.Count == 2);
         Assert.Equal(("3", Environment.CurrentManagedThreadId), calls[1]);
+    }
+
+    [Fact]
+    public void Posted_work_and_awaits_resume_in_order_on_the_frame_and_one_failure_stops_nothing()
+    {
+        using var host = OnlineHosts.Start();
+        int main = Environment.CurrentManagedThreadId;
+        var seen = new List<string>();
+        var other = new Thread(() =>
+        {
+            MainThread.Post(() => seen.Add("a"));
+            MainThread.Post(() => throw new InvalidOperationException("boom"));
+            MainThread.Post(() => { seen.Add("b"); MainThread.Post(() => seen.Add("next frame")); });
+        });
+        other.Start();
+        other.Join();
+        Assert.Empty(seen);
+        var log = OnlineHosts.Log(() => host.Step());
+        Assert.Equal(["a", "b"], seen);
+        Assert.Contains(log, line => line.Contains("boom"));
+        host.Step();
+        Assert.Equal(["a", "b", "next frame"], seen);
+
+        async Task Resumes()
+        {
+            await Task.Run(() => Thread.Sleep(1));
+            seen.Add(Environment.CurrentManagedThreadId == main ? "resumed on main" : "resumed elsewhere");
+        }
+        var running = Resumes();
+        OnlineHosts.WaitFor(host, () => running.IsCompleted);
+        Assert.Equal("resumed on main", seen[^1]);
     }
 
     [Fact]
