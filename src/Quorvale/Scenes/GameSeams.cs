@@ -37,7 +37,11 @@ public static class GameSeams
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
-        //   Services.itemCount, ListItems.get, NoticeList.itemInfo, RewardAttr.spriteOf   the item table
+        //   Services.itemCount, ListItems.get, NoticeList.itemInfo                       the item table
+        //   EconomyHooks.awardTo, addMoney, addXP, sprite, counter, item                 the wallets, the level, the item table
+        //   EconomyHooks.monster, monsters                                               the monster catalogue
+        //   EconomyHooks.addEventPoints                                                  the battle events
+        //   EffectTypesAttrs.magicPower, AffinityManager.getAffinity/setAffinity         the player's stats
         //   NoticeList.monsterInfo                                                       the monster catalogue
         //   WidgetServices.playerLevel, WidgetServices.levelCount                        the player's level table
         //   WidgetServices.signedIn                                                      the game services

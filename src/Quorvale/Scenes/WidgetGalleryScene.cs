@@ -4,6 +4,7 @@ using Quorvale.Core.Lists;
 using Quorvale.Core.Tutorial;
 using Quorvale.Core.Visual;
 using Quorvale.Core.Widgets;
+using Quorvale.Data;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using static Quorvale.Core.UiBuild;
@@ -51,7 +52,6 @@ public static class WidgetGalleryScene
         var rewards = HeadedPanel(root, "Rewards", "Rewards", 1280, 100, 600, 420);
         RewardRow(rewards, 0, new RewardAttr(RewardType.Coins, 2500));
         RewardRow(rewards, 1, new RewardAttr(RewardType.XP, 30));
-        RewardAttr.spriteOf = r => S("weapons/" + FirstIn("weapons"));
         RewardRow(rewards, 2, new RewardAttr(RewardType.Item, 3, "LaserPistol"));
 
         var anims = HeadedPanel(root, "Animations", "Animations", 40, 560, 900, 480);
