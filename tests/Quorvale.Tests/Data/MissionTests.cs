@@ -13,10 +13,10 @@ public class MissionTests
     {
         var host = SaveHosts.Store();
         var eco = new FakeEconomy();
-        eco.monsters.AddRange([new FakeMonster("Slime"), new FakeMonster("Bat", MonsterRarity.Beta), new FakeMonster("RarorirurBoss", MonsterRarity.Beta),
-            new FakeMonster("Wyrm", MonsterRarity.Lendary)]);
-        eco.items["Potion"] = new FakeItem(worth: 300, sellWorth: 150);
-        eco.items["Sword"] = new FakeItem(worth: 1000);
+        eco.monsters.AddRange([new HeldMonster("Slime"), new HeldMonster("Bat", MonsterRarity.Beta), new HeldMonster("RarorirurBoss", MonsterRarity.Beta),
+            new HeldMonster("Wyrm", MonsterRarity.Lendary)]);
+        eco.items["Potion"] = new HeldItem(worth: 300, sellWorth: 150);
+        eco.items["Sword"] = new HeldItem(worth: 1000);
         return (host, eco);
     }
 

@@ -16,8 +16,8 @@ public class RewardTests
     {
         var host = TestHosts.Start(new SceneDefinition("Empty", () => { }));
         var eco = new FakeEconomy();
-        eco.items["Potion"] = new FakeItem(worth: 300, limit: 5);
-        eco.items["Pebble"] = new FakeItem(worth: 0);
+        eco.items["Potion"] = new HeldItem(worth: 300, limit: 5);
+        eco.items["Pebble"] = new HeldItem(worth: 0);
         return (host, eco);
     }
 
@@ -162,7 +162,7 @@ public class RewardTests
 
         (host, ui) = MenuGame.Boot(dir);
         var eco = new FakeEconomy();
-        eco.items["Potion"] = new FakeItem(worth: 300);
+        eco.items["Potion"] = new HeldItem(worth: 300);
         MenuGame.Settle(host);
         var rs = RewardScreen.instance!;
         Assert.Equal(2, rs.waiting);

@@ -28,7 +28,7 @@ public static partial class MenusScene
         rs.text.resizeTextForBestFit = true;
         Place(rs.text.rectTransform, 40, 30, 820, 100);
 
-        rs.reward = RewardView(box);
+        rs.reward = RewardView(box, 1f);
         Place((RectTransform)rs.reward.transform, 150, 150, 600, 300);
 
         var take = Button(box, "TakeReward", "ok", "yellow", rs.hide);
@@ -53,49 +53,41 @@ public static partial class MenusScene
         return rs;
     }
 
-    /// <summary>The row that shows one reward large: an amount with its icon, or a picture with its count.</summary>
-    public static Reward RewardView(Transform parent)
+    /// <summary>The row that shows one reward in a 600 × 300 box times <paramref name="k"/> (or <paramref name="width"/> wide): an amount with its icon, or a picture with its count.</summary>
+    public static Reward RewardView(Transform parent, float k, float width = 0)
     {
         var view = Ui("Reward", parent);
         var row = view.gameObject.AddComponent<Reward>();
+        void At(Graphic g, float x, float y, float w, float h) => Place(g.rectTransform, x * k, y * k, w * k, h * k);
         GameObject Icon(string name, string sprite)
         {
             var i = Picture(view, name, sprite);
-            Place(i.rectTransform, 40, 80, 150, 150);
+            At(i, 40, 80, 150, 150);
             return i.gameObject;
         }
         row.moneyImage = Icon("Money", "currency/coins");
         row.coinImage = Icon("Credits", "currency/credits");
         row.pvpCoinImage = Icon("PvpCoins", "currency/pvp_coins");
         row.starImage = Icon("Star", "icons/star");
-        var ev = Label(view, "event_points", 44, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var ev = Label(view, "event_points", (int)(44 * k), TextAnchor.MiddleLeft, FontStyle.Bold);
         ev.resizeTextForBestFit = true;
-        Place(ev.rectTransform, 20, 10, 560, 70);
+        At(ev, 20, 10, 560, 70);
         row.eventPtText = ev.gameObject;
-        row.valueText = Plain(view, "", 96, TextAnchor.MiddleLeft, FontStyle.Bold);
+        row.valueText = Plain(view, "", (int)(96 * k), TextAnchor.MiddleLeft, FontStyle.Bold);
         row.valueText.color = Color.white;
         row.valueText.resizeTextForBestFit = true;
-        Place(row.valueText.rectTransform, 220, 80, 380, 150);
-        var slot = Picture(view, "Slot", "ui/slot", Image.Type.Sliced);
-        Place(slot.rectTransform, 180, 20, 240, 240);
-        row.itemImage = Picture(slot.transform, "Item", null);
-        Fill(row.itemImage.rectTransform, 24);
-        // The slot goes with the picture: it is only there for items and cards.
-        row.itemImage.gameObject.AddComponent<ShowWith>().other = slot;
+        // A row wider than the box gives the amount the room ("10,670 xp" in a narrow row).
+        float textWidth = (width > 0 ? width / k : 600) - 230;
+        At(row.valueText, 220, 80, textWidth, 150);
+        row.itemImage = Picture(view, "Item", null);
+        row.itemImage.preserveAspect = true;
+        At(row.itemImage, 180, 20, 240, 240);
         var quantity = Panel(view, "Quantity", "blue");
-        Place(quantity.rectTransform, 380, 190, 120, 80);
+        At(quantity, 380, 190, 120, 80);
         row.quantityView = quantity.gameObject;
-        row.quantityText = Plain(quantity.transform, "", 48, TextAnchor.MiddleCenter, FontStyle.Bold);
+        row.quantityText = Plain(quantity.transform, "", (int)(48 * k), TextAnchor.MiddleCenter, FontStyle.Bold);
         row.quantityText.color = Color.white;
         Fill(row.quantityText.rectTransform);
         return row;
     }
-}
-
-/// <summary>Keeps another picture shown exactly while this object is shown.</summary>
-public sealed class ShowWith : Behaviour
-{
-    public Graphic? other;
-    protected override void OnEnable() { if (other != null) other.enabled = true; }
-    protected override void OnDisable() { if (other != null) other.enabled = false; }
 }

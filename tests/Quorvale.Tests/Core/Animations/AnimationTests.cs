@@ -91,7 +91,7 @@ public class RewardRowTests
         row.quantityView = Rect("Quantity", row.transform).gameObject;
         row.quantityText = Add<Text>("Count", row.quantityView.transform);
         var pic = Sprite.Create(new Texture2D(4, 4), 100, "laser");
-        EconomyHooks.item = n => n == "LaserPistol" ? new Data.FakeItem(picture: pic) : null;
+        EconomyHooks.item = n => n == "LaserPistol" ? new HeldItem(picture: pic) : null;
         new GameObject("Maps").AddComponent<World.Maps>().cards.AddRange([pic, pic]);
         row.build(new RewardAttr(type, count, "LaserPistol"));
         Assert.Equal(shown, row.gameObject.activeSelf);
