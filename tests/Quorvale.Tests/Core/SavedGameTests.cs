@@ -229,6 +229,7 @@ public class SavedGameTests
             (Prefs.getInt("Tutorial", false), Prefs.getInt("coins=", true), Prefs.getFloat("hp=", false), Prefs.getString("nick", false), Prefs.totalTime));
         Assert.Equal(new byte[] { 0, 1, 2, 250, 255 }, Prefs.getBytes("rp", false));
         Assert.Equal((0, "de", 3), (Prefs.getInt("Music", 1, false), PlayerSettings.GetString("Language"), PlayerSettings.GetInt("rewardViews")));
+        Prefs.loadData();
         Assert.Equal((87.25f, 7), (Prefs.data!.getFloat("hp=", 0), Prefs.data.Count));
     }
 
