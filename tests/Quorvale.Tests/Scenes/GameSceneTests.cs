@@ -50,10 +50,10 @@ public class GameSceneTests
         // The main screen shows the ship in a fixed white light; away from it the light follows the hour.
         TimeSystem.setToNight();
         host.Step();
-        Assert.Equal((Color.white, true), (Shader.LightColor, TimeSystem.isNight()));
+        Assert.Equal((Color.white, true), (Shader.GetGlobalColor(DayNightShaders.LightColor), TimeSystem.isNight()));
         MenuManager.instance!.goWorldMenu();
         for (int i = 0; i < 4; i++) host.Step();
-        Assert.NotEqual(Color.white, Shader.LightColor);
+        Assert.NotEqual(Color.white, Shader.GetGlobalColor(DayNightShaders.LightColor));
         TimeSystem.setToDay();
         int frames = (int)(24 / TimeSystem.t!.speed / backend.FixedDelta);
         for (int i = 0; i < frames; i++)
@@ -61,8 +61,8 @@ public class GameSceneTests
             host.Step();
             hours.Add(HudText());
             float hour = TimeSystem.getTime();
-            if (hour is > 1 and < 4) maxNight = MathF.Max(maxNight, Shader.Night);
-            if (hour is > 10 and < 17) minNight = MathF.Min(minNight, Shader.Night);
+            if (hour is > 1 and < 4) maxNight = MathF.Max(maxNight, Shader.GetGlobalFloat(DayNightShaders.Night));
+            if (hour is > 10 and < 17) minNight = MathF.Min(minNight, Shader.GetGlobalFloat(DayNightShaders.Night));
             darkest = MathF.Min(darkest, Camera.main!.backgroundColor.b);
             brightest = MathF.Max(brightest, Camera.main.backgroundColor.b);
         }
