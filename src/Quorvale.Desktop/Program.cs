@@ -18,6 +18,10 @@ public static class Program
           --frames N         run N frames, then quit in order
           --screenshot FILE  save a PNG picture of the last frame
           --scene NAME       start the named scene instead of the game (development)
+          --cloud-dir DIR    the cloud folder every local profile shares (default: beside the profiles,
+                             or "cloud" inside --data-dir)
+          --cloud URL        reach the cloud through a server at URL; "offline" plays without a cloud
+          --cloud-seed FILE  fill the cloud folder from a fixture file before starting
           --list-scenes      print the development scenes and exit
           --check-content    check every content table and exit (0: sound, 1: the list of mistakes)
           --help             show this text
@@ -91,6 +95,7 @@ public static class Program
             });
             // Content ships with the game: a mistake in it stops the start with every mistake listed.
             if (!ContentSound(GameContent.Set.Report)) return 1;
+            if (!CloudOptions.Apply(opts)) return 1;
             host.Boot(start);
             int frame = 0;
             while (!host.Finished)
@@ -227,13 +232,17 @@ public sealed record Options
     public string? Scene { get; init; }
     public bool Help { get; init; }
     public bool ListScenes { get; init; }
+    public string CloudDir { get; init; } = "";
+    public string? CloudUrl { get; init; }
+    public bool CloudOffline { get; init; }
+    public string? CloudSeed { get; init; }
     public bool CheckContent { get; init; }
 
     public static Options Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         var o = new Options();
-        string? dataDir = null;
+        string? dataDir = null, cloudDir = null;
         for (int i = 0; i < args.Count; i++)
         {
             string Value()
@@ -262,11 +271,25 @@ public sealed record Options
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--help": case "-h": o = o with { Help = true }; break;
                 case "--list-scenes": o = o with { ListScenes = true }; break;
+                case "--cloud-dir": cloudDir = Value(); break;
+                case "--cloud-seed": o = o with { CloudSeed = Path.GetFullPath(Value()) }; break;
+                case "--cloud":
+                    var url = Value();
+                    if (url == "offline") { o = o with { CloudOffline = true }; break; }
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                        throw new UsageException($"Quorvale: --cloud needs an http or https address or \"offline\", not \"{url}\"");
+                    o = o with { CloudUrl = u.AbsoluteUri };
+                    break;
                 case "--check-content": o = o with { CheckContent = true }; break;
                 default: throw new UsageException($"Quorvale: unknown option \"{args[i]}\"");
             }
         }
-        return o with { DataDir = dataDir != null ? Path.GetFullPath(dataDir) : ProfileFolder(o.Profile, env) };
+        var data = dataDir != null ? Path.GetFullPath(dataDir) : ProfileFolder(o.Profile, env);
+        // A profile kept elsewhere (tests, trial runs) gets its own cloud, never the player's.
+        var cloud = cloudDir != null ? Path.GetFullPath(cloudDir)
+            : dataDir != null ? Path.Combine(data, "cloud")
+            : Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(data)!)!, "cloud");
+        return o with { DataDir = data, CloudDir = cloud };
     }
 
     /// <summary>XDG_DATA_HOME (or ~/.local/share)/Quorvale/profiles/NAME.</summary>

@@ -21,7 +21,9 @@ public sealed class ContentSet(JsonSerializerOptions options)
     public IReadOnlyList<ContentTable> Tables => tables;
 
     /// <summary>A file holding one record ("data/game.json").</summary>
-    public Table<T> One<T>(string file) where T : class => Add(new Table<T>(this, TableShape.One, file, null));
+    public Table<T> One<T>(string file) where T : class =>
+        file.EndsWith(".json", StringComparison.Ordinal) ? Add(new Table<T>(this, TableShape.One, file, null))
+            : throw new ArgumentException($"A one-record table is a .json file, not \"{file}\"", nameof(file));
 
     /// <summary>
     /// Rows with a name each: a file holding a list of records, or a folder of such files. <paramref name="key"/> is the

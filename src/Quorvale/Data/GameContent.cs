@@ -37,12 +37,20 @@ public static class GameContent
             (TutorialTexts.TryGet("", out var own) && own.ContainsKey(key))
             || (Texts.TryGet(Localization.BaseLanguage, out var en) && en.ContainsKey(key))));
 
-    /// <summary>The remote settings' shipped defaults (none ship yet; a file here gives the offline game its values).</summary>
+    /// <summary>The battle's effect kinds: a row per kind with its element, icons, display name and strength rows per level for both sides.</summary>
+    public static readonly Table<Effect> Effects = Set.Rows<Effect>("data/effects.json", nameof(Effect.name)).Rule(EffectRules.Check);
+
+    /// <summary>Which element beats which, and the elements' icons.</summary>
+    public static readonly Table<ElementsInfo> Elements = Set.One<ElementsInfo>("data/elements.json").Rule(ElementsInfo.Check);
+
+    /// <summary>The remote settings' shipped defaults (what the embedded cloud serves where its store has none).</summary>
     public static readonly Table<IReadOnlyDictionary<string, JsonElement>> RemoteDefaults =
         Set.One<IReadOnlyDictionary<string, JsonElement>>(Platform.RemoteConfigDefaults.Path).Optional().Rule((values, c) =>
         {
             foreach (var (key, v) in values)
-                if (v.ValueKind is not (JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False or JsonValueKind.String))
+                if (key == Cloud.Store.CloudStore.TestDevicesKey)
+                    c.Fail(key, "test devices are listed in the cloud, never shipped with the game");
+                else if (v.ValueKind is not (JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False or JsonValueKind.String))
                     c.Fail(key, $"expected a number, true or false, or a text, found {JsonShape.Found(v)}");
         });
 }
@@ -61,6 +69,8 @@ public static class GameContent
     Converters = [typeof(Vector2Json), typeof(ColorJson)])]
 [JsonSerializable(typeof(SceneData))]
 [JsonSerializable(typeof(TutorialInfo))]
+[JsonSerializable(typeof(Effect))]
+[JsonSerializable(typeof(ElementsInfo))]
 [JsonSerializable(typeof(IReadOnlyDictionary<string, string>))]
 [JsonSerializable(typeof(IReadOnlyDictionary<string, JsonElement>))]
 internal sealed partial class ContentJson : JsonSerializerContext;

@@ -74,6 +74,7 @@ public class TutorialTests
 
     static TutorialManager Tm => TutorialManager.instance!;
     static Button B(string name) => GameObject.FindIncludingInactive(name)!.GetComponent<Button>()!;
+    static bool Usable(string name) => B(name).IsInteractable();
     static void Wait(EngineHost host, float seconds) { for (int i = 0; i < (int)MathF.Round(seconds / Dt); i++) host.Step(); }
 
     // Start rule ------------------------------------------------------------------------------------
@@ -96,7 +97,7 @@ public class TutorialTests
 
         using var host = Start(dir, () =>
         {
-            if (visiting) MultiplayerSocial.viewUser = new UserProfile { nickname = "someone" };
+            if (visiting) MultiplayerSocial.viewUser = new PlayerInfo { name = "someone" };
             if (tutorialOff) new GameObject("Globals").AddComponent<Globals>().info = new GlobalsInfo { TutorialOff = true };
         });
         Assert.Equal(!erased, PlayerSettings.HasKey(SecurePrefs.packString("CoinsC")));
@@ -108,7 +109,7 @@ public class TutorialTests
         Assert.Equal(finished, TutorialManager.isFinish());
         // During a visit no step runs, so nothing is taken from the player.
         Wait(host, 1);
-        Assert.Equal(!finished, !B("Map").interactable);
+        Assert.Equal(!finished, !Usable("Map"));
         MultiplayerSocial.viewUser = null;
     }
 
@@ -166,23 +167,41 @@ public class TutorialTests
         using var host = Start();
         host.Step();
         Assert.True(Tm.blockImage!.activeSelf);
-        Assert.False(B("Shop").interactable);
+        Assert.False(Usable("Shop"));
         Wait(host, 1);
         Assert.False(Tm.blockImage.activeSelf);
-        Assert.Equal((true, false, false, true, true), (B("Shop").interactable, B("Map").interactable, B("Tab").interactable, B("Close").interactable, B("Skip").interactable));
+        Assert.Equal((true, false, false, true, true), (Usable("Shop"), Usable("Map"), Usable("Tab"), Usable("Close"), Usable("Skip")));
         Assert.True(Tm.arrow!.gameObject.activeSelf);
 
         // The next step names no registered control: only the tutorial's own and the ignored branch answer.
         B("Shop").Press();
         host.Step();
         Wait(host, 1);
-        Assert.Equal((false, false, true, true), (B("Shop").interactable, B("Map").interactable, B("Close").interactable, B("Next").interactable));
+        Assert.Equal((false, false, true, true), (Usable("Shop"), Usable("Map"), Usable("Close"), Usable("Next")));
 
         // A free step gives back what was taken, and only that.
         Tm.nextStep();
         Tm.nextStep();
         host.Step();
-        Assert.Equal((true, true, false), (B("Shop").interactable, B("Map").interactable, B("Tab").interactable));
+        Assert.Equal((true, true, false), (Usable("Shop"), Usable("Map"), Usable("Tab")));
+    }
+
+    [Fact]
+    public void What_the_game_switches_during_a_step_is_what_the_control_shows_after_it()
+    {
+        using var host = Start();
+        Wait(host, 1);
+        B("Map").interactable = false;
+        B("Tab").interactable = true;
+        host.Step();
+        // Held through the step whatever the game does with its own switch.
+        Assert.Equal((true, false, false), (Usable("Shop"), Usable("Map"), Usable("Tab")));
+        B("Shop").Press();
+        host.Step();
+        Tm.nextStep();
+        Tm.nextStep();
+        host.Step();
+        Assert.Equal((true, false, true), (Usable("Shop"), Usable("Map"), Usable("Tab")));
     }
 
     [Fact]
@@ -195,10 +214,10 @@ public class TutorialTests
         area.gameObject.SetActive(false);
         var block = area.gameObject.AddComponent<BlockArea>();
         area.gameObject.SetActive(true);
-        Assert.Equal(new[] { "Extra", "Map" }, block.buttons.Select(b => b.name).OrderBy(n => n));
-        Assert.Equal((false, false, false, true), (B("Map").interactable, B("Tab").interactable, B("Extra").interactable, B("Shop").interactable));
+        Assert.Equal(new[] { "Extra", "Map", "Tab" }, block.buttons.Select(b => b.name).OrderBy(n => n));
+        Assert.Equal((false, false, false, true), (Usable("Map"), Usable("Tab"), Usable("Extra"), Usable("Shop")));
         area.gameObject.SetActive(false);
-        Assert.Equal((true, false, true), (B("Map").interactable, B("Tab").interactable, B("Extra").interactable));
+        Assert.Equal((true, false, true), (Usable("Map"), Usable("Tab"), Usable("Extra")));
     }
 
     // Skip ------------------------------------------------------------------------------------------
@@ -230,7 +249,7 @@ public class TutorialTests
         Assert.True(TutorialManager.isFinish());
         Assert.Equal(9, Prefs.getInt("Coins", 0, false));
         Wait(again, 1);
-        Assert.True(B("Map").interactable);
+        Assert.True(Usable("Map"));
     }
 
     [Fact]
@@ -259,8 +278,8 @@ public class TutorialTests
         host.Step();
         B("Yes").Press();
         Wait(host, 2);
-        Assert.Equal((false, false, true), (Tm.screen!.gameObject.activeSelf, Tm.blockImage!.activeSelf, B("Map").interactable));
-        Assert.False(B("Tab").interactable);
+        Assert.Equal((false, false, true), (Tm.screen!.gameObject.activeSelf, Tm.blockImage!.activeSelf, Usable("Map")));
+        Assert.False(Usable("Tab"));
     }
 
     [Fact]
@@ -295,6 +314,21 @@ public class TutorialTests
         Assert.Same(target.gameObject, arrow.target);
         Assert.Equal(new Vector3(400 + dx, 300 + dy, 0), arrow.transform.position);
         Assert.Equal(angle, arrow.transform.localEulerZ, 3);
+    }
+
+    [Fact]
+    public void The_arrows_picture_nudges_toward_its_target_while_the_arrow_stays_on_the_edge()
+    {
+        using var host = Start();
+        Wait(host, 1);
+        var picture = Tm.arrow!.transform.Find("Picture")!;
+        var edge = Tm.arrow.transform.position;
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 12; i++) { host.Step(); seen.Add(picture.position); }
+        // The first step points up at "Shop": the picture moves along the vertical only, the arrow not at all.
+        Assert.Equal(edge, Tm.arrow.transform.position);
+        Assert.InRange(seen.Max(p => p.Y) - seen.Min(p => p.Y), 8f, 24.5f);
+        Assert.All(seen, p => Assert.Equal(edge.X, p.X, 1));
     }
 
     // Played as a new player ------------------------------------------------------------------------
