@@ -15,6 +15,14 @@ public static class GameContent
 
     /// <summary>The game scene's tuning.</summary>
     public static readonly Table<SceneData> Scene = Set.One<SceneData>("data/game.json").Rule(SceneData.Check);
+
+    /// <summary>Every item of the game, one row each, named by its <see cref="ItemInfo.Name"/>.</summary>
+    public static readonly Table<ItemInfo> Items = Set.Rows<ItemInfo>("data/items.json", nameof(ItemInfo.Name))
+        .Rule((i, c) => ItemInfo.Check(i, c, Items!));
+
+    /// <summary>The economy's tuning: award factors, wallets, the captain and the level table.</summary>
+    public static readonly Table<EconomyInfo> Economy = Set.One<EconomyInfo>("data/economy.json")
+        .Rule((e, c) => EconomyInfo.Check(e, c, Items));
 }
 
 /// <summary>
@@ -30,4 +38,6 @@ public static class GameContent
     UseStringEnumConverter = true,
     Converters = [typeof(Vector2Json), typeof(ColorJson)])]
 [JsonSerializable(typeof(SceneData))]
+[JsonSerializable(typeof(ItemInfo))]
+[JsonSerializable(typeof(EconomyInfo))]
 internal sealed partial class ContentJson : JsonSerializerContext;
