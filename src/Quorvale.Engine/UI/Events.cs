@@ -126,7 +126,7 @@ public static class ExecuteEvents
     }
 }
 
-/// <summary>Per-event-kind callbacks set from code, for objects that only need a quick hook (a map view's drag).</summary>
+/// <summary>Per-event-kind callbacks set from code, for objects that only need a quick hook (a view's drag).</summary>
 public sealed class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {

@@ -92,7 +92,7 @@ public abstract class Graphic : Behaviour
 
     internal override void OnAttached() => gameObject.UseRectTransform();
 
-    /// <summary>The tint the control's state puts on top of the colour (instant: the game's feel relies on snappy states).</summary>
+    /// <summary>The tint the control's state puts on top of the colour (instant: a state shows from the frame it begins).</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
         tint = useAlpha ? target : new Color(target.r, target.g, target.b, tint.a);

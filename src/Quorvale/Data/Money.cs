@@ -9,9 +9,6 @@ namespace Quorvale.Data;
 public sealed class Money : Wallet
 {
     public const string Key = "m=", ReachedKeyName = "mr=";
-    /// <summary>Analytics stops trusting the numbers once coins above this were ever held.</summary>
-    public const int PlausibleReached = 10_000_000;
-
     public static Money? instance;
     public static void ResetRunState() => instance = null;
 
@@ -89,7 +86,6 @@ public sealed class Money : Wallet
         {
             reached = Math.Max(reached, m);
             lastMoney = m;
-            if (reached > PlausibleReached) Analytics.implausibleBalance = true;
         }
         if (showMoney != lastShowMoney)
         {

@@ -31,8 +31,6 @@ public sealed class PremiumMoney : FlushedWallet
         int m = money;
         if (m == lastMoney) return;
         reached = Math.Max(reached, m);
-        // A balance the wallet allows is plausible; only a stored record above the cap is not.
-        if (reached > max) Analytics.implausibleBalance = true;
         if (text != null) text.text = Money.getFormated(m);
         lastMoney = m;
     }

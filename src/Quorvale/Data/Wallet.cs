@@ -39,7 +39,7 @@ public abstract class Wallet : SaveLoad
         {
             if (value < 0 || value > max)
             {
-                Analytics.LogException(RangeMessage, Inv.Str(value));
+                Analytics.LogException(RangeMessage, true);
                 value = 0;
             }
             _money = unchecked(value + Mask);
@@ -100,7 +100,7 @@ public abstract class Wallet : SaveLoad
 
     /// <summary>Whether a top-bar tap gives a developer gift: the cheat switch, or a test device with "hack" on.</summary>
     public static bool giftTap() =>
-        (Globals.instance is { hackState: true } g && g.hacks.moneyHack) || (RemoteConfig.isTest && RemoteConfig.getBool("hack", false));
+        (Globals.instance is { hackState: true } g && g.hacks.moneyHack) || (RemoteConfig.instance is { isTest: true } && RemoteConfig.getBool(RemoteConfig.HackKey, false));
 
     public abstract void click();
 }

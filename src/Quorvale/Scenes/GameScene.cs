@@ -26,8 +26,10 @@ public static class GameScene
 
     public static void Build()
     {
+        DayNightShaders.Register();
         var d = GameContent.Scene.Value;
-        RemoteConfig.Init();
+        Platform.MainThread.Queue.Attach();
+        Platform.CloudServices.EnsureStarted(Platform.RemoteConfigDefaults.Load);
         SortingLayer.Define("Default", "Ground", "Objects", "Lights", "Hud");
 
         // The store wakes first of all (execution order) and outlives reloads; a copy from a later load removes itself.
@@ -42,8 +44,13 @@ public static class GameScene
         dp.mapsPreNames = d.DataProcess.MapsPreNames.ToList();
         globalsGo.AddComponent<EventManager>();
         globalsGo.AddComponent<AdsManager>();
+        globalsGo.AddComponent<RemoteConfig>();
+        globalsGo.AddComponent<MultiplayerSocial>();
         globalsGo.AddComponent<Tiles.Spaceships>();
         globalsGo.AddComponent<TimeSystem>().speed = d.TimeSystem.Speed;
+        globalsGo.AddComponent<EffectTypesAttrs>().effects = GameContent.Effects.All;
+        globalsGo.AddComponent<ElementsAttrs>().set(GameContent.Elements.Value);
+        globalsGo.AddComponent<AffinityManager>();
 
         var maps = globalsGo.AddComponent<Maps>();
         foreach (var m in d.Maps)
@@ -91,15 +98,19 @@ public static class GameScene
         clock.roller = UiBuild.Image(track.transform, "Roller", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22), Resources.Load<Sprite>("sprites/ui/dot")).transform;
     }
 
-    /// <summary>The F3 read-out in the top-left corner.</summary>
+    /// <summary>The F3 read-out in the top-left corner, with the graphics memory under it.</summary>
     static void BuildOverlay()
     {
         var canvas = UiBuild.Canvas("DevOverlay", 100);
         var ov = canvas.gameObject.AddComponent<DevOverlay>();
-        var panel = UiBuild.Image(canvas.transform, "Panel", new Vector2(0, 1), new Vector2(16, -16), new Vector2(620, 190), Resources.Load<Sprite>("sprites/ui/panel_dark"));
+        var panel = UiBuild.Image(canvas.transform, "Panel", new Vector2(0, 1), new Vector2(16, -16), new Vector2(620, 236), UiBuild.S("ui/panel_dark"));
+        panel.type = Image.Type.Sliced;
         panel.color = new Color(1, 1, 1, 0.85f);
         ov.view = panel.gameObject;
         ov.label = UiBuild.Text(panel.transform, "Text", new Vector2(0, 1), new Vector2(16, -12), new Vector2(590, 170), 28, TextAnchor.UpperLeft);
+        UiBuild.Text(panel.transform, "Graphics", new Vector2(0, 1), new Vector2(16, -184), new Vector2(300, 40), 28, TextAnchor.MiddleLeft).text = "Graphics memory";
+        var memory = panel.gameObject.AddComponent<DebugGame>();
+        memory.memText = UiBuild.Text(panel.transform, "Memory", new Vector2(1, 1), new Vector2(-16, -184), new Vector2(260, 40), 28, TextAnchor.MiddleRight);
         ov.view.SetActive(false);
     }
 
@@ -108,6 +119,8 @@ public static class GameScene
     {
         var lit = Material.Named("Sprites/Lit");
         var field = new GameObject("Field");
+        // The field is the main screen: while it shows, the ship stands in daylight.
+        field.AddComponent<MainScreenManager>();
         const int n = 8;
         for (int gx = 0; gx < n; gx++)
             for (int gy = 0; gy < n; gy++)

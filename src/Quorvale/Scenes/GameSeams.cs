@@ -3,6 +3,7 @@ using Quorvale.Core.Animations;
 using Quorvale.Core.Tutorial;
 using Quorvale.Core.Widgets;
 using Quorvale.Engine;
+using Quorvale.Online;
 
 namespace Quorvale.Scenes;
 
@@ -31,6 +32,11 @@ public static class GameSeams
         MenuManager.tutorialEvent = trigger => TutorialManager.instance?.set(trigger);
         ScreenState.freeCoinShown = on => p.freeCoin.SetActive(on);
 
+        // The wallets: analytics trusts the balances the player's own wallets have held, up to the credits cap.
+        Analytics.creditsReached = () => Data.PremiumMoney.instance?.getReached() ?? 0;
+        Analytics.coinsReached = () => Data.Money.instance?.getReached() ?? 0;
+        Analytics.maxPlausibleCredits = () => Data.PremiumMoney.instance?.max ?? Analytics.MaxPlausibleCredits;
+
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
@@ -43,6 +49,5 @@ public static class GameSeams
         //   MsgManager.watchVideo                                                        (kept: the advert service)
         //   VisualServices.liveBattleActive, VisualServices.endLoginFeedback             the live lobby, the login
         //   TopUI.topCameraTexture                                                       the world maps' camera
-        //   DebugGame.graphicsMemoryMB                                                   the backend's memory count
     }
 }

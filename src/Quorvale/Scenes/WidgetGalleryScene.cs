@@ -122,10 +122,12 @@ public static class WidgetGalleryScene
         canvas.gameObject.AddComponent<GalleryDriver>().Set(hp, mp, xp, sv, lv, levelText, vca, chest.transform, drops, swapText, shake, pulse);
     }
 
+    /// <summary>The first picture (by name) directly in a sprite folder.</summary>
     static string FirstIn(string folder)
     {
-        var dir = Path.Combine(Application.contentPath, "sprites", folder);
-        return Directory.Exists(dir) ? Path.GetFileNameWithoutExtension(Directory.GetFiles(dir, "*.png").OrderBy(f => f, StringComparer.Ordinal).First()) : "";
+        var prefix = "sprites/" + folder + "/";
+        var first = Resources.List(prefix).FirstOrDefault(p => p.IndexOf('/', prefix.Length) < 0 && Resources.Find(p)?.Extension == ".png");
+        return first == null ? "" : first[prefix.Length..];
     }
 
     static BarView Bar(RectTransform parent, string name, int i, string fillSprite)

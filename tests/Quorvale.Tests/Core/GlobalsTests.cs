@@ -42,7 +42,7 @@ public class GlobalsTests
     {
         using var host = Store();
         bool asked = false;
-        ItemFixtures.Registry(ItemFixtures.Item(Globals.RemoveAdsItem, Data.ItemType.None, startCount: 1));
+        ItemFixtures.Registry(ItemFixtures.Item(Globals.RemoveAdsItem, Quorvale.Data.ItemType.None, startCount: 1));
         Services.ask = (_, _) => asked = true;
         Globals.interestialShowCount = 4;
         Globals.CheckInterestialSeeCount();
@@ -143,7 +143,7 @@ public class GlobalsTests
             AddGlobals(g => g.info = new GlobalsInfo { ForceTime = forceTime });
         });
         host.Step();
-        Assert.Equal((night, light), (Shader.Night, Shader.LightColor.r));
+        Assert.Equal((night, light), (Shader.GetGlobalFloat(DayNightShaders.Night), Shader.GetGlobalColor(DayNightShaders.LightColor).r));
     }
 
     [Fact]

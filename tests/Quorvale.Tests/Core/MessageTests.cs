@@ -97,7 +97,7 @@ public class MessageTests
         using var host = Store(more: () => Box());
         var m = MsgManager.instance!;
         int videos = 0;
-        var wallet = new GameObject("Credits").AddComponent<Data.PremiumMoney>();
+        var wallet = new GameObject("Credits").AddComponent<Quorvale.Data.PremiumMoney>();
         wallet.money = credits;
         MsgManager.watchVideo = () => videos++;
         var answers = new List<bool>();
@@ -127,13 +127,13 @@ public class MessageTests
         MsgManager.show("slowly", MsgMode.Msg, null, null, 0, false);
         host.Step();
         host.Step();
-        var typed = m.typeWriter!.text!;
-        Assert.NotEqual("slowly", typed.text);
-        Assert.StartsWith(typed.text, "slowly");
+        var typed = m.typeWriter!;
+        Assert.NotEqual("slowly", typed.shown);
+        Assert.StartsWith(typed.shown, "slowly");
         Assert.False(m.sound!.enabled);
         m.ok();
         MsgManager.showError("Something went wrong");
-        Assert.Equal("Something went wrong", typed.text);
+        Assert.Equal("Something went wrong", typed.shown);
         Assert.True(m.sound.enabled);
         Assert.Equal(new[] { "normalFrame", "okButton" }, Shown(m));
     }

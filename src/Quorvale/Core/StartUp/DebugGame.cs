@@ -3,7 +3,7 @@ using Quorvale.Engine.UI;
 
 namespace Quorvale.Core;
 
-/// <summary>Shows the graphics memory in use every 10th frame (the backend cannot tell, so 0 for now).</summary>
+/// <summary>Shows the graphics memory in use every 10th frame, as the backend counts it (0 without a window).</summary>
 [RunState]
 public sealed class DebugGame : Behaviour
 {
@@ -12,7 +12,7 @@ public sealed class DebugGame : Behaviour
     public static Func<long> graphicsMemoryMB = null!;
 
     static DebugGame() => ResetRunState();
-    public static void ResetRunState() => graphicsMemoryMB = () => 0;
+    public static void ResetRunState() => graphicsMemoryMB = () => EngineHooks.Backend.GraphicsMemoryBytes / (1024 * 1024);
 
     protected override void Update()
     {

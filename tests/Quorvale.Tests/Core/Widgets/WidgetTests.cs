@@ -82,12 +82,12 @@ public class LockedViewTests
     }
 
     /// <summary>A level table of <paramref name="levels"/> levels with the player at <paramref name="rank"/>.</summary>
-    static Data.Stars Levels(int levels, int rank)
+    static Quorvale.Data.Stars Levels(int levels, int rank)
     {
         var go = new GameObject("Stars");
         go.SetActive(false);
-        var stars = go.AddComponent<Data.Stars>();
-        stars.info = new Data.StarsInfo { Levels = levels };
+        var stars = go.AddComponent<Quorvale.Data.Stars>();
+        stars.info = new Quorvale.Data.StarsInfo { Levels = levels };
         go.SetActive(true);
         stars.rank = rank;
         return stars;
@@ -153,7 +153,7 @@ public class SmallWidgetTests
     [InlineData(1234567L, "1,234,567")]
     [InlineData(-250L, "-250")]
     [InlineData(-123456L, "-123,456")]
-    public void Money_groups_digits_by_three(long v, string shown) => Assert.Equal(shown, Data.Money.getFormated(v));
+    public void Money_groups_digits_by_three(long v, string shown) => Assert.Equal(shown, Quorvale.Data.Money.getFormated(v));
 
     [Fact]
     public void A_placeholder_loads_its_picture_only_inside_the_view_with_half_a_picture_of_margin()
