@@ -90,3 +90,13 @@ public static class EconomyHooks
         _ => null,
     };
 }
+
+/// <summary>An item of the item table as rewards and missions reach it.</summary>
+public sealed class OwnedItem(ItemValues v) : IRewardItem
+{
+    public int count => v.count;
+    public bool isAvailable() => v.isAvailable();
+    public float getAward(bool sell) => v.getAward(sell);
+    public Sprite? getSprite() => v.getSprite();
+    public void add(int i, bool global, bool addXP) => v.add(i, global, addXP);
+}

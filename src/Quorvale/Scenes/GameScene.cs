@@ -81,7 +81,7 @@ public static class GameScene
         lm.view.transform.SetParent(loading.transform, false);
         lm.view.SetActive(false);
 
-        GameSeams.Wire(MenusScene.Build());
+        GameSeams.Wire(MenusScene.Build(EconomyScene.Build(globalsGo.GetComponent<Globals>()!)));
     }
 
     /// <summary>The clock in the top-right corner: a face tinted by the hour, a marker rolling along the day, the hour as text.</summary>

@@ -25,6 +25,9 @@ public static class WidgetGalleryScene
     public static void Build()
     {
         MainCamera(new Color(0.08f, 0.1f, 0.16f));
+        // The item table gives the reward row its picture; a level table of its own drives the lock.
+        new GameObject("ItemsAttrs").AddComponent<ItemsAttrs>();
+        new GameObject("Stars").AddComponent<Stars>().info = new StarsInfo { Levels = 30 };
         var canvas = UiBuild.Canvas("Widgets", 0);
         canvas.gameObject.AddComponent<GraphicRaycaster>();
         var root = canvas.transform;
@@ -176,8 +179,6 @@ public sealed class GalleryDriver : Behaviour
     {
         (this.hp, this.mp, this.xp, this.stars, this.levelText, this.change, this.chest, this.drops, this.swapText, this.shake, this.pulse) =
             (hp, mp, xp, stars, levelText, change, chest, drops, swapText, shake, pulse);
-        WidgetServices.playerLevel = () => level;
-        WidgetServices.levelCount = () => 30;
     }
 
     protected override void Update()
@@ -187,6 +188,7 @@ public sealed class GalleryDriver : Behaviour
         mp.Build(Mathf.Repeat(t * 0.25f, 1));
         xp.Build(0.72f);
         stars.Build(12345 + (int)(t * 10));
+        if (Stars.instance != null) Stars.instance.rank = level;
         levelText.text = "Player level " + Inv.Str(level);
         if (t < nextBeat) return;
         nextBeat = t + 1.5f;

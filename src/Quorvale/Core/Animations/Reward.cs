@@ -24,7 +24,7 @@ public sealed class Reward : Behaviour
         if (valueText != null)
         {
             valueText.gameObject.SetActive(!picture);
-            valueText.text = r.type == RewardType.XP ? Inv.Str(r.count) + " xp" : MoneyFormat.getFormated(r.count);
+            valueText.text = r.type == RewardType.XP ? Inv.Str(r.count) + " xp" : Data.Money.getFormated(r.count);
         }
         moneyImage?.SetActive(r.type == RewardType.Coins);
         coinImage?.SetActive(r.type == RewardType.Credits);
