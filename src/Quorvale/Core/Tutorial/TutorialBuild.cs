@@ -42,7 +42,7 @@ public static class TutorialBuild
         tm.screen = panel.rectTransform;
         var label = UiBuild.Text(panel.transform, "Text", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(820, 150), 38, TextAnchor.UpperCenter);
         tm.text = label;
-        var skip = Button(panel.transform, "Skip", new Vector2(0, 0), new Vector2(24, 20), new Vector2(200, 70), "grey", "tutorial_skip");
+        var skip = Button(panel.transform, "Skip", new Vector2(0, 0), new Vector2(24, 20), new Vector2(260, 70), "grey", "tutorial_skip");
         skip.onClick.AddListener(tm.skip);
 
         // Where a step has no panel; with one, the next button moves into the panel's corner.
