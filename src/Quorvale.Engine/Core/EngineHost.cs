@@ -68,6 +68,8 @@ public sealed class EngineHost : IDisposable
     /// <summary>Opens the backend and loads the first scene (its wake calls run now; its starts on the first frame).</summary>
     public void Boot(int sceneIndex = 0)
     {
+        // Before the window opens: a game that can not show a word says why and never flashes a window.
+        Font.CheckContentFont();
         Backend.Open();
         Application.isPlaying = true;
         Screen.width = Backend.ScreenWidth;

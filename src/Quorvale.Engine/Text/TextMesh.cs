@@ -31,7 +31,7 @@ public sealed class TextMesh : Renderer
         s.font = font ?? Font.Default; s.fontSize = fontSize; s.fontStyle = fontStyle; s.richText = richText;
         s.alignment = (TextAnchor)((int)alignment % 3); s.lineSpacing = lineSpacing;
         s.horizontalOverflow = HorizontalWrapMode.Overflow; s.verticalOverflow = VerticalWrapMode.Overflow;
-        if (cache != null && ReferenceEquals(cachedText, text) && cachedSettings.SameAs(s)) return cache;
+        if (cache != null && string.Equals(cachedText, text, StringComparison.Ordinal) && cachedSettings.SameAs(s)) return cache;
         // Unwrapped: lay out once to learn the block width, then align lines inside it.
         cache = TextGenerator.Layout(text, s, cache);
         s.extents = new Vector2(cache.Width, 0);

@@ -203,6 +203,8 @@ public static partial class UiBuild
         t.text = text; t.fontSize = size; t.alignment = anchor; t.fontStyle = style;
         t.color = Soft;
         t.raycastTarget = false;
+        // A text longer than its place (another language, a big number) shrinks to fit, down to a size still easy to read.
+        t.resizeTextForBestFit = true; t.resizeTextMaxSize = size; t.resizeTextMinSize = Math.Min(size, Math.Max(16, size * 2 / 3));
         return t;
     }
 

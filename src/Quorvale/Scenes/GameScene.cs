@@ -26,6 +26,7 @@ public static class GameScene
 
     public static void Build()
     {
+        DayNightShaders.Register();
         var d = GameContent.Scene.Value;
         Platform.MainThread.Queue.Attach();
         Platform.CloudServices.EnsureStarted(Platform.RemoteConfigDefaults.Load);
@@ -47,6 +48,9 @@ public static class GameScene
         globalsGo.AddComponent<MultiplayerSocial>();
         globalsGo.AddComponent<Tiles.Spaceships>();
         globalsGo.AddComponent<TimeSystem>().speed = d.TimeSystem.Speed;
+        globalsGo.AddComponent<EffectTypesAttrs>().effects = GameContent.Effects.All;
+        globalsGo.AddComponent<ElementsAttrs>().set(GameContent.Elements.Value);
+        globalsGo.AddComponent<AffinityManager>();
 
         var maps = globalsGo.AddComponent<Maps>();
         foreach (var m in d.Maps)

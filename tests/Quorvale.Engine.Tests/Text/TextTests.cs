@@ -205,3 +205,85 @@ public class TextMeshTests
             Assert.InRange(draws[i].p0.X, lo.X - 2, hi.X + 2);
     }
 }
+
+public class TextRevealTests
+{
+    [Fact]
+    public void A_label_shows_only_its_first_characters_in_the_places_the_whole_text_gives_them()
+    {
+        Engine.UI.Text label = null!;
+        using var ui = new Quorvale.Engine.Tests.UI.UiHarness(h =>
+        {
+            label = Quorvale.Engine.Tests.UI.UiHarness.Rect(h.Root, "Label", 0, 0, 120, 200).gameObject.AddComponent<Engine.UI.Text>();
+            label.fontSize = 30;
+            label.text = "ab <color=red>cd</color> efgh";
+        });
+        List<Quorvale.Engine.Quad> Quads(int shown)
+        {
+            label.maxVisibleCharacters = shown;
+            var rec = new Quorvale.Engine.Tests.UI.QuadRecorder();
+            ((IScreenLayer)ui.Canvas).DrawScreen(rec);
+            return rec.Quads;
+        }
+        var all = Quads(-1);
+        Assert.Equal(8, all.Count);
+        Assert.Equal(2, label.lineCount);
+        // "ab c": three glyphs, the space counts but draws nothing; tags neither count nor draw.
+        var part = Quads(4);
+        Assert.Equal(all.Take(3).Select(q => q.p0), part.Select(q => q.p0));
+        Assert.Empty(Quads(0));
+        Assert.Equal(8, Quads(200).Count);
+    }
+}
+
+public class TextCacheTests
+{
+    /// <summary>Takes quads and keeps nothing, so drawing through it allocates nothing of its own.</summary>
+    sealed class CountingGraphics : IGraphics
+    {
+        public int Quads;
+        public void BeginTarget(RenderTexture? target) { }
+        public void Clear(Color c) { }
+        public void Draw(in Quad q) => Quads++;
+        public void SetScissor(RectInt? rect) { }
+        public void EndTarget() { }
+    }
+
+    [Fact]
+    public void A_best_fit_label_lays_out_again_only_when_its_text_size_or_rectangle_changes()
+    {
+        Engine.UI.Text label = null!;
+        using var ui = new Quorvale.Engine.Tests.UI.UiHarness(h =>
+        {
+            label = Quorvale.Engine.Tests.UI.UiHarness.Rect(h.Root, "Label", 0, 0, 200, 60).gameObject.AddComponent<Engine.UI.Text>();
+            label.resizeTextForBestFit = true; label.resizeTextMinSize = 10; label.resizeTextMaxSize = 40;
+            label.text = "Coins: 1,250 and a long tail of words";
+        });
+        var screen = new CountingGraphics();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) { ui.Steps(1); ((IScreenLayer)ui.Canvas).DrawScreen(screen); }
+        }
+        Frames(3);
+        Assert.True(screen.Quads > 10);
+        int Layouts(Action change)
+        {
+            int before = TextGenerator.layouts;
+            change();
+            Frames(5);
+            return TextGenerator.layouts - before;
+        }
+        // A widget writing the same words every frame, as a new string each time, costs nothing.
+        Assert.Equal(0, Layouts(() => { }));
+        Assert.Equal(0, Layouts(() => label.text = string.Concat("Coins: 1,250", " and a long tail of words")));
+        Assert.Equal(1, Layouts(() => label.text = "Coins: 1,251 and a long tail of words"));
+        Assert.Equal(1, Layouts(() => label.rectTransform.sizeDelta = new Vector2(180, 60)));
+        Assert.Equal(1, Layouts(() => label.resizeTextMaxSize = 30));
+
+        // Drawing the shrunk label allocates nothing once its glyphs are in the atlas.
+        Frames(3);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) ((IScreenLayer)ui.Canvas).DrawScreen(screen);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+}

@@ -54,10 +54,10 @@ public class GameSceneTests
         {
             host.Step();
             hours.Add(HudText());
-            lights.Add(Shader.LightColor);
+            lights.Add(Shader.GetGlobalColor(DayNightShaders.LightColor));
             float hour = TimeSystem.getTime();
-            if (hour is > 1 and < 4) maxNight = MathF.Max(maxNight, Shader.Night);
-            if (hour is > 10 and < 17) minNight = MathF.Min(minNight, Shader.Night);
+            if (hour is > 1 and < 4) maxNight = MathF.Max(maxNight, Shader.GetGlobalFloat(DayNightShaders.Night));
+            if (hour is > 10 and < 17) minNight = MathF.Min(minNight, Shader.GetGlobalFloat(DayNightShaders.Night));
         }
         Assert.True(maxNight > 0.95f && minNight < 0.05f, $"night {minNight}..{maxNight}");
         Assert.Equal(1, TimeSystem.getDay());

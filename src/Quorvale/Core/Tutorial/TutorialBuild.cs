@@ -40,7 +40,13 @@ public static class TutorialBuild
         panel.type = Image.Type.Sliced;
         panel.raycastTarget = true;
         tm.screen = panel.rectTransform;
-        var label = UiBuild.Text(panel.transform, "Text", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(820, 150), 38, TextAnchor.UpperCenter);
+        // The text takes the panel a step gives it, above the skip and next buttons, and shrinks to
+        // fit there: a longer language never loses a line.
+        var label = UiBuild.Text(panel.transform, "Text", new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero, 38, TextAnchor.UpperCenter);
+        label.rectTransform.Stretch();
+        label.rectTransform.offsetMin = new Vector2(40, 100);
+        label.rectTransform.offsetMax = new Vector2(-40, -24);
+        BestFit(label, 38, 24);
         tm.text = label;
         var skip = Button(panel.transform, "Skip", new Vector2(0, 0), new Vector2(24, 20), new Vector2(260, 70), "grey", "tutorial_skip");
         skip.onClick.AddListener(tm.skip);
@@ -80,6 +86,13 @@ public static class TutorialBuild
         return b;
     }
 
+    static void BestFit(Text t, int max, int floor)
+    {
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = max;
+        t.resizeTextMinSize = floor;
+    }
+
     static TutorialAsk AskBox(Transform root)
     {
         var box = UiBuild.Image(root, "AskBox", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 320), S("ui/panel_dark"));
@@ -87,7 +100,8 @@ public static class TutorialBuild
         box.raycastTarget = true;
         box.gameObject.AddComponent<TutorialIgnore>();
         var ask = box.gameObject.AddComponent<TutorialAsk>();
-        ask.label = UiBuild.Text(box.transform, "Question", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 150), 36, TextAnchor.UpperCenter);
+        ask.label = UiBuild.Text(box.transform, "Question", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 160), 36, TextAnchor.UpperCenter);
+        BestFit(ask.label, 36, 22);
         ask.yes = Button(box.transform, "Yes", new Vector2(0.5f, 0), new Vector2(-150, 30), new Vector2(240, 80), "green", "yes");
         ask.no = Button(box.transform, "No", new Vector2(0.5f, 0), new Vector2(150, 30), new Vector2(240, 80), "red", "no");
         box.gameObject.SetActive(false);

@@ -33,7 +33,8 @@ public static partial class MenusScene
         m.text.color = Color.white;
         Place(m.text.rectTransform, 350, 50, 800, 240);
         m.typeWriter = m.text.gameObject.AddComponent<Core.Animations.TypeWriter>();
-        m.typeWriter.charSpeed = 30;
+        // A letter every frame at 60 frames a second: the quit question reads in half a second.
+        m.typeWriter.charSpeed = 45;
         m.sound = dim.gameObject.AddComponent<AudioSource>();
         m.sound.clip = Resources.Load<AudioClip>("sounds/buy_failed");
         m.sound.outputAudioMixerGroup = Engine.Object.FindObjectOfType<Sounds>(true)?.sfxMixer?.Groups[1];
