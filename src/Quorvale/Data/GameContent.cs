@@ -53,6 +53,14 @@ public static class GameContent
                 else if (v.ValueKind is not (JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False or JsonValueKind.String))
                     c.Fail(key, $"expected a number, true or false, or a text, found {JsonShape.Found(v)}");
         });
+
+    /// <summary>Every item of the game, one row each, named by its <see cref="ItemInfo.Name"/>.</summary>
+    public static readonly Table<ItemInfo> Items = Set.Rows<ItemInfo>("data/items.json", nameof(ItemInfo.Name))
+        .Rule((i, c) => ItemInfo.Check(i, c, Items!));
+
+    /// <summary>The economy's tuning: award factors, wallets, the captain and the level table.</summary>
+    public static readonly Table<EconomyInfo> Economy = Set.One<EconomyInfo>("data/economy.json")
+        .Rule((e, c) => EconomyInfo.Check(e, c, Items));
 }
 
 /// <summary>
@@ -73,4 +81,6 @@ public static class GameContent
 [JsonSerializable(typeof(ElementsInfo))]
 [JsonSerializable(typeof(IReadOnlyDictionary<string, string>))]
 [JsonSerializable(typeof(IReadOnlyDictionary<string, JsonElement>))]
+[JsonSerializable(typeof(ItemInfo))]
+[JsonSerializable(typeof(EconomyInfo))]
 internal sealed partial class ContentJson : JsonSerializerContext;

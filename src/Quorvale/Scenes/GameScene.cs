@@ -77,7 +77,7 @@ public static class GameScene
         lm.view.transform.SetParent(loading.transform, false);
         lm.view.SetActive(false);
 
-        GameSeams.Wire(MenusScene.Build());
+        GameSeams.Wire(MenusScene.Build(EconomyScene.Build(globalsGo.GetComponent<Globals>()!)));
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using Quorvale.Core.Animations;
 using Quorvale.Core.Tutorial;
 using Quorvale.Core.Widgets;
 using Quorvale.Engine;
+using Quorvale.Online;
 
 namespace Quorvale.Scenes;
 
@@ -15,7 +16,7 @@ namespace Quorvale.Scenes;
 public static class GameSeams
 {
     /// <summary>The objects of the built scene that hooks point into.</summary>
-    public sealed record Parts(GameObject playerPanel, GameObject freeCoin);
+    public sealed record Parts(GameObject freeCoin);
 
     public static void Wire(Parts p)
     {
@@ -29,20 +30,22 @@ public static class GameSeams
         Services.goDirect = (where, page) => MenuManager.instance?.goDirect(where, page);
         Services.tutorialFinished = TutorialManager.isFinish;
         MenuManager.tutorialEvent = trigger => TutorialManager.instance?.set(trigger);
-        ScreenState.playerShown = on => p.playerPanel.SetActive(on);
         ScreenState.freeCoinShown = on => p.freeCoin.SetActive(on);
+
+        // The wallets: analytics trusts the balances the player's own wallets have held, up to the credits cap.
+        Analytics.creditsReached = () => Data.PremiumMoney.instance?.getReached() ?? 0;
+        Analytics.coinsReached = () => Data.Money.instance?.getReached() ?? 0;
+        Analytics.maxPlausibleCredits = () => Data.PremiumMoney.instance?.max ?? Analytics.MaxPlausibleCredits;
 
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
-        //   Services.itemCount, ListItems.get, NoticeList.itemInfo, RewardAttr.spriteOf   the item table
         //   NoticeList.monsterInfo                                                       the monster catalogue
-        //   WidgetServices.playerLevel, WidgetServices.levelCount                        the player's level table
         //   WidgetServices.signedIn                                                      the game services
-        //   MsgManager.payCredits                                                        the wallets
-        //   Analytics.creditsReached, Analytics.coinsReached                             the wallets
+        //   StarterPackScreen.show                                                       the store's pack offer
+        //   TutorialManager.items.setCurrentWeapon                                        the weapons
         //   MsgManager.watchVideo                                                        (kept: the advert service)
         //   VisualServices.liveBattleActive, VisualServices.endLoginFeedback             the live lobby, the login
         //   TopUI.topCameraTexture                                                       the world maps' camera

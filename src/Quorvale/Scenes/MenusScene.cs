@@ -21,7 +21,7 @@ public static partial class MenusScene
     };
 
     /// <summary>Builds the menus; the parts returned are what the game's hooks point into.</summary>
-    public static GameSeams.Parts Build()
+    public static GameSeams.Parts Build(EconomyScene.Parts economy)
     {
         new GameObject("LanguageController").AddComponent<LanguageController>();
         var sounds = BuildSounds();
@@ -51,8 +51,9 @@ public static partial class MenusScene
         mm.shopMenu = ShopMenu(root, mm, musicShop);
         mm.optionsMenu = OptionsMenu(root, mm, musicMenu);
         mm.playersMenu = PlayersMenu(root, mm, musicMenu);
-        var parts = PlayerPanel(root);
+        var parts = TopBar(root, economy);
         HelpAndPlayerScreens(root);
+        BuildBag(root);
 
         mm.transition = TransitionLayer();
         BuildNotices();

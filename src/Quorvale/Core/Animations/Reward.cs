@@ -12,15 +12,8 @@ public enum RewardType { None = 0, Coins = 1, Credits = 2, PvPCoins = 3, EventPo
 /// One reward: a kind, a count and, for items and event flags, a name. The reward queue extends
 /// it with parsing and granting; the row only needs these fields and the picture.
 /// </summary>
-[RunState]
 public sealed class RewardAttr
 {
-    /// <summary>The picture of an item or card reward (the item table provides it).</summary>
-    public static Func<RewardAttr, Sprite?> spriteOf = null!;
-
-    static RewardAttr() => ResetRunState();
-    public static void ResetRunState() => spriteOf = _ => null;
-
     public RewardType type;
     public int count;
     public string itemName = "";
@@ -28,7 +21,16 @@ public sealed class RewardAttr
     public RewardAttr() { }
     public RewardAttr(RewardType type, int count, string itemName = "") { this.type = type; this.count = count; this.itemName = itemName; }
 
-    public Sprite? getSprite() => spriteOf(this);
+    /// <summary>The reward's picture: its currency's icon, the XP icon, or the item's. Area cards have theirs with the world maps.</summary>
+    public Sprite? getSprite() => type switch
+    {
+        RewardType.Coins => Data.Money.instance?.getSprite(),
+        RewardType.Credits => Data.PremiumMoney.instance?.getSprite(),
+        RewardType.PvPCoins => Data.PVPMoney.instance?.getSprite(),
+        RewardType.XP => Data.Stars.instance?.sprite,
+        RewardType.Item => Data.ItemsAttrs.get(itemName)?.getSprite(),
+        _ => null,
+    };
 }
 
 /// <summary>The row that shows one reward: an amount with its currency icon, XP, or an item picture with its quantity.</summary>
@@ -49,7 +51,7 @@ public sealed class Reward : Behaviour
         if (valueText != null)
         {
             valueText.gameObject.SetActive(!picture);
-            valueText.text = r.type == RewardType.XP ? Inv.Str(r.count) + " xp" : MoneyFormat.getFormated(r.count);
+            valueText.text = r.type == RewardType.XP ? Inv.Str(r.count) + " xp" : Data.Money.getFormated(r.count);
         }
         moneyImage?.SetActive(r.type == RewardType.Coins);
         coinImage?.SetActive(r.type == RewardType.Credits);

@@ -89,8 +89,8 @@ public class RewardRowTests
         row.itemImage = Add<Image>("Item", row.transform);
         row.quantityView = Rect("Quantity", row.transform).gameObject;
         row.quantityText = Add<Text>("Count", row.quantityView.transform);
-        var pic = Sprite.Create(new Texture2D(4, 4), 100, "laser");
-        RewardAttr.spriteOf = r => r.itemName == "LaserPistol" ? pic : null;
+        ItemFixtures.Registry(ItemFixtures.Item("LaserPistol", Quorvale.Data.ItemType.Weapon, sprite: "sprites/weapons/blaster"));
+        var pic = Engine.Resources.Load<Sprite>("sprites/weapons/blaster");
         row.build(new RewardAttr(type, count, "LaserPistol"));
         Assert.Equal(shown, row.gameObject.activeSelf);
         if (!shown) return;
@@ -99,8 +99,8 @@ public class RewardRowTests
         Assert.Equal(all.Where(want.Contains), all.Where(n => row.transform.Find(n)!.gameObject.activeSelf));
         Assert.Equal(value != null, row.valueText.gameObject.activeSelf);
         if (value != null) Assert.Equal(value, row.valueText.text);
-        else { Assert.Same(pic, row.itemImage.sprite); Assert.Equal(Inv.Str(count), row.quantityText.text); }
-        RewardAttr.spriteOf = _ => null;
+        // An area card's picture comes with the world maps' cards; an item's is the item table's.
+        else { Assert.Same(type == RewardType.Card ? null : pic, row.itemImage.sprite); Assert.Equal(Inv.Str(count), row.quantityText.text); }
     }
 }
 
