@@ -56,6 +56,9 @@ public static class GameScene
         foreach (var m in d.Maps)
             maps.definitions.Add(new MapValues { name = m.Name, showName = m.ShowName, timeScale = m.TimeScale });
         maps.startMap = d.StartMap;
+        // Area cards until the world maps bring their own.
+        foreach (var card in new[] { "map", "compass", "flag", "door", "crown" })
+            if (Resources.Load<Sprite>("sprites/icons/" + card) is { } s) maps.cards.Add(s);
 
         new GameObject("LoadManager").AddComponent<LoadManager>();
 

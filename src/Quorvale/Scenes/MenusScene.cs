@@ -58,6 +58,7 @@ public static partial class MenusScene
         mm.transition = TransitionLayer();
         BuildNotices();
         BuildMessageBox();
+        BuildRewardPopup();
         BuildTextQuestion();
         mm.lockScreen = LockLayer();
 
