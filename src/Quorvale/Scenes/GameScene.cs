@@ -80,7 +80,8 @@ public static class GameScene
         lm.view.transform.SetParent(loading.transform, false);
         lm.view.SetActive(false);
 
-        GameSeams.Wire(MenusScene.Build(EconomyScene.Build(globalsGo.GetComponent<Globals>()!)));
+        var economy = EconomyScene.Build(globalsGo.GetComponent<Globals>()!);
+        GameSeams.Wire(MenusScene.Build(economy, CollectionScene.Build(economy)));
     }
 
     /// <summary>

@@ -31,7 +31,7 @@ public static class GameSeams
         Services.goDirect = (where, page) => MenuManager.instance?.goDirect(where, page);
         Services.tutorialFinished = TutorialManager.isFinish;
         MenuManager.tutorialEvent = trigger => TutorialManager.instance?.set(trigger);
-        ScreenState.freeCoinShown = on => p.freeCoin.SetActive(on);
+        ScreenState.freeCoinShown = on => { if (on) FreeCoinManager.show(); else FreeCoinManager.hide(); };
 
         // The wallets: analytics trusts the balances the player's own wallets have held, up to the credits cap.
         Analytics.creditsReached = () => Data.PremiumMoney.instance?.getReached() ?? 0;
@@ -72,6 +72,19 @@ public static class GameSeams
             _ => null,
         };
         EconomyHooks.item = name => ItemsAttrs.get(name) is { } v ? new OwnedItem(v) : null;
+
+        // The monster catalogue: missions read and take its specimens, notices show a monster just caught.
+        EconomyHooks.monster = name => MonsterAttrs.find(name);
+        EconomyHooks.monsters = () => MonsterAttrs.All;
+        NoticeList.monsterInfo = name => MonsterAttrs.find(name) is { } m ? new NoticeInfo(m.sprite, m.quantity, m.isMax()) : null;
+
+        // The free-credit offer's videos, watched from the message box.
+        MsgManager.watchVideo = () =>
+        {
+            if (FreeCoinManager.f is not { } f) return;
+            f.ignoreWatchCall = false;
+            f.watchVideo();
+        };
         EffectTypesAttrs.magicPower = () => Player.instance?.getMagicPower() ?? 1f;
         AffinityManager.getAffinity = () => Player.instance?.affinity ?? Element.None;
         AffinityManager.setAffinity = e => { if (Player.instance != null) Player.instance.affinity = e; };
@@ -81,13 +94,11 @@ public static class GameSeams
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
-        //   EconomyHooks.monster, monsters                                               the monster catalogue
         //   EconomyHooks.addEventPoints                                                  the battle events
-        //   NoticeList.monsterInfo                                                       the monster catalogue
         //   WidgetServices.signedIn                                                      the game services
         //   StarterPackScreen.show                                                       the store's pack offer
         //   TutorialManager.items.setCurrentWeapon                                        the weapons
-        //   MsgManager.watchVideo                                                        (kept: the advert service)
+        //   SocialController.platformAchievement                                         the game services
         //   VisualServices.liveBattleActive, VisualServices.endLoginFeedback             the live lobby, the login
         //   TopUI.topCameraTexture                                                       the world maps' camera
     }

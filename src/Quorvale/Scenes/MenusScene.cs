@@ -21,7 +21,7 @@ public static partial class MenusScene
     };
 
     /// <summary>Builds the menus; the parts returned are what the game's hooks point into.</summary>
-    public static GameSeams.Parts Build(EconomyScene.Parts economy)
+    public static GameSeams.Parts Build(EconomyScene.Parts economy, CollectionScene.Parts collection)
     {
         new GameObject("LanguageController").AddComponent<LanguageController>();
         var sounds = BuildSounds();
@@ -51,7 +51,9 @@ public static partial class MenusScene
         mm.shopMenu = ShopMenu(root, mm, musicShop);
         mm.optionsMenu = OptionsMenu(root, mm, musicMenu);
         mm.playersMenu = PlayersMenu(root, mm, musicMenu);
-        var parts = TopBar(root, economy);
+        var parts = TopBar(root, economy, collection.freeCoin);
+        collection.freeCoin.mainMenuObj = mm.mainMenu;
+        collection.freeCoin.worldSelectObj = mm.worldMenu;
         HelpAndPlayerScreens(root);
         BuildBag(root);
 
@@ -59,6 +61,7 @@ public static partial class MenusScene
         BuildNotices();
         BuildMessageBox();
         BuildRewardPopup();
+        BuildCollectionPopups(collection);
         BuildTextQuestion();
         mm.lockScreen = LockLayer();
 
