@@ -79,6 +79,7 @@ public sealed class DailyRewardManager : SaveLoad
                 var cell = Instantiate(baseItem, view, false);
                 cell.gameObject.SetActive(true);
                 cell.build(i, days[i].reward, i < day);
+                cell.today?.SetActive(i == day);
             }
         }
         Canvas.ForceUpdateCanvases();
@@ -169,6 +170,8 @@ public sealed class DailyRewardItem : Behaviour
     public Text? dayText;
     public BlackWhiteGroup? blackWhite;
     public Reward? reward;
+    /// <summary>Marks the day the next claim takes.</summary>
+    public GameObject? today;
 
     public void build(int i, RewardAttr r, bool isNext)
     {

@@ -102,9 +102,11 @@ public sealed class Drops
     /// </summary>
     public static void Fly(Drop d, Transform? t)
     {
-        if (isRewardKey(d.itemName)) return;
-        if (ItemsAttrs.get(d.itemName.Trim()) is { } item && item.canAdd(1)) Money.instance?.playDrops(1, t, item.getSprite());
+        if (flies(d)) Money.instance?.playDrops(1, t, ItemsAttrs.get(d.itemName.Trim())!.getSprite());
     }
+
+    /// <summary>Whether a paid drop flies: an item the item table has, that can take one more.</summary>
+    public static bool flies(Drop d) => !isRewardKey(d.itemName) && ItemsAttrs.get(d.itemName.Trim()) is { } item && item.canAdd(1);
 
     /// <summary>Reward keys that are not items, as the reward text reads them (any case).</summary>
     public static bool isRewardKey(string name)

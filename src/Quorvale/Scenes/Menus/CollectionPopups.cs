@@ -23,23 +23,24 @@ public static partial class MenusScene
         var (c, dim) = ModalLayer("MonsterFound", 53, "MonsterFoundScreen");
         var f = c.gameObject.AddComponent<MonsterFoundManager>();
         f.screen = dim.gameObject;
-        var box = Centre(Ui("Box", dim.transform), 0, 0, 960, 800);
+        // Above the middle, so the answer stays clear of the main menu's dock below.
+        var box = Centre(Ui("Box", dim.transform), 0, 70, 960, 700);
         Fill(Panel(box, "Background", "purple").rectTransform);
         var title = OneLine(Label(box, "monster_found_title", 60, TextAnchor.MiddleCenter, FontStyle.Bold), 60);
         title.color = Gold;
-        Place(title.rectTransform, 40, 26, 880, 90);
+        Place(title.rectTransform, 40, 20, 880, 86);
         var glow = Picture(box, "Glow", "ui/glow");
         glow.color = new Color(1, 1, 1, 0.45f);
-        Place(glow.rectTransform, 230, 110, 500, 500);
-        var v = Card(box, 290, 140, 380);
+        Place(glow.rectTransform, 270, 90, 420, 420);
+        var v = Card(box, 320, 120, 320);
         f.monsterView = v;
         v.nameText = OneLine(Plain(box, "", 52, TextAnchor.MiddleCenter, FontStyle.Bold), 52);
         v.nameText.color = Color.white;
-        Place(v.nameText.rectTransform, 40, 536, 880, 70);
+        Place(v.nameText.rectTransform, 40, 452, 880, 68);
         v.sizeText = OneLine(Plain(box, "", 32, TextAnchor.MiddleCenter), 32);
-        Place(v.sizeText.rectTransform, 40, 604, 880, 46);
+        Place(v.sizeText.rectTransform, 40, 518, 880, 44);
         var ok = Button(box, "MonsterFoundOk", "ok", "yellow", f.hide);
-        Place(ok.image!.rectTransform, 310, 672, 340, 100);
+        Place(ok.image!.rectTransform, 310, 576, 340, 96);
         ok.gameObject.AddComponent<BackButton>();
         dim.gameObject.SetActive(false);
     }
@@ -48,28 +49,28 @@ public static partial class MenusScene
     {
         var (c, dim) = ModalLayer("TrophyPopup", 54, "TrophyScreen");
         trophies.trophyScreen = dim.gameObject;
-        var box = Centre(Ui("Box", dim.transform), 0, 0, 960, 760);
+        var box = Centre(Ui("Box", dim.transform), 0, 70, 960, 700);
         Fill(Panel(box, "Background", "yellow").rectTransform);
         var title = OneLine(Label(box, "trophy_title", 60, TextAnchor.MiddleCenter, FontStyle.Bold), 60);
         title.color = Color.white;
         title.gameObject.AddComponent<Outline>().effectColor = new Color(0.35f, 0.2f, 0, 0.9f);
-        Place(title.rectTransform, 40, 26, 880, 90);
+        Place(title.rectTransform, 40, 20, 880, 86);
         var glow = Picture(box, "Glow", "ui/glow");
         glow.color = new Color(1, 1, 1, 0.6f);
-        Place(glow.rectTransform, 260, 110, 440, 440);
+        Place(glow.rectTransform, 290, 96, 380, 380);
         trophies.image = Picture(box, "Trophy", "icons/trophy");
-        Place(trophies.image.rectTransform, 330, 150, 300, 300);
+        Place(trophies.image.rectTransform, 350, 136, 260, 260);
         trophies.text = Plain(box, "", 38, TextAnchor.MiddleCenter, FontStyle.Bold);
         trophies.text.color = new Color(0.25f, 0.15f, 0.05f);
         trophies.text.resizeTextMinSize = 24;
-        Place(trophies.text.rectTransform, 60, 470, 840, 150);
+        Place(trophies.text.rectTransform, 60, 420, 840, 140);
         var ok = Button(box, "TrophyOk", "ok", "green", trophies.hide);
-        Place(ok.image!.rectTransform, 310, 636, 340, 100);
+        Place(ok.image!.rectTransform, 310, 576, 340, 96);
         ok.gameObject.AddComponent<BackButton>();
         dim.gameObject.SetActive(false);
     }
 
-    const float DayW = 250, DayH = 330;
+    const float DayW = 250, DayH = 310;
 
     static void BuildDailyCalendar(DailyRewardManager daily)
     {
@@ -78,7 +79,7 @@ public static partial class MenusScene
         c.gameObject.AddComponent<GraphicRaycaster>();
         var dim = Cover(c.transform, "DailyRewardScreen", new Color(0, 0, 0, 0.6f));
         daily.screen = dim.gameObject;
-        var box = Centre(Ui("Box", dim.transform), 0, 0, 1740, 800);
+        var box = Centre(Ui("Box", dim.transform), 0, 70, 1740, 710);
         Fill(Panel(box, "Background", "blue").rectTransform);
         var ic = Picture(box, "Icon", "icons/gift");
         Place(ic.rectTransform, 40, 24, 100, 100);
@@ -86,10 +87,10 @@ public static partial class MenusScene
         title.color = Gold;
         Place(title.rectTransform, 170, 30, 1500, 90);
         var note = Label(box, "daily_note", 34, TextAnchor.MiddleLeft);
-        Place(note.rectTransform, 50, 130, 1640, 60);
+        Place(note.rectTransform, 50, 124, 1640, 56);
 
         var view = Panel(box, "Days", "dark");
-        Place(view.rectTransform, 40, 204, 1660, DayH + 40);
+        Place(view.rectTransform, 40, 192, 1660, DayH + 40);
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.vertical = false;
         var viewport = Fill(Ui("Viewport", view.transform), 10);
@@ -107,7 +108,7 @@ public static partial class MenusScene
         daily.baseItem = DayCell(content);
 
         var take = Guided(Button(box, "DailyTake", "daily_take", "yellow", daily.take, "icons/gift"));
-        Place(take.image!.rectTransform, 620, 640, 500, 120);
+        Place(take.image!.rectTransform, 620, 570, 500, 110);
         dim.gameObject.SetActive(false);
     }
 
@@ -122,8 +123,12 @@ public static partial class MenusScene
         item.dayText = OneLine(Plain(cell.transform, "", 40, TextAnchor.MiddleCenter, FontStyle.Bold), 40);
         item.dayText.color = Gold;
         Place(item.dayText.rectTransform, 10, 14, DayW - 20, 60);
-        item.reward = RewardView(cell.transform, 0.38f, DayW - 16);
-        Place((RectTransform)item.reward.transform, 8, 110, DayW - 16, 160);
+        item.reward = RewardView(cell.transform, 0.42f, DayW - 16);
+        Place((RectTransform)item.reward.transform, 8, 92, DayW - 16, 150);
+        var today = Picture(cell.transform, "Today", "ui/rounded_white", Image.Type.Sliced);
+        today.color = Gold;
+        Place(today.rectTransform, 24, DayH - 40, DayW - 48, 20);
+        item.today = today.gameObject;
         cell.gameObject.SetActive(false);
         return item;
     }

@@ -45,7 +45,7 @@ public static partial class MenusScene
         Place(free.image!.rectTransform, 24, 190, 330, 90);
         free.gameObject.SetActive(false);
         freeCoin.button = free.gameObject;
-        freeCoin.valueText = free.GetComponentInChildren<Text>();
+        freeCoin.valueText = free.GetComponentInChildren<Text>(true);
         return new GameSeams.Parts(free.gameObject);
     }
 
