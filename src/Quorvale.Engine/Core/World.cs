@@ -20,6 +20,7 @@ internal sealed class World
     public readonly List<Camera> Cameras = new();
     public readonly List<IScreenLayer> ScreenLayers = new();
     public readonly List<IInputStep> InputSteps = new();
+    readonly Snapshot<IInputStep> inputStepWalk = new();
     public readonly SequenceRunner Sequences = new();
     readonly RenderPipeline pipeline = new();
 
@@ -451,10 +452,15 @@ internal sealed class World
         Screen.width = Math.Max(1, Backend.ScreenWidth);
         Screen.height = Math.Max(1, Backend.ScreenHeight);
         CheckFocus();
-        foreach (var step in InputSteps.ToArray())
+        var inputSteps = inputStepWalk.Take(InputSteps);
+        try
         {
-            try { step.OnInputStep(); } catch (Exception e) { Debug.LogException(e); }
+            foreach (var step in inputSteps)
+            {
+                try { step.OnInputStep(); } catch (Exception e) { Debug.LogException(e); }
+            }
         }
+        finally { inputStepWalk.Release(inputSteps); }
 
         // 3. Fixed steps on scaled time.
         RunStarts();

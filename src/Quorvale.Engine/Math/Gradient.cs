@@ -27,29 +27,36 @@ public sealed class Gradient
 
     Color EvalColor(float t)
     {
-        if (colorKeys.Length == 0) return Color.white;
-        var (i, f) = Segment(colorKeys.Length, k => colorKeys[k].time, t);
-        return f <= 0 ? colorKeys[i].color : Color.Lerp(colorKeys[i].color, colorKeys[i + 1].color, f);
+        var keys = colorKeys;
+        if (keys.Length == 0) return Color.white;
+        if (t <= keys[0].time) return keys[0].color;
+        for (int i = 1; i < keys.Length; i++)
+        {
+            if (t > keys[i].time) continue;
+            float f = Fraction(keys[i - 1].time, keys[i].time, t);
+            return f <= 0 ? keys[i].color : Color.Lerp(keys[i - 1].color, keys[i].color, f);
+        }
+        return keys[^1].color;
     }
 
     float EvalAlpha(float t)
     {
-        if (alphaKeys.Length == 0) return 1f;
-        var (i, f) = Segment(alphaKeys.Length, k => alphaKeys[k].time, t);
-        return f <= 0 ? alphaKeys[i].alpha : Mathf.Lerp(alphaKeys[i].alpha, alphaKeys[i + 1].alpha, f);
+        var keys = alphaKeys;
+        if (keys.Length == 0) return 1f;
+        if (t <= keys[0].time) return keys[0].alpha;
+        for (int i = 1; i < keys.Length; i++)
+        {
+            if (t > keys[i].time) continue;
+            float f = Fraction(keys[i - 1].time, keys[i].time, t);
+            return f <= 0 ? keys[i].alpha : Mathf.Lerp(keys[i - 1].alpha, keys[i].alpha, f);
+        }
+        return keys[^1].alpha;
     }
 
-    /// <summary>The key a time falls after and how far it is towards the next one (0 when on or outside the ends).</summary>
-    static (int index, float fraction) Segment(int count, Func<int, float> timeOf, float t)
+    /// <summary>How far <paramref name="t"/> is from key time t0 to t1 (0 for keys on the same time: the later one holds).</summary>
+    static float Fraction(float t0, float t1, float t)
     {
-        if (t <= timeOf(0)) return (0, 0);
-        for (int i = 1; i < count; i++)
-        {
-            float t1 = timeOf(i);
-            if (t > t1) continue;
-            float t0 = timeOf(i - 1), span = t1 - t0;
-            return span > 0 ? (i - 1, (t - t0) / span) : (i, 0);
-        }
-        return (count - 1, 0);
+        float span = t1 - t0;
+        return span > 0 ? (t - t0) / span : 0;
     }
 }
