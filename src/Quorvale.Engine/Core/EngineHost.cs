@@ -73,7 +73,13 @@ public sealed class EngineHost : IDisposable
         Screen.width = Backend.ScreenWidth;
         Screen.height = Backend.ScreenHeight;
         if (world.SceneDefinitions.Count == 0) throw new InvalidOperationException("No scenes to start: the build list is empty");
-        Font.CheckContentFont();
+        try { Font.CheckContentFont(); }
+        catch (InvalidOperationException)
+        {
+            // Content the start refuses is not left loaded for whatever runs next in this process.
+            Resources.Init(null);
+            throw;
+        }
         world.LoadNow(sceneIndex);
     }
 

@@ -1,7 +1,8 @@
 namespace Quorvale.Engine;
 
-public struct GradientColorKey { public Color color; public float time; public GradientColorKey(Color c, float t) { color = c; time = t; } }
-public struct GradientAlphaKey { public float alpha; public float time; public GradientAlphaKey(float a, float t) { alpha = a; time = t; } }
+internal interface ITimedKey { float Time { get; } }
+public struct GradientColorKey : ITimedKey { public Color color; public float time; public GradientColorKey(Color c, float t) { color = c; time = t; } readonly float ITimedKey.Time => time; }
+public struct GradientAlphaKey : ITimedKey { public float alpha; public float time; public GradientAlphaKey(float a, float t) { alpha = a; time = t; } readonly float ITimedKey.Time => time; }
 
 /// <summary>A colour ramp over t in [0, 1] with linear blending between keys.</summary>
 [Serializable]
@@ -29,34 +30,32 @@ public sealed class Gradient
     {
         var keys = colorKeys;
         if (keys.Length == 0) return Color.white;
-        if (t <= keys[0].time) return keys[0].color;
-        for (int i = 1; i < keys.Length; i++)
-        {
-            if (t > keys[i].time) continue;
-            float f = Fraction(keys[i - 1].time, keys[i].time, t);
-            return f <= 0 ? keys[i].color : Color.Lerp(keys[i - 1].color, keys[i].color, f);
-        }
-        return keys[^1].color;
+        int i = Segment(keys, t, out float f);
+        return f <= 0 ? keys[i].color : Color.Lerp(keys[i].color, keys[i + 1].color, f);
     }
 
     float EvalAlpha(float t)
     {
         var keys = alphaKeys;
         if (keys.Length == 0) return 1f;
-        if (t <= keys[0].time) return keys[0].alpha;
-        for (int i = 1; i < keys.Length; i++)
-        {
-            if (t > keys[i].time) continue;
-            float f = Fraction(keys[i - 1].time, keys[i].time, t);
-            return f <= 0 ? keys[i].alpha : Mathf.Lerp(keys[i - 1].alpha, keys[i].alpha, f);
-        }
-        return keys[^1].alpha;
+        int i = Segment(keys, t, out float f);
+        return f <= 0 ? keys[i].alpha : Mathf.Lerp(keys[i].alpha, keys[i + 1].alpha, f);
     }
 
-    /// <summary>How far <paramref name="t"/> is from key time t0 to t1 (0 for keys on the same time: the later one holds).</summary>
-    static float Fraction(float t0, float t1, float t)
+    /// <summary>The key a time falls after and how far it is towards the next one (0 when on or outside the ends).</summary>
+    static int Segment<TKey>(TKey[] keys, float t, out float fraction) where TKey : struct, ITimedKey
     {
-        float span = t1 - t0;
-        return span > 0 ? (t - t0) / span : 0;
+        fraction = 0;
+        if (t <= keys[0].Time) return 0;
+        for (int i = 1; i < keys.Length; i++)
+        {
+            float t1 = keys[i].Time;
+            if (t > t1) continue;
+            float t0 = keys[i - 1].Time, span = t1 - t0;
+            if (span <= 0) return i;
+            fraction = (t - t0) / span;
+            return i - 1;
+        }
+        return keys.Length - 1;
     }
 }
