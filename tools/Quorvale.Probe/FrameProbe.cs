@@ -15,12 +15,15 @@ static class FrameProbe
         var scenes = GameScenes.All();
         int index = scene == "Game" ? 0 : scenes.ToList().FindIndex(s => string.Equals(s.Name, scene, StringComparison.OrdinalIgnoreCase));
         if (index < 0) throw new ArgumentException($"no scene \"{scene}\"; scenes: {string.Join(", ", scenes.Select(s => s.Name))}");
+        double t0 = Clocks.WallMs();
         var host = new EngineHost(backend, new EngineOptions
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             DataDir = dataDir, Scenes = scenes, LogToFile = false, Seed = 1, DeveloperMode = scene != "Game",
         });
+        double t1 = Clocks.WallMs();
         host.Boot(index);
+        if (Environment.GetEnvironmentVariable("PROBE_TIMELINE") == "1") Console.Error.WriteLine($"host {t1 - t0:0.0} ms, boot {Clocks.WallMs() - t1:0.0} ms");
         return host;
     }
 

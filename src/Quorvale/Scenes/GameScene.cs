@@ -22,7 +22,9 @@ public static class GameScene
     public static SceneDefinition Definition { get; } = new(Name, Build,
         ground.Distinct().Select(g => "sprites/tiles/" + g)
             .Concat(creatures.Select(c => "sprites/" + c))
-            .Concat(new[] { "sprites/ui/glow", "sprites/icons/sun", "sprites/icons/moon", "sprites/ui/cursor", "sprites/ui/dot", "sprites/ui/bar_fill_dark", "sprites/ui/panel_dark", "fonts/NotoSans-Regular" }).Concat(MenusScene.SoundPaths).ToArray());
+            .Concat(new[] { "sprites/ui/glow", "sprites/icons/sun", "sprites/icons/moon", "sprites/ui/cursor", "sprites/ui/dot", "sprites/ui/bar_fill_dark", "sprites/ui/panel_dark", "fonts/NotoSans-Regular" }).Concat(MenusScene.SoundPaths).ToArray(),
+        // The content tables are read and checked while the loader draws, not in the frame that builds the scene.
+        new Action[] { () => _ = GameContent.Scene.Value });
 
     public static void Build()
     {
