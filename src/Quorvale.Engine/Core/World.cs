@@ -467,6 +467,8 @@ internal sealed class World
         if (!Resources.HasManifest || !Resources.Manifest.TryGet(path, out var entry)) return;
         switch (entry.Extension)
         {
+            // A sprite loads its atlas page (when it has one) rather than its own file.
+            case ".png" or ".jpg" when Resources.Manifest.Sprite(path) != null: Resources.Load<Sprite>(path); break;
             case ".png" or ".jpg": Resources.Load<Texture2D>(path); break;
             case ".wav" or ".ogg": Resources.Load<AudioClip>(path); break;
             case ".ttf" or ".otf": Resources.Load<Font>(path); break;
