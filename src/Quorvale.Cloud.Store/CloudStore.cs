@@ -152,12 +152,18 @@ public abstract class CloudStore : IDisposable
     /// </summary>
     public IDisposable Subscribe(string path, Action<JsonNode?> onValue) => subscriptions.Add(StorePath.Normalize(path), onValue);
 
-    /// <summary>A filtered read of the children of <paramref name="path"/> as a JSON object in query order ("{}" when none match).</summary>
+    /// <summary>
+    /// A filtered read of the children of <paramref name="path"/> as a JSON object in query order
+    /// ("{}" when none match). Like every read in the REST form it leaves out what
+    /// <see cref="StoreOptions.HiddenFromReads"/> names.
+    /// </summary>
     public string QueryJson(string path, Query query)
     {
         var p = StorePath.Normalize(path);
         if (!StorePath.IsValidKey(query.OrderBy)) throw new CloudStoreException($"bad orderBy \"{query.OrderBy}\"");
         if (query.LimitToFirst is not null && query.LimitToLast is not null) throw new CloudStoreException("limitToFirst and limitToLast together");
+        // Ordering by a hidden child would let bounds probe its values one letter at a time.
+        if (HiddenFromReaders(p + "/\u0001/" + query.OrderBy)) throw new CloudStoreException($"\"{query.OrderBy}\" cannot be ordered by");
         if (query.EqualTo is not null && (query.StartAt is not null || query.EndAt is not null)) throw new CloudStoreException("equalTo with startAt or endAt");
         var lo = Bound(query.EqualTo ?? query.StartAt);
         var hi = Bound(query.EqualTo ?? query.EndAt);
@@ -204,7 +210,7 @@ public abstract class CloudStore : IDisposable
                 foreach (var k in keys)
                 {
                     w.WritePropertyName(k);
-                    WriteSubtree(db, p + "/" + k, w);
+                    WriteSubtree(db, p + "/" + k, w, HiddenFromReaders);
                 }
                 w.WriteEndObject();
             });
@@ -218,7 +224,23 @@ public abstract class CloudStore : IDisposable
     public string RestGet(string location)
     {
         var (path, query) = RestQuery.Parse(location);
-        return query is null ? GetJson(path) : QueryJson(path, query);
+        return query is null ? Run(false, db => WriteJson(w => WriteSubtree(db, path, w, HiddenFromReaders))) : QueryJson(path, query);
+    }
+
+    /// <summary>Whether a path lies in (or is) one that <see cref="StoreOptions.HiddenFromReads"/> names.</summary>
+    bool HiddenFromReaders(string path)
+    {
+        if (options.HiddenFromReads.Count == 0) return false;
+        var keys = path.Split('/');
+        foreach (var pattern in options.HiddenFromReads)
+        {
+            var want = pattern.Split('/');
+            if (want.Length > keys.Length) continue;
+            int i = 0;
+            while (i < want.Length && (want[i] == "*" || want[i] == keys[i])) i++;
+            if (i == want.Length) return true;
+        }
+        return false;
     }
 
     static byte[]? Bound(JsonNode? value) => value is null ? null : Leaf.FromNode(value).SortKey();
@@ -288,13 +310,14 @@ public abstract class CloudStore : IDisposable
         return true;
     }
 
-    static void WriteSubtree(DbCommandFactory db, string p, Utf8JsonWriter w)
+    static void WriteSubtree(DbCommandFactory db, string p, Utf8JsonWriter w, Func<string, bool>? hidden = null)
     {
         var root = new TreeNode();
         int prefix = p.Length + 1;
         void Add(DbDataReader r)
         {
             var path = r.GetString(0);
+            if (hidden is not null && hidden(path)) return;
             var leaf = ReadLeaf(r);
             var at = root;
             if (path.Length > p.Length)
@@ -483,14 +506,30 @@ sealed class Utf8Order : IComparer<string>
     }
 }
 
-/// <summary>Small helpers over one open connection and transaction.</summary>
-sealed class DbCommandFactory(DbConnection connection, DbTransaction? transaction)
+/// <summary>
+/// Small helpers over one open connection and transaction. With a cache, each statement is
+/// prepared once for the connection's life and reused (a write runs several).
+/// </summary>
+sealed class DbCommandFactory(DbConnection connection, DbTransaction? transaction, Dictionary<string, DbCommand>? cache = null)
 {
-    DbCommand Make(string sql, (string name, object? value)[] args)
+    sealed class Lease(DbCommand cmd, bool owned) : IDisposable
     {
-        var cmd = connection.CreateCommand();
+        public readonly DbCommand Cmd = cmd;
+        public void Dispose() { if (owned) Cmd.Dispose(); }
+    }
+
+    Lease Make(string sql, (string name, object? value)[] args)
+    {
+        DbCommand cmd;
+        bool owned = cache is null;
+        if (cache is null || !cache.TryGetValue(sql, out cmd!))
+        {
+            cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+            cache?.Add(sql, cmd);
+        }
         cmd.Transaction = transaction;
-        cmd.CommandText = sql;
+        cmd.Parameters.Clear();
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
@@ -498,26 +537,26 @@ sealed class DbCommandFactory(DbConnection connection, DbTransaction? transactio
             p.Value = value ?? DBNull.Value;
             cmd.Parameters.Add(p);
         }
-        return cmd;
+        return new Lease(cmd, owned);
     }
 
     public int Exec(string sql, params (string, object?)[] args)
     {
-        using var cmd = Make(sql, args);
-        return cmd.ExecuteNonQuery();
+        using var l = Make(sql, args);
+        return l.Cmd.ExecuteNonQuery();
     }
 
     public object? Scalar(string sql, params (string, object?)[] args)
     {
-        using var cmd = Make(sql, args);
-        var v = cmd.ExecuteScalar();
+        using var l = Make(sql, args);
+        var v = l.Cmd.ExecuteScalar();
         return v is DBNull ? null : v;
     }
 
     public void Read(string sql, Action<DbDataReader> row, params (string, object?)[] args)
     {
-        using var cmd = Make(sql, args);
-        using var r = cmd.ExecuteReader();
+        using var l = Make(sql, args);
+        using var r = l.Cmd.ExecuteReader();
         while (r.Read()) row(r);
     }
 

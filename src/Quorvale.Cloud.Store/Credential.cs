@@ -26,6 +26,11 @@ public sealed class StoreOptions
     public long MaxFileBytes { get; init; } = 104857600;
     /// <summary>Decides whether a credential may write a path (tree, files and remote settings alike); null allows every write.</summary>
     public Func<string, Credential, bool>? MayWrite { get; init; }
+    /// <summary>
+    /// Paths left out of reads in the REST form, which anyone may make ("Users/*/device": each
+    /// account's device id stays with its owner's own reads). "*" stands for any one key.
+    /// </summary>
+    public IReadOnlyList<string> HiddenFromReads { get; init; } = [];
     /// <summary>Errors on the background poller and in subscription callbacks.</summary>
     public Action<Exception>? OnError { get; init; }
 }

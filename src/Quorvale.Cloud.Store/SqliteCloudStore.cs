@@ -10,6 +10,7 @@ sealed class SqliteCloudStore : CloudStore
 {
     readonly SqliteConnection main, poll;
     readonly object mainGate = new(), pollGate = new();
+    readonly Dictionary<string, System.Data.Common.DbCommand> mainCache = new(), pollCache = new();
 
     public SqliteCloudStore(string file, StoreOptions? options) : base(options)
     {
@@ -42,7 +43,7 @@ sealed class SqliteCloudStore : CloudStore
             lock (mainGate)
             {
                 using var tx = main.BeginTransaction(deferred: !write);
-                var result = work(new DbCommandFactory(main, tx));
+                var result = work(new DbCommandFactory(main, tx, mainCache));
                 tx.Commit();
                 return result;
             }
@@ -57,7 +58,7 @@ sealed class SqliteCloudStore : CloudStore
             lock (pollGate)
             {
                 using var tx = poll.BeginTransaction(deferred: true);
-                var result = work(new DbCommandFactory(poll, tx));
+                var result = work(new DbCommandFactory(poll, tx, pollCache));
                 tx.Commit();
                 return result;
             }
@@ -88,7 +89,7 @@ sealed class SqliteCloudStore : CloudStore
     public override void Dispose()
     {
         base.Dispose();
-        lock (mainGate) main.Dispose();
-        lock (pollGate) poll.Dispose();
+        lock (mainGate) { foreach (var c in mainCache.Values) c.Dispose(); main.Dispose(); }
+        lock (pollGate) { foreach (var c in pollCache.Values) c.Dispose(); poll.Dispose(); }
     }
 }

@@ -109,6 +109,19 @@ public abstract class StoreContract : IDisposable
     static double RoundtripDouble(CloudStore s, double v) { s.Set("N/d", JsonValue.Create(v), Op); return s.Get("N/d")!.GetValue<double>(); }
 
     [SkippableFact]
+    public void Hidden_children_stay_out_of_public_reads_but_not_the_owners()
+    {
+        var s = Engine.Open(new StoreOptions { HiddenFromReads = ["Users/*/device"] });
+        s.Set("Users/k", new JsonObject { ["name"] = "Kay", ["low_name"] = "kay", ["device"] = "secret-id" }, Op);
+        Assert.DoesNotContain("secret-id", s.RestGet("Users/.json?orderBy=%22low_name%22&equalTo=%22kay%22"));
+        Assert.DoesNotContain("secret-id", s.RestGet("Users/.json"));
+        Assert.DoesNotContain("secret-id", s.RestGet("Users/k/device.json"));
+        Assert.Contains("\"name\":\"Kay\"", s.RestGet("Users/.json"));
+        Assert.Throws<CloudStoreException>(() => s.RestGet("Users/.json?orderBy=%22device%22&startAt=%22s%22"));
+        Assert.Equal("secret-id", s.Get("Users/k/device")!.GetValue<string>());
+    }
+
+    [SkippableFact]
     public void Writes_replace_nodes_remove_empty_parents_and_turn_values_into_objects()
     {
         var s = Engine.Open();

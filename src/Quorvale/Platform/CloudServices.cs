@@ -74,6 +74,9 @@ public static class CloudServices
     public static CloudStore OpenStore(string file) => CloudStore.OpenSqlite(file, new StoreOptions
     {
         Post = MainThread.Post,
+        // Everyone may search accounts; a device id stays with its owner's own reads.
+        HiddenFromReads = ["Users/*/device"],
+        MayWrite = CloudPaths.MayWrite,
         OnError = e => MainThread.Post(() => Debug.LogWarning("Cloud: " + e.Message)),
     });
 

@@ -50,8 +50,9 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDb, IRestDb
         var s = Store;
         if (s is null) return failed;
         try { return work(s); }
-        catch (Exception e) when (e is CloudStoreException or IOException or InvalidOperationException or ArgumentException)
+        catch (Exception e)
         {
+            // Whatever went wrong (the store, or a transaction's update), the caller gets a failure, never a throw.
             Debug.LogWarning($"Cloud {what}: {e.Message}");
             return failed;
         }

@@ -40,7 +40,12 @@ public sealed class MainThread : SynchronizationContext, IInputStep
     /// <summary>Runs what was queued before this call; work it posts waits for the next drain. A failing item is logged, the rest still run.</summary>
     public void Drain()
     {
-        lock (queue) { batch.AddRange(queue); queue.Clear(); }
+        lock (queue)
+        {
+            // Most frames bring nothing; those allocate nothing.
+            if (queue.Count == 0) return;
+            while (queue.TryDequeue(out var item)) batch.Add(item);
+        }
         foreach (var (work, state) in batch)
         {
             try { work(state); }

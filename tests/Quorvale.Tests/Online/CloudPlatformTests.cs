@@ -44,6 +44,25 @@ public sealed class CloudPlatformTests : IDisposable
     public void A_save_folder_is_named_only_by_a_key_the_store_issued(string? dataSrc, string? path) =>
         Assert.Equal(path, CloudPaths.UserSave(dataSrc));
 
+    [Theory]
+    [InlineData("Config/PvP_filter", false)]
+    [InlineData("Config", false)]
+    [InlineData("MaxBattleVersion", false)]
+    [InlineData("BattleEvent/reward_0/points", false)]
+    [InlineData("BattleRecord/Enable", false)]
+    [InlineData("BattleRecord", false)]
+    [InlineData("Config:hack", false)]
+    [InlineData("BattleRecord/-Nabcdefghij_klmnopq/day", true)]
+    [InlineData("LastBattle", true)]
+    [InlineData("Users/-Nabcdefghij_klmnopq/name", true)]
+    [InlineData("UsersData/-Nabcdefghij_klmnopq/data.dat", true)]
+    public void Only_the_operator_sets_the_servers_switches(string path, bool anyone)
+    {
+        Assert.Equal(anyone, CloudPaths.MayWrite(path, Credential.Anyone));
+        Assert.Equal(anyone, CloudPaths.MayWrite(path, Credential.Owner("token")));
+        Assert.True(CloudPaths.MayWrite(path, Credential.Operator));
+    }
+
     [Fact]
     public void The_device_id_lives_in_its_own_file_and_survives_a_damaged_one()
     {
@@ -92,6 +111,37 @@ public sealed class CloudPlatformTests : IDisposable
     }
 
     [Fact]
+    public void Posted_work_and_awaits_resume_in_order_on_the_frame_and_one_failure_stops_nothing()
+    {
+        using var host = OnlineHosts.Start();
+        int main = Environment.CurrentManagedThreadId;
+        var seen = new List<string>();
+        var other = new Thread(() =>
+        {
+            MainThread.Post(() => seen.Add("a"));
+            MainThread.Post(() => throw new InvalidOperationException("boom"));
+            MainThread.Post(() => { seen.Add("b"); MainThread.Post(() => seen.Add("next frame")); });
+        });
+        other.Start();
+        other.Join();
+        Assert.Empty(seen);
+        var log = OnlineHosts.Log(() => host.Step());
+        Assert.Equal(["a", "b"], seen);
+        Assert.Contains(log, line => line.Contains("boom"));
+        host.Step();
+        Assert.Equal(["a", "b", "next frame"], seen);
+
+        async Task Resumes()
+        {
+            await Task.Run(() => Thread.Sleep(1));
+            seen.Add(Environment.CurrentManagedThreadId == main ? "resumed on main" : "resumed elsewhere");
+        }
+        var running = Resumes();
+        OnlineHosts.WaitFor(host, () => running.IsCompleted);
+        Assert.Equal("resumed on main", seen[^1]);
+    }
+
+    [Fact]
     public void The_offline_switch_answers_not_available_and_every_call_fails()
     {
         RunState.ResetAll();
@@ -116,6 +166,28 @@ public sealed class CloudPlatformTests : IDisposable
         Assert.Contains("files/UsersData/k/data.dat", e.Message);
     }
 
+    [Fact]
+    public void The_sample_fixture_loads_with_readable_saves_and_replays()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Quorvale.slnx"))) repo = repo.Parent!;
+        using var store = CloudStore.OpenSqlite(Path.Combine(TestHosts.TempDir(), "cloud.db"));
+        CloudSeed.Apply(store, Path.Combine(repo.FullName, "tools", "cloud", "sample-seed.json"));
+
+        var users = JsonNode.Parse(store.RestGet("Users/.json?orderBy=%22date%22&limitToLast=100"))!.AsObject();
+        Assert.Equal(3, users.Count);
+        foreach (var (_, u) in users)
+        {
+            var blob = store.GetFile(CloudPaths.UserSave(u!["data_src"]!.GetValue<string>())!, CloudPaths.MaxSaveBytes);
+            var read = global::Quorvale.Core.DataHash.Read(blob);
+            Assert.Equal((global::Quorvale.Core.BlobStatus.Complete, 4200), (read.Status, read.Map.data["Coins"]));
+        }
+        var records = JsonNode.Parse(store.RestGet("BattleRecord/.json?orderBy=%22day%22&limitToLast=100"))!.AsObject();
+        Assert.All(records.Where(r => r.Key != "Enable"), r => Assert.NotNull(global::Quorvale.Battle.BattleReplay.fromBase64(r.Value!["data"]!.GetValue<string>())));
+        Assert.NotNull(global::Quorvale.Battle.BattleReplay.fromBase64(store.Get("LastBattle/Replay")!.GetValue<string>()));
+        Assert.Equal("Nebula Cup", store.Get("BattleEvent/name")!.GetValue<string>());
+    }
+
     /// <summary>
     /// A second game process on another profile fills the shared cloud folder from a fixture while
     /// this one watches a node: the change arrives here, and each profile has its own device id.
@@ -128,7 +200,7 @@ public sealed class CloudPlatformTests : IDisposable
         var seed = Path.Combine(root, "seed.json");
         File.WriteAllText(seed, """
         {
-          "db": { "Users": { "-Nx0000000000000000a": { "name": "Kay", "low_name": "kay", "data_src": "-Nx0000000000000000b", "relevance": 12, "date": 739000 } } },
+          "db": { "Users": { "-Nx0000000000000000a": { "name": "Kay", "low_name": "kay", "data_src": "-Nx0000000000000000b", "device": "their-device", "relevance": 12, "date": 739000 } } },
           "files": { "UsersData/-Nx0000000000000000b/data.dat": { "base64": "AQID" } }
         }
         """);
@@ -153,6 +225,7 @@ public sealed class CloudPlatformTests : IDisposable
         Assert.Contains("\"name\":\"Kay\"", seen[1]);
         var found = Now(CloudServices.rest.GetAsync("Users/.json?orderBy=%22low_name%22&equalTo=%22kay%22", TimeSpan.FromSeconds(10)));
         Assert.Contains("-Nx0000000000000000a", found);
+        Assert.DoesNotContain("their-device", found);
         Assert.Equal(new byte[] { 1, 2, 3 }, Now(CloudServices.files.GetAsync(CloudPaths.UserSave("-Nx0000000000000000b")!, CloudPaths.MaxSaveBytes)));
         Assert.NotEqual(File.ReadAllText(Path.Combine(mine, DesktopPlatform.DeviceIdFile)), File.ReadAllText(Path.Combine(theirs, DesktopPlatform.DeviceIdFile)));
     }

@@ -13,11 +13,39 @@ public sealed class RemoteConfigTests : IDisposable
 
     sealed class FakeSource(Dictionary<string, string> values) : IRemoteConfigSource
     {
-        public bool Throw;
-        public Task<FetchResult?> FetchAsync(string deviceId) => Task.FromResult<FetchResult?>(new FetchResult(FetchStatus.Success, DateTimeOffset.UnixEpoch, default));
-        public Task ActivateAsync() => Task.CompletedTask;
+        public bool Throw, FetchFails, Activated;
+        public FetchStatus Status = FetchStatus.Success;
+        public Task<FetchResult?> FetchAsync(string deviceId) =>
+            Task.FromResult(FetchFails ? null : new FetchResult(Status, DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddMinutes(5)));
+        public Task ActivateAsync() { Activated = true; return Task.CompletedTask; }
         public string? GetActive(string key) => Throw ? throw new InvalidOperationException("service down") : values.GetValueOrDefault(key);
-        public bool IsTestDevice => false;
+        public bool IsTestDevice { get; set; }
+    }
+
+    [Theory]
+    [InlineData(FetchStatus.Success, "Remote data loaded and ready", true)]
+    [InlineData(FetchStatus.Throttled, "Fetch throttled until ", false)]
+    [InlineData(FetchStatus.Failure, "Fetch failed for unknown reason", false)]
+    [InlineData(FetchStatus.Pending, "Latest Fetch call still pending.", false)]
+    public void Every_fetch_outcome_is_logged_and_decides_the_test_device_but_only_success_activates(FetchStatus status, string line, bool activated)
+    {
+        using var host = OnlineHosts.Start();
+        var source = new FakeSource(new()) { Status = status, IsTestDevice = true };
+        CloudServices.remoteConfig = source;
+        var log = OnlineHosts.Log(() => RemoteConfig.instance!.FetchDataAsync());
+        Assert.Contains(log, l => l.StartsWith(line, StringComparison.Ordinal));
+        Assert.Equal(activated, source.Activated);
+        Assert.True(RemoteConfig.instance!.isTest);
+    }
+
+    [Fact]
+    public void A_failed_fetch_leaves_the_test_device_undecided()
+    {
+        using var host = OnlineHosts.Start();
+        CloudServices.remoteConfig = new FakeSource(new()) { FetchFails = true, IsTestDevice = true };
+        var log = OnlineHosts.Log(() => RemoteConfig.instance!.FetchDataAsync());
+        Assert.False(RemoteConfig.instance!.isTest);
+        Assert.DoesNotContain(log, l => l.StartsWith("Device UID", StringComparison.Ordinal));
     }
 
     sealed class Device(string id) : IPlatformInfo
@@ -146,7 +174,7 @@ public class RemoteDefaultsContentTests
         var text = File.ReadAllText(Path.Combine(Support.TestHosts.ContentRoot, file));
         Assert.Contains(from, text);
         Engine.Resources.Put(file, text.Replace(from, to));
-        var e = Assert.Single(Data.GameContent.Set.Report.Errors);
+        var e = Assert.Single(Quorvale.Data.GameContent.Set.Report.Errors);
         Assert.Equal(("content/" + file, field), (e.File, e.Entry));
         Assert.Contains(words, e.Problem);
     }
