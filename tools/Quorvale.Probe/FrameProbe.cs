@@ -52,6 +52,18 @@ static class FrameProbe
         return Report(backend.Frames);
     }
 
+    /// <summary>The least a start can cost here: process start to a raylib window's first frame shown.</summary>
+    public static Dictionary<string, double> StartLoop(int width, int height)
+    {
+        OpenWindow(width, height);
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.DarkBlue);
+        RL.EndDrawing();
+        var r = new Dictionary<string, double> { ["ready_ms"] = Clocks.SinceProcessStartMs() };
+        RL.CloseWindow();
+        return r;
+    }
+
     /// <summary>A raylib window that only clears: the least a frame can cost here.</summary>
     public static Dictionary<string, double> EmptyLoop(int frames, int width, int height)
     {
