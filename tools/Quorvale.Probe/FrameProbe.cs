@@ -21,6 +21,8 @@ static class FrameProbe
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             DataDir = dataDir, Scenes = scenes, LogToFile = false, Seed = 1, DeveloperMode = scene != "Game",
         });
+        // As the game starts: the content is read and checked before the window opens.
+        if (!Data.GameContent.Set.Report.Ok) throw new InvalidOperationException("the content has mistakes (--check-content lists them)");
         double t1 = Clocks.WallMs();
         host.Boot(index);
         if (Environment.GetEnvironmentVariable("PROBE_TIMELINE") == "1") Console.Error.WriteLine($"host {t1 - t0:0.0} ms, boot {Clocks.WallMs() - t1:0.0} ms");
