@@ -160,6 +160,20 @@ public sealed class Table<T> : ContentTable where T : class
 
     internal override bool Has(string key) => byKey.ContainsKey(key);
 
+    /// <summary>
+    /// The rows as read, for a rule that looks across rows or into another table (rows that must agree with
+    /// each other, a map that places templates). Rows whose own fields are broken still appear, with the
+    /// defaults standing where a field was unsound; their mistakes are reported by their own table.
+    /// </summary>
+    public IReadOnlyList<T> Peek => all;
+
+    /// <summary>A row as read (see <see cref="Peek"/>).</summary>
+    public bool TryPeek(string key, [MaybeNullWhen(false)] out T value)
+    {
+        value = byKey.TryGetValue(key, out var i) ? i.Value : null;
+        return value != null;
+    }
+
     internal override void Read(ContentLoad load)
     {
         items.Clear();
