@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quorvale.Data;
 using Quorvale.Engine;
 using Quorvale.Engine.Content;
@@ -17,6 +18,10 @@ public static class Program
           --frames N         run N frames, then quit in order
           --screenshot FILE  save a PNG picture of the last frame
           --scene NAME       start the named scene instead of the game (development)
+          --cloud-dir DIR    the cloud folder every local profile shares (default: beside the profiles,
+                             or "cloud" inside --data-dir)
+          --cloud URL        reach the cloud through a server at URL; "offline" plays without a cloud
+          --cloud-seed FILE  fill the cloud folder from a fixture file before starting
           --list-scenes      print the development scenes and exit
           --check-content    check every content table and exit (0: sound, 1: the list of mistakes)
           --help             show this text
@@ -67,6 +72,17 @@ public static class Program
             }
         }
 
+        // Before anything is written there: a folder we cannot write is named with what to do, and a
+        // profile in play by another process is left alone (two games would overwrite each other).
+        using var profileLock = ProfileLock.TryTake(opts.DataDir, out var refusal);
+        if (profileLock == null)
+        {
+            Console.Error.WriteLine($"Quorvale: {refusal}");
+            return 1;
+        }
+        // A logout, a shutdown or Ctrl+C ends the game like closing the window: every quit-time save runs.
+        using var signals = OrderlyQuit.OnSignals();
+
         IBackend backend = opts.Headless ? new HeadlessBackend() : new RaylibBackend();
         try
         {
@@ -79,6 +95,7 @@ public static class Program
             });
             // Content ships with the game: a mistake in it stops the start with every mistake listed.
             if (!ContentSound(GameContent.Set.Report)) return 1;
+            if (!CloudOptions.Apply(opts)) return 1;
             host.Boot(start);
             int frame = 0;
             while (!host.Finished)
@@ -126,6 +143,84 @@ public static class Program
 
 public sealed class UsageException(string message) : Exception(message);
 
+/// <summary>
+/// The profile's lock: a file in the profile folder held open with an exclusive lock, which the
+/// operating system lets go of when the process ends in any way, so a killed game never blocks
+/// the next start. Only its being held counts, never its being there.
+/// </summary>
+public sealed class ProfileLock : IDisposable
+{
+    public const string FileName = "lock";
+    readonly FileStream stream;
+    ProfileLock(FileStream s) => stream = s;
+
+    /// <summary>The lock, or null with the reason to tell the player (the folder cannot be written, or another game holds it).</summary>
+    public static ProfileLock? TryTake(string folder, out string refusal)
+    {
+        refusal = "";
+        string Unwritable(string why) =>
+            $"the profile folder {folder} cannot be written ({why}). Make sure it is a folder you may write to, "
+            + "or choose another one with --data-dir or --profile.";
+        if (File.Exists(folder)) { refusal = Unwritable("a file of that name is in the way"); return null; }
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            refusal = Unwritable(Reason(e));
+            return null;
+        }
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            // FileShare.None is an exclusive lock on the open file (flock on Linux and macOS).
+            return new ProfileLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (UnauthorizedAccessException e) { refusal = Unwritable(Reason(e)); return null; }
+        catch (IOException e) when (File.Exists(path) && IsHeld(e))
+        {
+            refusal = $"the profile at {folder} is in use by another Quorvale that is running; close that one first, "
+                + "or play another profile with --profile NAME.";
+            return null;
+        }
+        catch (IOException e) { refusal = Unwritable(Reason(e)); return null; }
+    }
+
+    // A sharing failure is the lock being held; anything else (a read-only disk) is the folder.
+    static bool IsHeld(IOException e) => e.HResult == 11 || e.HResult == 35 || e.Message.Contains("lock", StringComparison.OrdinalIgnoreCase)
+        || e.Message.Contains("used by another process", StringComparison.OrdinalIgnoreCase);
+
+    static string Reason(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        _ when e.Message.Contains("Read-only", StringComparison.OrdinalIgnoreCase) => "the disk is read-only",
+        _ when e.Message.Contains("Not a directory", StringComparison.OrdinalIgnoreCase) => "a file stands where a folder on its path should be",
+        _ when e.Message.Contains("No space", StringComparison.OrdinalIgnoreCase) => "the disk is full",
+        _ => e.Message,
+    };
+
+    public void Dispose() => stream.Dispose();
+}
+
+/// <summary>SIGTERM and SIGINT ask for the same orderly quit as closing the window; a second one ends the process at once.</summary>
+public static class OrderlyQuit
+{
+    public static IDisposable OnSignals()
+    {
+        int asked = 0;
+        void Handler(PosixSignalContext ctx)
+        {
+            if (Interlocked.Increment(ref asked) > 1) return;
+            ctx.Cancel = true;
+            Application.Quit();
+        }
+        return new Registrations(PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handler), PosixSignalRegistration.Create(PosixSignal.SIGINT, Handler));
+    }
+
+    sealed class Registrations(params IDisposable[] all) : IDisposable
+    {
+        public void Dispose() { foreach (var r in all) r.Dispose(); }
+    }
+}
+
 /// <summary>The parsed command line.</summary>
 public sealed record Options
 {
@@ -137,13 +232,17 @@ public sealed record Options
     public string? Scene { get; init; }
     public bool Help { get; init; }
     public bool ListScenes { get; init; }
+    public string CloudDir { get; init; } = "";
+    public string? CloudUrl { get; init; }
+    public bool CloudOffline { get; init; }
+    public string? CloudSeed { get; init; }
     public bool CheckContent { get; init; }
 
     public static Options Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         var o = new Options();
-        string? dataDir = null;
+        string? dataDir = null, cloudDir = null;
         for (int i = 0; i < args.Count; i++)
         {
             string Value()
@@ -172,11 +271,25 @@ public sealed record Options
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--help": case "-h": o = o with { Help = true }; break;
                 case "--list-scenes": o = o with { ListScenes = true }; break;
+                case "--cloud-dir": cloudDir = Value(); break;
+                case "--cloud-seed": o = o with { CloudSeed = Path.GetFullPath(Value()) }; break;
+                case "--cloud":
+                    var url = Value();
+                    if (url == "offline") { o = o with { CloudOffline = true }; break; }
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                        throw new UsageException($"Quorvale: --cloud needs an http or https address or \"offline\", not \"{url}\"");
+                    o = o with { CloudUrl = u.AbsoluteUri };
+                    break;
                 case "--check-content": o = o with { CheckContent = true }; break;
                 default: throw new UsageException($"Quorvale: unknown option \"{args[i]}\"");
             }
         }
-        return o with { DataDir = dataDir != null ? Path.GetFullPath(dataDir) : ProfileFolder(o.Profile, env) };
+        var data = dataDir != null ? Path.GetFullPath(dataDir) : ProfileFolder(o.Profile, env);
+        // A profile kept elsewhere (tests, trial runs) gets its own cloud, never the player's.
+        var cloud = cloudDir != null ? Path.GetFullPath(cloudDir)
+            : dataDir != null ? Path.Combine(data, "cloud")
+            : Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(data)!)!, "cloud");
+        return o with { DataDir = data, CloudDir = cloud };
     }
 
     /// <summary>XDG_DATA_HOME (or ~/.local/share)/Quorvale/profiles/NAME.</summary>

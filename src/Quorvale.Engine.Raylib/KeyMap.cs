@@ -6,8 +6,18 @@ namespace Quorvale.Engine.Raylib;
 internal static class KeyMap
 {
     static readonly K[] map = Build();
+    static readonly KeyCode[] back = Back();
 
     public static K ToRaylib(KeyCode k) => (int)k < map.Length ? map[(int)k] : K.Null;
+    /// <summary>The engine's key for a raylib key code; None for keys the game does not know.</summary>
+    public static KeyCode FromRaylib(int k) => k > 0 && k < back.Length ? back[k] : KeyCode.None;
+
+    static KeyCode[] Back()
+    {
+        var b = new KeyCode[(int)map.Max() + 1];
+        for (int i = 1; i < map.Length; i++) if (map[i] != K.Null) b[(int)map[i]] = (KeyCode)i;
+        return b;
+    }
 
     static K[] Build()
     {

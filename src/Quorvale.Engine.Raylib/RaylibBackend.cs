@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Quorvale.Engine;
 using RL = Raylib_cs.Raylib;
@@ -15,9 +16,10 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
     readonly int startWidth, startHeight;
     readonly string title;
     bool open;
-    SpriteShader? shader;
+    SpritePrograms? shader;
     RenderTexture? currentTarget;
     bool cursorHidden;
+    long frameStart, nextFrame;
 
     public RaylibBackend(int width = 1280, int height = 720, string title = "Quorvale")
     {
@@ -39,41 +41,78 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
         RL.InitWindow(startWidth, startHeight, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is a display available?)");
         RL.SetWindowMinSize(640, 360);
-        // Escape is the game's back key; closing the window goes through the orderly quit.
+        // Escape reaches the caller like any other key; closing the window goes through the orderly quit.
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
-        RL.SetTargetFPS(Math.Max(30, Application.targetFrameRate));
-        shader = new SpriteShader();
+        // The frame waits in Present, where it also reads input (raylib's own wait would not).
+        RL.SetTargetFPS(0);
+        frameStart = nextFrame = Stopwatch.GetTimestamp();
+        shader = new SpritePrograms();
         open = true;
     }
 
-    public float NextDeltaTime() => open ? RL.GetFrameTime() : 1f / 60f;
+    public float NextDeltaTime()
+    {
+        if (!open) return 1f / 60f;
+        long now = Stopwatch.GetTimestamp();
+        float dt = (float)((now - frameStart) / (double)Stopwatch.Frequency);
+        frameStart = now;
+        return dt;
+    }
+
+    // Input ----------------------------------------------------------------------------------
+    // raylib keeps the state of its last event poll only, so a click whose press and release fall
+    // between two frames would vanish. Every poll is read here into a queue of changes (keys also
+    // from raylib's queue of pressed keys), and polls run while the frame waits for its time.
+
+    readonly List<(int code, bool down)> changes = new();
+    readonly bool[] repeatSeen = new bool[InputState.KeyCount];
+    readonly bool[] keyDownSeen = new bool[InputState.KeyCount];
+    readonly System.Text.StringBuilder typedSeen = new();
+    Vector2 wheelSeen;
+
+    /// <summary>Reads what the last raylib poll saw.</summary>
+    void Harvest()
+    {
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        {
+            var key = KeyMap.FromRaylib(k);
+            if (key == KeyCode.None) continue;
+            changes.Add((InputState.QueueCode(key), true));
+            keyDownSeen[(int)key] = true;
+            // Down and up within one poll: the queue saw the press, the state shows it up again.
+            if (!RL.IsKeyDown((Raylib_cs.KeyboardKey)k)) { changes.Add((InputState.QueueCode(key), false)); keyDownSeen[(int)key] = false; }
+        }
+        for (int i = 1; i < InputState.KeyCount; i++)
+        {
+            if (!keyDownSeen[i]) continue;
+            var rk = KeyMap.ToRaylib((KeyCode)i);
+            if (RL.IsKeyPressedRepeat(rk)) repeatSeen[i] = true;
+            if (!RL.IsKeyDown(rk)) { changes.Add((InputState.QueueCode((KeyCode)i), false)); keyDownSeen[i] = false; }
+        }
+        for (int b = 0; b < InputState.ButtonCount; b++)
+        {
+            var mb = (Raylib_cs.MouseButton)b;
+            if (RL.IsMouseButtonPressed(mb)) changes.Add((InputState.QueueCode(b), true));
+            if (RL.IsMouseButtonReleased(mb)) changes.Add((InputState.QueueCode(b), false));
+        }
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32 && c != 127) typedSeen.Append(char.ConvertFromUtf32(c));
+        wheelSeen += RL.GetMouseWheelMoveV();
+    }
 
     public void PollInput(InputState s)
     {
         s.BeginFrame();
-        for (int i = 1; i < InputState.KeyCount; i++)
-        {
-            var rk = KeyMap.ToRaylib((KeyCode)i);
-            if (rk == Raylib_cs.KeyboardKey.Null) continue;
-            s.held[i] = RL.IsKeyDown(rk);
-            s.pressed[i] = RL.IsKeyPressed(rk);
-            s.released[i] = RL.IsKeyReleased(rk);
-            s.repeated[i] = s.pressed[i] || RL.IsKeyPressedRepeat(rk);
-        }
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (c >= 32 && c != 127) s.typed.Append(char.ConvertFromUtf32(c));
+        if (!open) return;
+        s.TakeFrom(changes, repeatSeen);
+        s.typed.Append(typedSeen);
+        typedSeen.Clear();
+        s.wheel = wheelSeen;
+        wheelSeen = Vector2.Zero;
         var mp = RL.GetMousePosition();
         var pos = new Vector2(mp.X, ScreenHeight - mp.Y);
         s.mouseDelta = pos - s.mousePosition;
         s.mousePosition = pos;
-        for (int b = 0; b < 3; b++)
-        {
-            var mb = (Raylib_cs.MouseButton)b;
-            s.mouseHeld[b] = RL.IsMouseButtonDown(mb);
-            s.mousePressed[b] = RL.IsMouseButtonPressed(mb);
-            s.mouseReleased[b] = RL.IsMouseButtonReleased(mb);
-        }
-        s.wheel = RL.GetMouseWheelMoveV();
     }
 
     public void BeginDraw()
@@ -83,7 +122,23 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
         if (wantHidden != cursorHidden) SetSystemCursorVisible(!wantHidden);
     }
 
-    public void Present() => RL.EndDrawing();
+    /// <summary>Shows the frame, then waits for the next frame's time, reading input while it waits.</summary>
+    public void Present()
+    {
+        RL.EndDrawing();
+        Harvest();
+        long step = (long)(Stopwatch.Frequency / (double)Math.Max(30, Application.targetFrameRate));
+        long now = Stopwatch.GetTimestamp();
+        // Frames keep to a fixed beat; one that ran long starts the beat again rather than rushing to catch up.
+        nextFrame = now - nextFrame > step ? now : nextFrame + step;
+        long margin = Stopwatch.Frequency / 2000;
+        while (nextFrame - Stopwatch.GetTimestamp() > margin)
+        {
+            Thread.Sleep(1);
+            RL.PollInputEvents();
+            Harvest();
+        }
+    }
 
     public Bitmap? CaptureScreen()
     {
@@ -129,13 +184,17 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
 
     public void Clear(Engine.Color c) => RL.ClearBackground(ToRl(c));
 
+    public void Prepare(Shader s) { if (open) shader!.Prepare(s); }
+
     public void Draw(in Quad q)
     {
         uint id = q.texture is RenderTexture rt ? Textures.Target(rt).Texture.Id : Textures.Get((Texture2D)q.texture).Id;
-        shader!.Use(q.material, q.texture);
+        var m = q.material;
+        shader!.Use(m, q.texture);
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
-        var c = ToRl(q.color);
+        // The material's tint rides on the vertex colour: no uniform, no break in the batch.
+        var c = ToRl(m.color == Engine.Color.white ? q.color : q.color * m.color);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         float v0 = q.v0, v1 = q.v1;
         // Render targets come out upside down from GL.
@@ -163,6 +222,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
     }
 
     public void ReleaseTexture(Texture t) => Textures.Release(t);
+    public long GraphicsMemoryBytes => Textures.Bytes;
 
     static RColor ToRl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 

@@ -10,6 +10,12 @@ internal static unsafe class Textures
     sealed class GpuTarget { public Raylib_cs.RenderTexture2D rt; public int w, h; }
     static readonly List<Texture> owned = new();
 
+    /// <summary>What the uploaded pictures and targets take on the card: 4 bytes a pixel, a third more with mipmaps, a depth buffer per target.</summary>
+    public static long Bytes { get; private set; }
+
+    static long SizeOf(Raylib_cs.Texture2D tex) => tex.Width * (long)tex.Height * 4 * (tex.Mipmaps > 1 ? 4 : 3) / 3;
+    static long SizeOf(GpuTarget g) => g.w * (long)g.h * 8;
+
     public static Raylib_cs.Texture2D Get(Texture2D t)
     {
         if (t.native is Gpu g && g.version == t.version) return g.tex;
@@ -20,7 +26,7 @@ internal static unsafe class Textures
             old.version = t.version;
             return old.tex;
         }
-        if (t.native is Gpu stale) RL.UnloadTexture(stale.tex);
+        if (t.native is Gpu stale) { RL.UnloadTexture(stale.tex); Bytes -= SizeOf(stale.tex); }
         Raylib_cs.Texture2D tex;
         fixed (byte* p = img.Pixels)
         {
@@ -36,6 +42,7 @@ internal static unsafe class Textures
         });
         RL.SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);
         t.native = new Gpu { tex = tex, version = t.version };
+        Bytes += SizeOf(tex);
         if (!owned.Contains(t)) owned.Add(t);
         return tex;
     }
@@ -43,10 +50,12 @@ internal static unsafe class Textures
     public static Raylib_cs.RenderTexture2D Target(RenderTexture t)
     {
         if (t.native is GpuTarget g && g.w == t.width && g.h == t.height) return g.rt;
-        if (t.native is GpuTarget old) RL.UnloadRenderTexture(old.rt);
+        if (t.native is GpuTarget old) { RL.UnloadRenderTexture(old.rt); Bytes -= SizeOf(old); }
         var rt = RL.LoadRenderTexture(t.width, t.height);
         RL.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);
-        t.native = new GpuTarget { rt = rt, w = t.width, h = t.height };
+        var target = new GpuTarget { rt = rt, w = t.width, h = t.height };
+        t.native = target;
+        Bytes += SizeOf(target);
         if (!owned.Contains(t)) owned.Add(t);
         return rt;
     }
@@ -55,8 +64,8 @@ internal static unsafe class Textures
     {
         switch (t.native)
         {
-            case Gpu g: RL.UnloadTexture(g.tex); break;
-            case GpuTarget r: RL.UnloadRenderTexture(r.rt); break;
+            case Gpu g: RL.UnloadTexture(g.tex); Bytes -= SizeOf(g.tex); break;
+            case GpuTarget r: RL.UnloadRenderTexture(r.rt); Bytes -= SizeOf(r); break;
         }
         t.native = null;
         owned.Remove(t);

@@ -91,20 +91,13 @@ public sealed class AnimationCurve
     public AnimationCurve Clone() => new(keys.ToArray());
 }
 
-/// <summary>What a track of a clip drives.</summary>
-public enum AnimProperty
-{
-    PositionX, PositionY, AnchoredX, AnchoredY, ScaleX, ScaleY, Scale, Rotation,
-    ColorR, ColorG, ColorB, ColorA, Alpha, Active, Enabled, SizeX, SizeY, FillAmount,
-}
-
-/// <summary>One curve bound to a property of the object at a path below the animator ("" is the animator's own).</summary>
+/// <summary>One curve driving a property of the object at a path below the animator ("" is the animator's own).</summary>
 public sealed class AnimationTrack
 {
     public string path = "";
-    public AnimProperty property;
+    public AnimatedProperty property = AnimProperty.PositionX;
     public AnimationCurve curve = new();
-    /// <summary>For <see cref="AnimProperty.Enabled"/>: the component type's name.</summary>
+    /// <summary>Limits the track to the component of this type name (which behaviour "enabled" switches).</summary>
     public string? componentType;
 }
 
@@ -136,14 +129,18 @@ public sealed class AnimationClip : Object
 
     public bool isLooping => wrapMode is WrapMode.Loop or WrapMode.PingPong;
 
-    public AnimationClip Track(string path, AnimProperty property, AnimationCurve curve, string? componentType = null)
+    public AnimationClip Track(string path, AnimatedProperty property, AnimationCurve curve, string? componentType = null)
     {
         tracks.Add(new AnimationTrack { path = path, property = property, curve = curve, componentType = componentType });
         if (curve.duration > length) length = curve.duration;
         return this;
     }
 
-    public AnimationClip Track(AnimProperty property, AnimationCurve curve) => Track("", property, curve);
+    public AnimationClip Track(AnimatedProperty property, AnimationCurve curve) => Track("", property, curve);
+
+    /// <summary>A track naming its property, as content does ("scale", "alpha", a property the game registered).</summary>
+    public AnimationClip Track(string path, string property, AnimationCurve curve, string? componentType = null) =>
+        Track(path, AnimatedProperty.Get(property), curve, componentType);
 
     public AnimationClip Event(float time, string functionName, object? parameter = null)
     {

@@ -142,7 +142,7 @@ public sealed class Animator : Behaviour
     [NonSerialized] LayerRun[] runs = Array.Empty<LayerRun>();
     [NonSerialized] readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
     [NonSerialized] readonly HashSet<string> triggers = new(StringComparer.Ordinal);
-    [NonSerialized] readonly Dictionary<string, Transform?> bindings = new(StringComparer.Ordinal);
+    [NonSerialized] readonly Dictionary<AnimationTrack, AnimationTarget> targets = new();
     [NonSerialized] AnimatorController? builtFor;
     [NonSerialized] bool playback = true;
 
@@ -156,7 +156,7 @@ public sealed class Animator : Behaviour
         builtFor = c;
         runs = new LayerRun[c?.layers.Count ?? 0];
         for (int i = 0; i < runs.Length; i++) runs[i] = new LayerRun();
-        bindings.Clear();
+        targets.Clear();
         if (c != null)
             foreach (var (name, p) in c.parameters)
                 if (!values.ContainsKey(name) && p.type != AnimatorControllerParameterType.Trigger) values[name] = p.defaultValue;
@@ -231,19 +231,20 @@ public sealed class Animator : Behaviour
         float from = run.eventCursor, to = run.time;
         if (to <= from) return;
         run.eventCursor = to;
+        var events = clip.events;
         if (!clip.isLooping || len <= 0)
         {
-            foreach (var e in clip.events.ToArray())
-                if (e.time > from && e.time <= to) Invoke(e);
+            for (int i = 0; i < events.Count; i++)
+                if (events[i].time > from && events[i].time <= to) Invoke(events[i]);
             return;
         }
         // Each pass of a loop fires each event once.
         int firstPass = (int)MathF.Floor(from / len), lastPass = (int)MathF.Floor(to / len);
         for (int pass = firstPass; pass <= lastPass && pass - firstPass < 1000; pass++)
-            foreach (var e in clip.events.ToArray())
+            for (int i = 0; i < events.Count; i++)
             {
-                float at = pass * len + e.time;
-                if (at > from && at <= to) Invoke(e);
+                float at = pass * len + events[i].time;
+                if (at > from && at <= to) Invoke(events[i]);
             }
     }
 
@@ -276,14 +277,27 @@ public sealed class Animator : Behaviour
 
     AnimatorTransition? Pick(LayerRun run, List<AnimatorTransition> list, bool skipSelf = false)
     {
-        foreach (var t in list)
+        for (int i = 0; i < list.Count; i++)
         {
-            if (skipSelf && run.state != null && t.destination == run.state.name && t.conditions.Any(c => IsTrigger(c.parameter)) == false) continue;
+            var t = list[i];
+            if (skipSelf && run.state != null && t.destination == run.state.name && !AnyTrigger(t.conditions)) continue;
             if (!t.hasExitTime && t.conditions.Count == 0) continue;
             if (t.hasExitTime && Normalized(run) < t.exitTime) continue;
-            if (t.conditions.All(Holds)) return t;
+            if (AllHold(t.conditions)) return t;
         }
         return null;
+    }
+
+    bool AnyTrigger(List<AnimatorCondition> conditions)
+    {
+        for (int i = 0; i < conditions.Count; i++) if (IsTrigger(conditions[i].parameter)) return true;
+        return false;
+    }
+
+    bool AllHold(List<AnimatorCondition> conditions)
+    {
+        for (int i = 0; i < conditions.Count; i++) if (!Holds(conditions[i])) return false;
+        return true;
     }
 
     bool IsTrigger(string p) => runtimeAnimatorController?.parameters.TryGetValue(p, out var d) == true && d.type == AnimatorControllerParameterType.Trigger;
@@ -325,7 +339,8 @@ public sealed class Animator : Behaviour
             var clip = runs[i].state?.motion;
             if (clip == null) continue;
             float t = ClipTime(clip, runs[i].time);
-            foreach (var track in clip.tracks) Apply(track, track.curve.Evaluate(t));
+            var tracks = clip.tracks;
+            for (int k = 0; k < tracks.Count; k++) Apply(tracks[k], tracks[k].curve.Evaluate(t));
         }
     }
 
@@ -341,62 +356,17 @@ public sealed class Animator : Behaviour
         };
     }
 
-    Transform? Target(string path)
-    {
-        if (path.Length == 0) return transform;
-        if (bindings.TryGetValue(path, out var t) && t != null && t) return t;
-        t = transform.Find(path);
-        bindings[path] = t;
-        return t;
-    }
-
     void Apply(AnimationTrack track, float v)
     {
-        var t = Target(track.path);
-        if (t == null) return;
-        switch (track.property)
+        if (!targets.TryGetValue(track, out var target) || !target.IsLive)
         {
-            case AnimProperty.PositionX: { var p = t.localPosition; if (p.X != v) t.localPosition = new Vector3(v, p.Y, p.Z); break; }
-            case AnimProperty.PositionY: { var p = t.localPosition; if (p.Y != v) t.localPosition = new Vector3(p.X, v, p.Z); break; }
-            case AnimProperty.AnchoredX: if (t is RectTransform ra && ra.anchoredPosition.X != v) ra.anchoredPosition = new Vector2(v, ra.anchoredPosition.Y); break;
-            case AnimProperty.AnchoredY: if (t is RectTransform rb && rb.anchoredPosition.Y != v) rb.anchoredPosition = new Vector2(rb.anchoredPosition.X, v); break;
-            case AnimProperty.ScaleX: { var s = t.localScale; if (s.X != v) t.localScale = new Vector3(v, s.Y, s.Z); break; }
-            case AnimProperty.ScaleY: { var s = t.localScale; if (s.Y != v) t.localScale = new Vector3(s.X, v, s.Z); break; }
-            case AnimProperty.Scale: { var s = t.localScale; if (s.X != v || s.Y != v) t.localScale = new Vector3(v, v, s.Z); break; }
-            case AnimProperty.Rotation: if (t.localEulerZ != v) t.localEulerZ = v; break;
-            case AnimProperty.SizeX: if (t is RectTransform sx && sx.sizeDelta.X != v) sx.sizeDelta = new Vector2(v, sx.sizeDelta.Y); break;
-            case AnimProperty.SizeY: if (t is RectTransform sy && sy.sizeDelta.Y != v) sy.sizeDelta = new Vector2(sy.sizeDelta.X, v); break;
-            case AnimProperty.FillAmount: if (t.gameObject.GetComponent<UI.Image>() is UI.Image img) img.fillAmount = v; break;
-            case AnimProperty.Active:
-            {
-                bool on = v > 0.5f;
-                if (t.gameObject.activeSelf != on) t.gameObject.SetActive(on);
-                break;
-            }
-            case AnimProperty.Enabled:
-                foreach (var c in t.gameObject.components)
-                    if (c is Behaviour b && b != this && (track.componentType == null || c.GetType().Name == track.componentType)) { b.enabled = v > 0.5f; break; }
-                break;
-            case AnimProperty.Alpha:
-                if (t.gameObject.GetComponent<CanvasGroup>() is CanvasGroup cg) cg.alpha = v;
-                else SetColor(t, 3, v);
-                break;
-            default:
-                SetColor(t, track.property - AnimProperty.ColorR, v);
-                break;
+            var t = track.path.Length == 0 ? transform : transform.Find(track.path);
+            target = t == null ? default : track.property.Resolve(t.gameObject, track.componentType, this);
+            if (!target.IsBound) { targets.Remove(track); return; }
+            targets[track] = target;
         }
+        target.Set(v);
     }
-
-    static void SetColor(Transform t, int channel, float v)
-    {
-        if (t.gameObject.GetComponent<Graphic>() is Graphic g) g.color = With(g.color, channel, v);
-        else if (t.gameObject.GetComponent<SpriteRenderer>() is SpriteRenderer sr) sr.color = With(sr.color, channel, v);
-    }
-
-    static Color With(Color c, int channel, float v) => channel switch
-    {
-        0 => new Color(v, c.g, c.b, c.a), 1 => new Color(c.r, v, c.b, c.a), 2 => new Color(c.r, c.g, v, c.a), _ => new Color(c.r, c.g, c.b, v),
-    };
 
     // Control from code ------------------------------------------------------------------------------
 
@@ -477,7 +447,7 @@ public sealed class Animator : Behaviour
     public void SetFloat(string name, float v) => values[name] = v;
     public float GetFloat(string name) => values.TryGetValue(name, out var v) ? v : 0;
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 /// <summary>Finds and calls the method an animation event names, with no argument or the event's one.</summary>

@@ -47,7 +47,7 @@ public interface IAudioBackend
 /// <summary>
 /// Plays clips. The source keeps its own clock of real seconds times the pitch, so whether it is
 /// playing follows the clip's length the same way with a sound device and without one. Sound
-/// runs on real time: a stopped game clock (the battle's) does not stop it.
+/// runs on real time: a time scale of 0 does not stop it.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -189,7 +189,7 @@ public sealed class AudioSource : Behaviour
         lastGain = gain; lastPitch = pitch;
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UI.UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 /// <summary>A bus of the mixer: its volume in decibels, under a parent bus.</summary>

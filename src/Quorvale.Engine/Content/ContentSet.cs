@@ -15,12 +15,15 @@ public sealed class ContentSet(JsonSerializerOptions options)
     readonly List<ContentTable> tables = new();
     ContentReport? report;
     int readFor = -1;
+    bool loading;
 
     internal JsonSerializerOptions Options { get; } = options;
     public IReadOnlyList<ContentTable> Tables => tables;
 
     /// <summary>A file holding one record ("data/game.json").</summary>
-    public Table<T> One<T>(string file) where T : class => Add(new Table<T>(this, TableShape.One, file, null));
+    public Table<T> One<T>(string file) where T : class =>
+        file.EndsWith(".json", StringComparison.Ordinal) ? Add(new Table<T>(this, TableShape.One, file, null))
+            : throw new ArgumentException($"A one-record table is a .json file, not \"{file}\"", nameof(file));
 
     /// <summary>
     /// Rows with a name each: a file holding a list of records, or a folder of such files. <paramref name="key"/> is the
@@ -42,8 +45,13 @@ public sealed class ContentSet(JsonSerializerOptions options)
     public ContentReport Load()
     {
         var load = new ContentLoad(this);
-        foreach (var t in tables) t.Read(load);
-        foreach (var t in tables) t.CheckRules(load);
+        loading = true;
+        try
+        {
+            foreach (var t in tables) t.Read(load);
+            foreach (var t in tables) t.CheckRules(load);
+        }
+        finally { loading = false; }
         readFor = Resources.Generation;
         // By file, and within a file shape before rules (the sort is stable).
         var errors = load.Errors.OrderBy(e => e.File, StringComparer.Ordinal).ToList();
@@ -53,8 +61,10 @@ public sealed class ContentSet(JsonSerializerOptions options)
     /// <summary>The report of the content as it is now (read when it changed since the last time).</summary>
     public ContentReport Report => report != null && readFor == Resources.Generation ? report : Load();
 
+    /// <summary>Throws unless the content is sound. While a load runs, rules read the tables as they stand.</summary>
     internal void EnsureSound()
     {
+        if (loading) return;
         var r = Report;
         if (!r.Ok) throw new ContentException(r);
     }
@@ -160,20 +170,6 @@ public sealed class Table<T> : ContentTable where T : class
 
     internal override bool Has(string key) => byKey.ContainsKey(key);
 
-    /// <summary>
-    /// The rows as read, for a rule that looks across rows or into another table (rows that must agree with
-    /// each other, a map that places templates). Rows whose own fields are broken still appear, with the
-    /// defaults standing where a field was unsound; their mistakes are reported by their own table.
-    /// </summary>
-    public IReadOnlyList<T> Peek => all;
-
-    /// <summary>A row as read (see <see cref="Peek"/>).</summary>
-    public bool TryPeek(string key, [MaybeNullWhen(false)] out T value)
-    {
-        value = byKey.TryGetValue(key, out var i) ? i.Value : null;
-        return value != null;
-    }
-
     internal override void Read(ContentLoad load)
     {
         items.Clear();
@@ -270,7 +266,7 @@ public sealed class Table<T> : ContentTable where T : class
         foreach (var item in items)
             foreach (var rule in rules)
             {
-                try { rule(item.Value, new EntryCheck(load, item.File, item.Place)); }
+                try { rule(item.Value, new EntryCheck(load, item.File, item.Key, item.Place)); }
                 catch (Exception x) when (x is not ContentException)
                 {
                     load.Add(item.File, item.Place, $"could not be checked: {x.Message}");

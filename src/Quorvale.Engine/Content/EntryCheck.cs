@@ -10,12 +10,16 @@ public sealed class EntryCheck
     readonly string file;
     readonly ContentPlace at;
 
-    internal EntryCheck(ContentLoad load, string file, ContentPlace at)
+    internal EntryCheck(ContentLoad load, string file, string key, ContentPlace at)
     {
         this.load = load;
         this.file = file;
+        Key = key;
         this.at = at;
     }
+
+    /// <summary>The record's key: a row's name, a file's name in a folder table ("en"), empty for a one-file table.</summary>
+    public string Key { get; }
 
     ContentPlace Place(string field)
     {
@@ -62,9 +66,9 @@ public sealed class EntryCheck
     }
 
     /// <summary>The same check for a nested object: its fields are named under <paramref name="field"/>.</summary>
-    public EntryCheck In(string field) => new(load, file, Place(field));
+    public EntryCheck In(string field) => new(load, file, Key, Place(field));
 
-    public EntryCheck In(string field, int index) => new(load, file, Place(field).Index(index));
+    public EntryCheck In(string field, int index) => new(load, file, Key, Place(field).Index(index));
 
     /// <summary>Runs a rule on every item of a list, each named by its place in it.</summary>
     public void Each<TItem>(string field, IReadOnlyList<TItem> items, Action<TItem, EntryCheck> rule)

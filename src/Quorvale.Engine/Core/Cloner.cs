@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.Engine;
 
@@ -13,18 +14,22 @@ public sealed class CloneMap
 }
 
 /// <summary>
-/// Deep copies of object trees. A copy gets a fresh component made by its constructor, then the
-/// public and [SerializeField] fields of the original, where references into the copied tree point
-/// at the copies (also inside arrays, lists, [Serializable] records and delegates) and references
-/// outside stay as they are. Private state is not carried over, so a copy starts fresh.
+/// Deep copies of object trees, the one copier of the engine. A copy gets a fresh component made by
+/// its constructor, then the fields of the original under one of two rules:
+/// - the game's components: their public and [SerializeField] fields (private state is not carried
+///   over, so a copy starts fresh; a field of a type the copier does not know stays as built);
+/// - the engine's own components, through <see cref="CopySettings"/> from their CopyFrom: every field
+///   but [NonSerialized] ones, since their private fields hold their settings.
+/// Either way a value copies the same: references into the copied tree point at the copies (also
+/// inside arrays, lists, [Serializable] records, delegates and event listeners) and references outside
+/// stay as they are.
 /// </summary>
 internal static class Cloner
 {
-    enum FieldKind { Plain, ObjectRef, Array, List, Record, Delegate, Skip }
+    enum FieldKind { Plain, ObjectRef, Array, List, Record, Delegate, Event, Share, Skip }
     sealed record FieldPlan(FieldInfo Field, FieldKind Kind);
 
-    static readonly ConcurrentDictionary<Type, FieldPlan[]> plans = new();
-
+    static readonly ConcurrentDictionary<Type, FieldPlan[]> serializedPlans = new(), settingsPlans = new();
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position, float? rotationZ) where T : Object
     {
         ArgumentNullException.ThrowIfNull(original);
@@ -98,21 +103,27 @@ internal static class Cloner
     static void CopyFields(Component src, Component dst, CloneMap map)
     {
         dst.CopyFrom(src, map);
-        foreach (var plan in Plan(src.GetType()))
-        {
-            if (plan.Kind == FieldKind.Skip) continue;
-            var v = plan.Field.GetValue(src);
-            plan.Field.SetValue(dst, CopyValue(v, plan.Kind, plan.Field.FieldType, map));
-        }
+        Apply(SerializedPlan(src.GetType()), src, dst, map);
         if (dst is Behaviour b && src is Behaviour sb && b.enabled != sb.enabled) b.enabled = sb.enabled;
     }
 
-    static object? CopyValue(object? v, FieldKind kind, Type type, CloneMap map)
+    /// <summary>Copies every field of an engine component but its [NonSerialized] run-time state.</summary>
+    public static void CopySettings(Component source, Component target, CloneMap map) => Apply(SettingsPlan(source.GetType()), source, target, map);
+
+    static void Apply(FieldPlan[] plans, object src, object dst, CloneMap map)
+    {
+        foreach (var plan in plans)
+            if (plan.Kind != FieldKind.Skip)
+                plan.Field.SetValue(dst, CopyValue(plan.Field.GetValue(src), plan.Kind, plan.Field.FieldType, map, plan.Field.GetValue(dst)));
+    }
+
+    /// <summary>The copy of one value; <paramref name="existing"/> is what the fresh copy already holds there.</summary>
+    static object? CopyValue(object? v, FieldKind kind, Type type, CloneMap map, object? existing = null)
     {
         if (v == null) return null;
         switch (kind)
         {
-            case FieldKind.Plain: return v;
+            case FieldKind.Plain: case FieldKind.Share: return v;
             case FieldKind.ObjectRef: return map.Remap((Object)v);
             case FieldKind.Delegate: return RemapDelegate((Delegate)v, map);
             case FieldKind.Array:
@@ -137,9 +148,15 @@ internal static class Cloner
             {
                 var actual = v.GetType();
                 var copy = Activator.CreateInstance(actual, true) ?? throw new InvalidOperationException($"Cannot copy {actual}");
-                foreach (var plan in Plan(actual))
-                    if (plan.Kind != FieldKind.Skip)
-                        plan.Field.SetValue(copy, CopyValue(plan.Field.GetValue(v), plan.Kind, plan.Field.FieldType, map));
+                Apply(SerializedPlan(actual), v, copy, map);
+                return copy;
+            }
+            case FieldKind.Event:
+            {
+                // The copy keeps the event its constructor made (it may have wired itself to it) and gets the listeners.
+                var copy = (IListenerList)(existing ?? Activator.CreateInstance(v.GetType())!);
+                copy.Listeners.Clear();
+                foreach (Delegate l in ((IListenerList)v).Listeners) copy.Listeners.Add(RemapDelegate(l, map));
                 return copy;
             }
             default: return null;
@@ -160,7 +177,7 @@ internal static class Cloner
         return result;
     }
 
-    static FieldPlan[] Plan(Type t) => plans.GetOrAdd(t, static type =>
+    static FieldPlan[] SerializedPlan(Type t) => serializedPlans.GetOrAdd(t, static type =>
     {
         var list = new List<FieldPlan>();
         for (var cur = type; cur != null && cur != typeof(Component) && cur != typeof(Behaviour) && cur != typeof(object); cur = cur.BaseType)
@@ -177,11 +194,27 @@ internal static class Cloner
         return list.ToArray();
     });
 
+    static FieldPlan[] SettingsPlan(Type t) => settingsPlans.GetOrAdd(t, static type =>
+    {
+        var list = new List<FieldPlan>();
+        for (var cur = type; cur != null && cur != typeof(Behaviour) && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.GetCustomAttribute<NonSerializedAttribute>() != null) continue;
+                // An event's backing field: its subscribers belong to the original.
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType) && f.Name.Contains('<')) continue;
+                var kind = KindOf(f.FieldType);
+                list.Add(new FieldPlan(f, kind == FieldKind.Skip ? FieldKind.Share : kind));
+            }
+        return list.ToArray();
+    });
+
     static FieldKind KindOf(Type t)
     {
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t.IsValueType) return FieldKind.Plain;
         if (typeof(Object).IsAssignableFrom(t)) return FieldKind.ObjectRef;
         if (typeof(Delegate).IsAssignableFrom(t)) return FieldKind.Delegate;
+        if (typeof(IListenerList).IsAssignableFrom(t)) return FieldKind.Event;
         if (t.IsArray) return FieldKind.Array;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return FieldKind.List;
         if (t.GetCustomAttribute<SerializableAttribute>(false) != null) return FieldKind.Record;

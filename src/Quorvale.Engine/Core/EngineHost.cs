@@ -73,6 +73,7 @@ public sealed class EngineHost : IDisposable
         Screen.width = Backend.ScreenWidth;
         Screen.height = Backend.ScreenHeight;
         if (world.SceneDefinitions.Count == 0) throw new InvalidOperationException("No scenes to start: the build list is empty");
+        Font.CheckContentFont();
         world.LoadNow(sceneIndex);
     }
 

@@ -22,6 +22,12 @@ public struct Color : IEquatable<Color>
     public static Color magenta => new(1, 0, 1, 1);
 
     public readonly Color WithAlpha(float alpha) => new(r, g, b, alpha);
+    /// <summary>Channel 0 red, 1 green, 2 blue, 3 alpha.</summary>
+    public readonly float Channel(int i) => i switch { 0 => r, 1 => g, 2 => b, _ => a };
+    public readonly Color WithChannel(int i, float v) => i switch
+    {
+        0 => new(v, g, b, a), 1 => new(r, v, b, a), 2 => new(r, g, v, a), _ => new(r, g, b, v),
+    };
 
     public static Color Lerp(Color x, Color y, float t)
     {

@@ -18,8 +18,10 @@ public interface IBackend : IDisposable
     Bitmap? CaptureScreen();
     void Present();
     void ReleaseTexture(Texture t);
-    /// <summary>Shows or hides the system's pointer (hidden while the game draws its own).</summary>
+    /// <summary>Shows or hides the system's pointer (hidden while the caller draws its own).</summary>
     void SetSystemCursorVisible(bool visible);
+    /// <summary>Bytes of textures and render targets the backend holds on the graphics card (none without one).</summary>
+    long GraphicsMemoryBytes => 0;
 }
 
 /// <summary>
@@ -28,8 +30,12 @@ public interface IBackend : IDisposable
 /// </summary>
 public sealed class HeadlessBackend : IBackend, IGraphics
 {
-    readonly InputState next = new();
-    readonly HashSet<KeyCode> releaseNext = new();
+    // What the test injected since the last frame: the changes in order, and this frame's extras.
+    readonly List<(int code, bool down)> changes = new();
+    readonly bool[] repeatNext = new bool[InputState.KeyCount];
+    readonly System.Text.StringBuilder typedNext = new();
+    readonly List<Touch> touchesNext = new();
+    Vector2 mouseNext, wheelNext;
     public float FixedDelta { get; set; }
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
@@ -47,43 +53,30 @@ public sealed class HeadlessBackend : IBackend, IGraphics
     public void PollInput(InputState state)
     {
         state.BeginFrame();
-        for (int i = 0; i < InputState.KeyCount; i++)
-        {
-            state.pressed[i] = next.pressed[i];
-            state.released[i] = next.released[i];
-            state.repeated[i] = next.pressed[i] || next.repeated[i];
-            state.held[i] = next.held[i];
-        }
-        for (int b = 0; b < 3; b++)
-        {
-            state.mousePressed[b] = next.mousePressed[b];
-            state.mouseReleased[b] = next.mouseReleased[b];
-            state.mouseHeld[b] = next.mouseHeld[b];
-        }
-        state.mouseDelta = next.mousePosition - state.mousePosition;
-        state.mousePosition = next.mousePosition;
-        state.wheel = next.wheel;
-        state.typed.Append(next.typed);
+        state.TakeFrom(changes, repeatNext);
+        state.mouseDelta = mouseNext - state.mousePosition;
+        state.mousePosition = mouseNext;
+        state.wheel = wheelNext;
+        wheelNext = Vector2.Zero;
+        state.typed.Append(typedNext);
+        typedNext.Clear();
         state.extraTouches.Clear();
-        state.extraTouches.AddRange(next.extraTouches);
-        next.BeginFrame();
-        foreach (var k in releaseNext) { next.held[(int)k] = false; next.released[(int)k] = true; }
-        releaseNext.Clear();
+        state.extraTouches.AddRange(touchesNext);
     }
 
-    // Input injection: each call shapes the next frame.
-    public void KeyDown(KeyCode k) { next.held[(int)k] = true; next.pressed[(int)k] = true; }
-    public void KeyUp(KeyCode k) { next.held[(int)k] = false; next.released[(int)k] = true; }
-    /// <summary>Down next frame, up the frame after.</summary>
-    public void TapKey(KeyCode k) { KeyDown(k); releaseNext.Add(k); }
-    public void RepeatKey(KeyCode k) => next.repeated[(int)k] = true;
+    // Input injection: changes queue up in order, as a platform reports them; the rest shapes the next frame.
+    public void KeyDown(KeyCode k) => changes.Add((InputState.QueueCode(k), true));
+    public void KeyUp(KeyCode k) => changes.Add((InputState.QueueCode(k), false));
+    /// <summary>Down and up at once: the next frame sees the press, the one after the release.</summary>
+    public void TapKey(KeyCode k) { KeyDown(k); KeyUp(k); }
+    public void RepeatKey(KeyCode k) => repeatNext[(int)k] = true;
     /// <summary>Screen pixels from the bottom-left.</summary>
-    public void MoveMouse(Vector2 p) => next.mousePosition = p;
-    public void MouseDown(int button = 0) { next.mouseHeld[button] = true; next.mousePressed[button] = true; }
-    public void MouseUp(int button = 0) { next.mouseHeld[button] = false; next.mouseReleased[button] = true; }
-    public void Scroll(Vector2 delta) => next.wheel += delta;
-    public void Type(string text) => next.typed.Append(text);
-    public void SetTouches(IEnumerable<Touch> touches) { next.extraTouches.Clear(); next.extraTouches.AddRange(touches); }
+    public void MoveMouse(Vector2 p) => mouseNext = p;
+    public void MouseDown(int button = 0) => changes.Add((InputState.QueueCode(button), true));
+    public void MouseUp(int button = 0) => changes.Add((InputState.QueueCode(button), false));
+    public void Scroll(Vector2 delta) => wheelNext += delta;
+    public void Type(string text) => typedNext.Append(text);
+    public void SetTouches(IEnumerable<Touch> touches) { touchesNext.Clear(); touchesNext.AddRange(touches); }
 
     public void BeginDraw() { DrawCount = 0; }
     public Bitmap? CaptureScreen() => null;

@@ -22,10 +22,16 @@ public struct Touch
     public TouchPhase phase;
 }
 
-/// <summary>What the backend read for one frame. Screen positions are pixels from the bottom-left, y up.</summary>
+/// <summary>
+/// What the backend read for one frame. Screen positions are pixels from the bottom-left, y up.
+/// Keys and buttons go down and up through a queue of what the platform saw, in order: each frame
+/// takes at most one change per key or button, so a press and release that both fall between two
+/// frames show as a press this frame and a release the next, never as nothing.
+/// </summary>
 public sealed class InputState
 {
     public const int KeyCount = (int)KeyCode.BackQuote + 1;
+    public const int ButtonCount = 3;
     public readonly bool[] held = new bool[KeyCount];
     public readonly bool[] pressed = new bool[KeyCount];
     public readonly bool[] released = new bool[KeyCount];
@@ -34,12 +40,17 @@ public sealed class InputState
     public readonly System.Text.StringBuilder typed = new();
     public Vector2 mousePosition;
     public Vector2 mouseDelta;
-    public readonly bool[] mouseHeld = new bool[3];
-    public readonly bool[] mousePressed = new bool[3];
-    public readonly bool[] mouseReleased = new bool[3];
+    public readonly bool[] mouseHeld = new bool[ButtonCount];
+    public readonly bool[] mousePressed = new bool[ButtonCount];
+    public readonly bool[] mouseReleased = new bool[ButtonCount];
     public Vector2 wheel;
     /// <summary>Extra touches beyond the mouse (tests inject pinches here).</summary>
     public readonly List<Touch> extraTouches = new();
+
+    /// <summary>Changes not taken yet, by <see cref="QueueCode(KeyCode)"/>.</summary>
+    readonly List<(int code, bool down)> queue = new(16);
+    readonly bool[] changed = new bool[KeyCount + ButtonCount];
+    const int MaxQueued = 64;
 
     public void BeginFrame()
     {
@@ -49,13 +60,58 @@ public sealed class InputState
         wheel = Vector2.Zero;
         mouseDelta = Vector2.Zero;
     }
+
+    void Enqueue(int code, bool down)
+    {
+        if (code < 0 || code >= KeyCount + ButtonCount) return;
+        // A stuck platform cannot grow the queue without end; the oldest change gives way.
+        if (queue.Count >= MaxQueued) queue.RemoveAt(0);
+        queue.Add((code, down));
+    }
+
+    /// <summary>
+    /// Queues a backend's changes since the last frame (codes as in <see cref="QueueCode"/>), empties
+    /// its list and takes this frame's share, with the repeats it saw for keys still held.
+    /// </summary>
+    public void TakeFrom(List<(int code, bool down)> changes, bool[] repeats)
+    {
+        foreach (var (code, down) in changes) Enqueue(code, down);
+        changes.Clear();
+        TakeQueued();
+        for (int i = 0; i < KeyCount; i++) repeated[i] |= repeats[i] && held[i];
+        Array.Clear(repeats);
+    }
+
+    /// <summary>The queue's code for a key, or for a mouse button (after every key).</summary>
+    public static int QueueCode(KeyCode k) => (int)k;
+    public static int QueueCode(int button) => KeyCount + button;
+
+    /// <summary>Takes this frame's share of the queue: per key or button the first waiting change, in order; the rest waits.</summary>
+    void TakeQueued()
+    {
+        if (queue.Count == 0) return;
+        Array.Clear(changed);
+        int kept = 0;
+        for (int i = 0; i < queue.Count; i++)
+        {
+            var (code, down) = queue[i];
+            if (changed[code]) { queue[kept++] = queue[i]; continue; }
+            ref bool isHeld = ref code < KeyCount ? ref held[code] : ref mouseHeld[code - KeyCount];
+            if (isHeld == down) continue;
+            changed[code] = true;
+            isHeld = down;
+            if (code < KeyCount) (down ? pressed : released)[code] = true;
+            else (down ? mousePressed : mouseReleased)[code - KeyCount] = true;
+        }
+        queue.RemoveRange(kept, queue.Count - kept);
+        for (int k = 0; k < KeyCount; k++) if (pressed[k]) repeated[k] = true;
+    }
 }
 
 /// <summary>Keys, mouse (which is also the first touch), wheel and typed text of the current frame.</summary>
 public static class Input
 {
     internal static InputState state = new();
-    static Vector2 lastTouchPos;
 
     public static bool GetKey(KeyCode k) => state.held[(int)k];
     public static bool GetKeyDown(KeyCode k) => state.pressed[(int)k];
@@ -130,5 +186,5 @@ public static class Input
         return state.extraTouches[index - (mouse ? 1 : 0)];
     }
 
-    internal static void Reset() { state = new InputState(); lastTouchPos = default; }
+    internal static void Reset() => state = new InputState();
 }

@@ -48,6 +48,8 @@ public interface IGraphics
     /// <summary>Limits drawing to a pixel rectangle of the target (x, y from the top-left); null lifts it.</summary>
     void SetScissor(RectInt? rect);
     void EndTarget();
+    /// <summary>Gets a shader ready to draw with (a window backend compiles its program), so its first use costs no frame.</summary>
+    void Prepare(Shader shader) { }
 }
 
 public struct RectInt

@@ -1,71 +1,134 @@
 namespace Quorvale.Engine;
 
-/// <summary>What the backend's sprite shader does with a material.</summary>
-public enum ShaderKind
+/// <summary>
+/// A step a shader takes after texture × tint and the "_OverColor" blend that every shader has.
+/// Shaders are lists of stages, so a backend builds one program per list and a quad pays only for
+/// the stages its material's shader names.
+/// </summary>
+public abstract record ShaderStage
 {
-    /// <summary>Texture times tint, not touched by the day/night light.</summary>
-    Unlit,
-    /// <summary>Texture times tint times the global "_LightColor", unless "_Shadeless" lifts it.</summary>
-    Lit,
+    ShaderStage() { }
+
+    /// <summary>An outline of the material's "_BorderColor", "_BorderSize" pixels wide, around the picture's alpha.</summary>
+    public sealed record Outline : ShaderStage;
+
     /// <summary>Shown in greys.</summary>
-    Greyscale,
-    /// <summary>Drawn with an outline of "_BorderColor", "_BorderSize" pixels wide.</summary>
-    Outline,
-    /// <summary>Alpha follows the global "_Night" (lights and windows that glow after dark).</summary>
-    NightGlow,
+    public sealed record Greyscale : ShaderStage;
+
+    /// <summary>Colour times the global colour <paramref name="Global"/>; the material number <paramref name="LiftedBy"/>, when named, takes it back (1 ignores the global).</summary>
+    public sealed record MultiplyByGlobalColor(string Global, string? LiftedBy = null) : ShaderStage;
+
+    /// <summary>Alpha times the global number <paramref name="Global"/>, clamped to 0..1.</summary>
+    public sealed record AlphaByGlobalFloat(string Global) : ShaderStage;
 }
 
-/// <summary>A named shader. The backend has one program that covers every kind.</summary>
+/// <summary>
+/// A named shader: its stages, and the global values (named uniforms) every shader reads. The engine
+/// registers the plain, outline and greyscale shaders the interface uses; the game registers its own
+/// (its lighting) and declares the globals they read.
+/// </summary>
 public sealed class Shader : Object
 {
-    static readonly Dictionary<string, Shader> byName = new();
-    static float night;
-    static Color lightColor = Color.white;
-    static readonly Dictionary<string, float> globalFloats = new();
-    static readonly Dictionary<string, Color> globalColors = new();
+    static readonly Dictionary<string, Shader> byName = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, int> variantIds = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, int> propertyIds = new(StringComparer.Ordinal);
+    // Globals by property id; declared defaults come back at every new host.
+    static float[] globalFloats = new float[16], floatDefaults = new float[16];
+    static Color[] globalColors = new Color[16], colorDefaults = new Color[16];
+    static readonly HashSet<int> declared = new();
 
-    public ShaderKind kind { get; }
-    Shader(string name, ShaderKind kind) { this.name = name; this.kind = kind; }
+    public IReadOnlyList<ShaderStage> stages { get; }
+    /// <summary>Shaders with the same stages share one program: equal keys, equal programs.</summary>
+    public string variantKey { get; }
+    /// <summary>A small number per distinct stage list (backends index their programs by it).</summary>
+    public int variantId { get; }
+
+    Shader(string name, ShaderStage[] stages)
+    {
+        this.name = name;
+        this.stages = stages;
+        variantKey = stages.Length == 0 ? "plain" : string.Join("+", stages.Select(s => s.ToString()));
+        if (!variantIds.TryGetValue(variantKey, out var id)) variantIds[variantKey] = id = variantIds.Count;
+        variantId = id;
+    }
 
     static Shader()
     {
-        Register("Sprites/Default", ShaderKind.Unlit);
-        Register("Sprites/Unlit", ShaderKind.Unlit);
-        Register("Sprites/Shadeless", ShaderKind.Unlit);
-        Register("Sprites/Lit", ShaderKind.Lit);
-        Register("Sprites/Outline", ShaderKind.Outline);
-        Register("Sprites/NightGlow", ShaderKind.NightGlow);
-        Register("UI/Default", ShaderKind.Unlit);
-        Register("UI/Grey", ShaderKind.Greyscale);
-        Register("UI/Greyscale", ShaderKind.Greyscale);
-        Register("UI/Default Outline", ShaderKind.Outline);
+        foreach (var plain in new[] { "Sprites/Default", "Sprites/Unlit", "Sprites/Shadeless", "UI/Default" }) Register(plain);
+        Register("UI/Grey", new ShaderStage.Greyscale());
+        Register("UI/Greyscale", new ShaderStage.Greyscale());
+        Register("UI/Default Outline", new ShaderStage.Outline());
+        Register("Sprites/Outline", new ShaderStage.Outline());
     }
 
-    static void Register(string name, ShaderKind kind) => byName[name] = new Shader(name, kind);
+    /// <summary>
+    /// Adds a shader (or gives back the one of that name when its stages are the same, so games can
+    /// register at every start). The same name with other stages replaces it for materials made later.
+    /// </summary>
+    public static Shader Register(string name, params ShaderStage[] stages)
+    {
+        if (byName.TryGetValue(name, out var old) && old.stages.SequenceEqual(stages)) return old;
+        foreach (var s in stages)
+            switch (s)
+            {
+                case ShaderStage.MultiplyByGlobalColor m: PropertyToID(m.Global); if (m.LiftedBy != null) PropertyToID(m.LiftedBy); break;
+                case ShaderStage.AlphaByGlobalFloat a: PropertyToID(a.Global); break;
+            }
+        var shader = new Shader(name, stages.ToArray());
+        byName[name] = shader;
+        return shader;
+    }
 
     public static Shader? Find(string name) => byName.TryGetValue(name, out var s) ? s : null;
 
-    /// <summary>The global night amount, 0 by day and 1 at night.</summary>
-    public static float Night => night;
-    public static Color LightColor => lightColor;
+    /// <summary>Every shader by name, for loaders that prepare them all ahead of the first frame.</summary>
+    public static IEnumerable<Shader> all => byName.Values;
 
-    public static void SetGlobalFloat(string prop, float v)
+    /// <summary>A number for a property name, the same for materials and globals; lookups by it do not hash strings.</summary>
+    public static int PropertyToID(string name)
     {
-        if (prop == "_Night") night = v;
-        globalFloats[prop] = v;
+        if (propertyIds.TryGetValue(name, out var id)) return id;
+        id = propertyIds.Count;
+        propertyIds[name] = id;
+        if (id >= globalFloats.Length)
+        {
+            int n = globalFloats.Length * 2;
+            Array.Resize(ref globalFloats, n); Array.Resize(ref floatDefaults, n);
+            Array.Resize(ref globalColors, n); Array.Resize(ref colorDefaults, n);
+        }
+        return id;
     }
-    public static float GetGlobalFloat(string prop) => globalFloats.TryGetValue(prop, out var v) ? v : 0f;
-    public static void SetGlobalColor(string prop, Color c)
+
+    /// <summary>Names a global number and the value it starts with in every run (declaring it again keeps today's value).</summary>
+    public static void DeclareGlobal(string name, float defaultValue)
     {
-        if (prop == "_LightColor") lightColor = c;
-        globalColors[prop] = c;
+        int id = PropertyToID(name);
+        floatDefaults[id] = defaultValue;
+        if (declared.Add(id)) globalFloats[id] = defaultValue;
     }
-    public static Color GetGlobalColor(string prop) => globalColors.TryGetValue(prop, out var c) ? c : (prop == "_LightColor" ? Color.white : Color.clear);
+
+    /// <summary>Names a global colour and the value it starts with in every run (declaring it again keeps today's value).</summary>
+    public static void DeclareGlobal(string name, Color defaultValue)
+    {
+        int id = PropertyToID(name);
+        colorDefaults[id] = defaultValue;
+        if (declared.Add(~id)) globalColors[id] = defaultValue;
+    }
+
+    public static void SetGlobalFloat(string name, float v) => globalFloats[PropertyToID(name)] = v;
+    public static float GetGlobalFloat(string name) => globalFloats[PropertyToID(name)];
+    public static void SetGlobalColor(string name, Color c) => globalColors[PropertyToID(name)] = c;
+    public static Color GetGlobalColor(string name) => globalColors[PropertyToID(name)];
+    internal static float GlobalFloat(int id) => globalFloats[id];
+    internal static Color GlobalColor(int id) => globalColors[id];
 
     internal static void ResetGlobals()
     {
-        night = 0; lightColor = Color.white; globalFloats.Clear(); globalColors.Clear();
+        Array.Copy(floatDefaults, globalFloats, globalFloats.Length);
+        Array.Copy(colorDefaults, globalColors, globalColors.Length);
     }
+
+    public override string ToString() => $"{name} ({variantKey})";
 }
 
 /// <summary>A shader with its parameter values. The drawing code reads the well-known ones directly.</summary>
@@ -75,17 +138,15 @@ public sealed class Material : Object
     public Color overColor = Color.clear;      // "_OverColor": blended over the picture by its alpha
     public Color borderColor = Color.white;    // "_BorderColor"
     public float borderSize;                   // "_BorderSize" in pixels
-    public float shadeless;                    // "_Shadeless": 1 ignores the light colour
     public Color color = Color.white;          // "_Color": a tint on top of the renderer's colour
-    readonly Dictionary<string, float> floats = new();
-    readonly Dictionary<string, Color> colors = new();
+    readonly Dictionary<int, float> floats = new();
+    readonly Dictionary<int, Color> colors = new();
 
     public Material(Shader shader) { this.shader = shader; name = shader.name; }
     public Material(Material source)
     {
         shader = source.shader; name = source.name;
-        overColor = source.overColor; borderColor = source.borderColor; borderSize = source.borderSize;
-        shadeless = source.shadeless; color = source.color;
+        overColor = source.overColor; borderColor = source.borderColor; borderSize = source.borderSize; color = source.color;
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
     }
@@ -95,20 +156,12 @@ public sealed class Material : Object
 
     public void SetFloat(string prop, float v)
     {
-        switch (prop)
-        {
-            case "_BorderSize": borderSize = v; break;
-            case "_Shadeless": shadeless = v; break;
-            default: floats[prop] = v; break;
-        }
+        if (prop == "_BorderSize") borderSize = v;
+        else floats[Shader.PropertyToID(prop)] = v;
     }
 
-    public float GetFloat(string prop) => prop switch
-    {
-        "_BorderSize" => borderSize,
-        "_Shadeless" => shadeless,
-        _ => floats.TryGetValue(prop, out var v) ? v : 0f,
-    };
+    public float GetFloat(string prop) => prop == "_BorderSize" ? borderSize : GetFloat(Shader.PropertyToID(prop));
+    internal float GetFloat(int id) => floats.TryGetValue(id, out var v) ? v : 0f;
 
     public void SetColor(string prop, Color c)
     {
@@ -117,7 +170,7 @@ public sealed class Material : Object
             case "_OverColor": overColor = c; break;
             case "_BorderColor": borderColor = c; break;
             case "_Color": color = c; break;
-            default: colors[prop] = c; break;
+            default: colors[Shader.PropertyToID(prop)] = c; break;
         }
     }
 
@@ -126,13 +179,12 @@ public sealed class Material : Object
         "_OverColor" => overColor,
         "_BorderColor" => borderColor,
         "_Color" => color,
-        _ => colors.TryGetValue(prop, out var c) ? c : Color.clear,
+        _ => colors.TryGetValue(Shader.PropertyToID(prop), out var c) ? c : Color.clear,
     };
 
-    public bool HasProperty(string prop) => prop is "_OverColor" or "_BorderColor" or "_BorderSize" or "_Shadeless" or "_Color"
-        || floats.ContainsKey(prop) || colors.ContainsKey(prop);
+    public bool HasProperty(string prop) => prop is "_OverColor" or "_BorderColor" or "_BorderSize" or "_Color"
+        || floats.ContainsKey(Shader.PropertyToID(prop)) || colors.ContainsKey(Shader.PropertyToID(prop));
 
     public static Material DefaultSprite { get; } = Named("Sprites/Default");
-    public static Material DefaultLit { get; } = Named("Sprites/Lit");
     public static Material DefaultUI { get; } = Named("UI/Default");
 }

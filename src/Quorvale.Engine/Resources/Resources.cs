@@ -203,7 +203,7 @@ public static class Resources
             else if (type == typeof(TextAsset)) result = new TextAsset(path, entry.ReadAllBytes());
             else if (loaders.TryGetValue(type, out var custom)) result = custom(entry.File, path);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
         {
             Debug.LogError($"Could not load {path}: {e.Message}");
             return null;

@@ -148,36 +148,92 @@ public sealed class Font : Object
     /// <summary>Whether the font has a real glyph (not the missing box) for a character.</summary>
     public bool HasCharacter(int codepoint) => Regular.GlyphIndex(codepoint) != 0;
 
+    /// <summary>Font files over this size are refused unread: no real face comes near it.</summary>
+    public const long MaxFileBytes = 32L << 20;
+
+    /// <summary>
+    /// A font from its files. When one of the two faces is damaged the other stands in for it (with
+    /// an error in the log), so a bad download costs bold text, not the game; only when neither reads
+    /// is the font refused, with both reasons.
+    /// </summary>
     public static Font FromFiles(string regularPath, string? boldPath = null, string name = "")
     {
-        var regular = new TrueTypeFace(File.ReadAllBytes(regularPath), Path.GetFileNameWithoutExtension(regularPath));
-        TrueTypeFace? bold = boldPath != null && File.Exists(boldPath)
-            ? new TrueTypeFace(File.ReadAllBytes(boldPath), Path.GetFileNameWithoutExtension(boldPath)) : null;
+        string? regularFault = null, boldFault = null;
+        var regular = TryRead(regularPath, ref regularFault);
+        var bold = boldPath != null && File.Exists(boldPath) ? TryRead(boldPath, ref boldFault) : null;
+        if (regular == null && bold == null)
+            throw new InvalidDataException(boldFault == null ? regularFault : regularFault + "; " + boldFault);
+        if (regular == null)
+        {
+            Debug.LogError($"{regularFault}; text is drawn with {Path.GetFileName(boldPath)} instead");
+            return new Font(bold!, null, name);
+        }
+        if (boldFault != null) Debug.LogError($"{boldFault}; bold text is drawn with the regular face");
         return new Font(regular, bold, name);
+    }
+
+    static TrueTypeFace? TryRead(string path, ref string? fault)
+    {
+        try { return ReadFace(path); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            fault = e is InvalidDataException ? $"{path}: {e.Message}" : e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>One face from a regular file under the size cap (a device or a pipe is never read).</summary>
+    public static TrueTypeFace ReadFace(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new FileNotFoundException($"The font file {path} is missing", path);
+        if (info.Length > MaxFileBytes) throw new InvalidDataException($"it is {info.Length} bytes, more than a font file can be ({MaxFileBytes})");
+        return new TrueTypeFace(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
     }
 
     public const string DefaultPath = "fonts/NotoSans-Regular";
     static Font? fallback, defaultFont;
+    static bool fallbackTried;
     static ResourceManifest? defaultFor;
 
-    /// <summary>The game's font: from the content folder, or beside the program when no content is loaded (tests).</summary>
+    /// <summary>
+    /// The game's font: from the content folder, or beside the program when no content is loaded
+    /// (tests). Null when the content's font can not be read; the start refuses such content.
+    /// </summary>
     public static Font? Default
     {
         get
         {
             if (Resources.HasManifest)
             {
-                // Labels ask for this every frame; the lookup is remembered per content manifest.
+                // Labels ask for this every frame; the lookup (a failed one too) is remembered per content manifest.
                 var m = Resources.Manifest;
                 if (!ReferenceEquals(m, defaultFor)) { defaultFor = m; defaultFont = Resources.Load<Font>(DefaultPath); }
                 if (defaultFont != null) return defaultFont;
+                if (m.TryGet(DefaultPath, out _)) return null;
             }
-            if (fallback != null) return fallback;
+            if (fallbackTried) return fallback;
+            fallbackTried = true;
             var dir = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
             var regular = Path.Combine(dir, "NotoSans-Regular.ttf");
             if (!File.Exists(regular)) return null;
-            fallback = FromFiles(regular, Path.Combine(dir, "NotoSans-Bold.ttf"), "NotoSans");
+            try { fallback = FromFiles(regular, Path.Combine(dir, "NotoSans-Bold.ttf"), "NotoSans"); }
+            catch (InvalidDataException e) { Debug.LogError($"No font to draw text with: {e.Message}"); }
             return fallback;
+        }
+    }
+
+    /// <summary>
+    /// Stops the start when the content's font can not be read at all: a game that can not show
+    /// one word says why on the console rather than opening a window of empty buttons.
+    /// </summary>
+    internal static void CheckContentFont()
+    {
+        if (!Resources.HasManifest || !Resources.Manifest.TryGet(DefaultPath, out var entry)) return;
+        try { Load(entry.File, DefaultPath); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"The game's font can not be read: {e.Message}. Reinstall the game to restore its fonts folder.");
         }
     }
 

@@ -30,11 +30,13 @@ public static class GlyphRasterizer
         int yTop = (int)MathF.Ceiling(yMax * scale) + 1, yBottom = (int)MathF.Floor(yMin * scale) - 1;
         int w = x1 - x0, h = yTop - yBottom;
         if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return bmp;
+        // A damaged outline reads as none: nothing to draw, nothing to place in the atlas.
+        var outline = face.Outline(glyph);
+        if (outline.Count == 0) return bmp;
         bmp.Width = w; bmp.Height = h; bmp.OffsetX = x0; bmp.OffsetTop = yTop;
         int n = w * h + w + 4;
         var acc = scratch != null && scratch.Length >= n ? scratch : (scratch = new float[Math.Max(n, 4096)]);
         Array.Clear(acc, 0, n);
-        var outline = face.Outline(glyph);
         foreach (var contour in outline)
             DrawContour(contour, p => new Vector2(p.X * scale - x0, yTop - p.Y * scale), acc, w, h);
         var alpha = new byte[w * h];

@@ -43,6 +43,8 @@ public struct PlacedGlyph
     public float size;
     public float x, baseline;
     public Color color;
+    /// <summary>Where the character stands in the text as read (tags removed), spaces and line breaks counted.</summary>
+    public int index;
 }
 
 public struct TextLine
@@ -66,6 +68,8 @@ public sealed class TextLayout
     public bool Fits;
     /// <summary>The characters shown, tags removed, lines joined by '\n'.</summary>
     public string VisibleText = "";
+    /// <summary>How many characters the text holds as read (tags removed), whether they fitted or not.</summary>
+    public int CharacterCount;
 }
 
 /// <summary>
@@ -92,7 +96,7 @@ public static class TextGenerator
     {
         var result = into ?? new TextLayout();
         result.Glyphs.Clear(); result.Lines.Clear();
-        result.Width = result.Height = 0; result.Fits = true; result.VisibleText = "";
+        result.Width = result.Height = 0; result.Fits = true; result.VisibleText = ""; result.CharacterCount = 0;
         result.FontSizeUsed = s.fontSize;
         var font = s.font;
         if (font == null || string.IsNullOrEmpty(text) || s.fontSize <= 0) return result;
@@ -235,6 +239,7 @@ public static class TextGenerator
         }
         float height = y;
         _ = descK;
+        result.CharacterCount = n;
         result.Width = maxWidth;
         result.Height = height;
         result.Fits = !widthOverflow && (s.extents.Y <= 0 || height <= s.extents.Y + 0.01f);
@@ -269,7 +274,7 @@ public static class TextGenerator
                     {
                         glyph = ch.glyph, character = ch.c, bold = r.Bold || baseBold,
                         italic = r.Italic || s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic,
-                        size = ch.size, x = x, baseline = baseline, color = r.Color ?? s.color,
+                        size = ch.size, x = x, baseline = baseline, color = r.Color ?? s.color, index = i,
                     });
                 }
                 x += ch.adv;

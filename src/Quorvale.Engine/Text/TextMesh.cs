@@ -1,7 +1,7 @@
 namespace Quorvale.Engine;
 
 /// <summary>
-/// Text in the world (a label over a map object), drawn by cameras with the sprites in sorting
+/// Text in the world (a label over a world object), drawn by cameras with the sprites in sorting
 /// order. One font pixel is <see cref="characterSize"/> / 10 world units; <see cref="anchor"/> says
 /// which point of the text block sits on the transform.
 /// </summary>
@@ -31,7 +31,7 @@ public sealed class TextMesh : Renderer
         s.font = font ?? Font.Default; s.fontSize = fontSize; s.fontStyle = fontStyle; s.richText = richText;
         s.alignment = (TextAnchor)((int)alignment % 3); s.lineSpacing = lineSpacing;
         s.horizontalOverflow = HorizontalWrapMode.Overflow; s.verticalOverflow = VerticalWrapMode.Overflow;
-        if (cache != null && ReferenceEquals(cachedText, text) && cachedSettings.SameAs(s)) return cache;
+        if (cache != null && string.Equals(cachedText, text, StringComparison.Ordinal) && cachedSettings.SameAs(s)) return cache;
         // Unwrapped: lay out once to learn the block width, then align lines inside it.
         cache = TextGenerator.Layout(text, s, cache);
         s.extents = new Vector2(cache.Width, 0);

@@ -79,7 +79,7 @@ public sealed class Canvas : Behaviour, IScreenLayer
     /// <summary>Runs every pending layout now (code that reads sizes right after changing rows calls this).</summary>
     public static void ForceUpdateCanvases() => CanvasSystem.UpdateAll(true);
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
@@ -103,7 +103,7 @@ public sealed class CanvasScaler : Behaviour
         return MathF.Pow(2, Mathf.Lerp(lw, lh, matchWidthOrHeight));
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 /// <summary>Fades and gates a whole subtree: alpha, interactable and whether it takes the pointer.</summary>
@@ -114,11 +114,11 @@ public sealed class CanvasGroup : Behaviour
     public bool blocksRaycasts = true;
     public bool ignoreParentGroups;
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 /// <summary>Lets a canvas take pointer events; switching it off makes the canvas deaf to taps.</summary>
 public sealed class GraphicRaycaster : Behaviour
 {
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }

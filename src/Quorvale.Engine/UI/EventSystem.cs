@@ -24,8 +24,6 @@ public sealed class EventSystem : IInputStep
 
     /// <summary>Pointer movement in screen pixels before a press turns into a drag.</summary>
     public int pixelDragThreshold = 10;
-    /// <summary>Off: the interface ignores the pointer (the whole event system paused).</summary>
-    public bool sendNavigationEvents = true;
     public bool enabled = true;
 
     readonly PointerEventData pointer = new();

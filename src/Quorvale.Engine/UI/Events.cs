@@ -1,7 +1,13 @@
 namespace Quorvale.Engine.UI;
 
+/// <summary>The listeners of an event, as a copy of its component rewires them.</summary>
+internal interface IListenerList
+{
+    IList Listeners { get; }
+}
+
 /// <summary>A list of callbacks a control raises (a button's click, a field's end of edit).</summary>
-public class UIEvent
+public class UIEvent : IListenerList
 {
     readonly List<Action> listeners = new();
     public void AddListener(Action a) => listeners.Add(a);
@@ -16,10 +22,10 @@ public class UIEvent
             try { a(); } catch (Exception e) { Debug.LogException(e); }
         }
     }
-    internal List<Action> Listeners => listeners;
+    IList IListenerList.Listeners => listeners;
 }
 
-public class UIEvent<T>
+public class UIEvent<T> : IListenerList
 {
     readonly List<Action<T>> listeners = new();
     public void AddListener(Action<T> a) => listeners.Add(a);
@@ -33,7 +39,7 @@ public class UIEvent<T>
             try { a(value); } catch (Exception e) { Debug.LogException(e); }
         }
     }
-    internal List<Action<T>> Listeners => listeners;
+    IList IListenerList.Listeners => listeners;
 }
 
 public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
@@ -120,7 +126,7 @@ public static class ExecuteEvents
     }
 }
 
-/// <summary>Per-event-kind callbacks set from code, for objects that only need a quick hook (a map view's drag).</summary>
+/// <summary>Per-event-kind callbacks set from code, for objects that only need a quick hook (a view's drag).</summary>
 public sealed class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
@@ -136,5 +142,5 @@ public sealed class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExit
     public void OnEndDrag(PointerEventData e) => onEndDrag?.Invoke(e);
     public void OnScroll(PointerEventData e) => onScroll?.Invoke(e);
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }

@@ -92,7 +92,7 @@ public abstract class Graphic : Behaviour
 
     internal override void OnAttached() => gameObject.UseRectTransform();
 
-    /// <summary>The tint the control's state puts on top of the colour (instant: the game's feel relies on snappy states).</summary>
+    /// <summary>The tint the control's state puts on top of the colour (instant: a state shows from the frame it begins).</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
         tint = useAlpha ? target : new Color(target.r, target.g, target.b, tint.a);
@@ -155,7 +155,7 @@ public abstract class Graphic : Behaviour
     public void SetMaterialDirty() { }
     public void SetLayoutDirty() => CanvasSystem.Invalidate();
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 /// <summary>Draws a copy of the graphic offset by <see cref="effectDistance"/> in <see cref="effectColor"/>.</summary>
@@ -164,7 +164,7 @@ public class Shadow : Behaviour
     public Color effectColor = new(0, 0, 0, 0.5f);
     public Vector2 effectDistance = new(1, -1);
     public bool useGraphicAlpha = true;
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 /// <summary>An outline: copies in eight directions at <see cref="Shadow.effectDistance"/> (the width) in <see cref="Shadow.effectColor"/>.</summary>

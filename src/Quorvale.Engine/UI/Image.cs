@@ -223,7 +223,7 @@ public sealed class Image : Graphic, ILayoutElement
         RadialFill.Emit(ctx, tex, m, r, center, start, sweep, u0, vTop, u1, vBottom, c, mat);
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 /// <summary>
@@ -338,5 +338,5 @@ public sealed class RawImage : Graphic
         ctx.Rect(mainTexture, m, r.xMin, r.yMin, r.xMax, r.yMax, uvRect.xMin, vTop, uvRect.xMax, vBottom, c, materialForRendering);
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }

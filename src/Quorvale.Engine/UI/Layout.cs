@@ -176,7 +176,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
         if (nap != ap) rect.anchoredPosition = nap;
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 /// <summary>Children in a row or a column, with spacing, child alignment, and size control and expansion per axis.</summary>
@@ -422,5 +422,5 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
         if (MathF.Abs(current - v) > 0.001f) rt.SetSizeWithCurrentAnchors(axis == 0 ? RectTransform.Axis.Horizontal : RectTransform.Axis.Vertical, v);
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }

@@ -4,7 +4,7 @@ namespace Quorvale.Engine.UI;
 public sealed class RectMask2D : Behaviour, IClipper
 {
     public bool ClipsChildren => enabled;
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 /// <summary>Clips its children to its rectangle; the graphic on the object draws or not as <see cref="showMaskGraphic"/> says.</summary>
@@ -13,7 +13,7 @@ public sealed class Mask : Behaviour, IClipper
     public bool showMaskGraphic = true;
     public bool ClipsChildren => enabled;
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 /// <summary>A bar with a handle that shows (and sets) a scroll position.</summary>
@@ -354,5 +354,5 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         if (horizontalScrollbar != null) horizontalScrollbar.onValueChanged.AddListener(v => SetNormalizedPosition(v, 0));
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }

@@ -24,8 +24,9 @@ public struct SpriteState
 
 /// <summary>
 /// A control the player can use: it has an interactable switch (also gated by canvas groups
-/// above it), and shows normal, highlighted, pressed and disabled states by tint or sprite.
-/// Every live control is listed in <see cref="allSelectables"/> (the tutorial gates controls from there).
+/// above it, and by holds taken from outside), and shows normal, highlighted, pressed and
+/// disabled states by tint or sprite.
+/// Every live control is listed in <see cref="allSelectables"/>.
 /// </summary>
 public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     ISelectHandler, IDeselectHandler
@@ -46,6 +47,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 
     [NonSerialized] bool pointerInside, pointerDown, hasSelection;
     [NonSerialized] SelectionState? shown;
+    [NonSerialized] int holds;
 
     /// <summary>Every enabled control in the running world, in the order they came alive.</summary>
     public static IReadOnlyList<Selectable> allSelectables { get { Check(); return live; } }
@@ -64,13 +66,34 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         set { if (m_Interactable == value) return; m_Interactable = value; if (!value) pointerDown = false; ApplyState(); }
     }
 
+    /// <summary>
+    /// Takes the control out of use for something outside it (a guided step, a blocked area) until
+    /// <see cref="Release"/>, apart from its own switch: the game may switch it off or on meanwhile
+    /// and finds its own setting when the last hold goes. Holds count, so two holders can overlap.
+    /// </summary>
+    public void Hold()
+    {
+        holds++;
+        pointerDown = false;
+        ApplyState();
+    }
+
+    public void Release()
+    {
+        if (holds == 0) return;
+        holds--;
+        ApplyState();
+    }
+
+    public bool isHeld => holds > 0;
+
     public Image? image { get => Target as Image; set => targetGraphic = value; }
 
     /// <summary>The graphic the states tint: the one set, or the first graphic on the object.</summary>
     Graphic? Target => targetGraphic != null ? targetGraphic : GetComponent<Graphic>();
 
-    /// <summary>Interactable here and allowed by every canvas group above.</summary>
-    public bool IsInteractable() => m_Interactable && CanvasSystem.GroupsAllowInteraction(gameObject);
+    /// <summary>Interactable here, held by nothing, and allowed by every canvas group above.</summary>
+    public bool IsInteractable() => m_Interactable && holds == 0 && CanvasSystem.GroupsAllowInteraction(gameObject);
     public bool IsActive() => isActiveAndEnabled;
     public bool IsPressed() => IsActive() && pointerDown && pointerInside;
     public bool IsHighlighted() => IsActive() && pointerInside && !pointerDown;
@@ -168,7 +191,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 
     public virtual void Select() => EventSystem.current.SetSelectedGameObject(gameObject);
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }
 
 /// <summary>A button: runs its click listeners when tapped while interactable, or when code presses it.</summary>
@@ -282,5 +305,5 @@ public sealed class ToggleGroup : Behaviour
         allowSwitchOff = old;
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }

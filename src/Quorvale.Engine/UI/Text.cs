@@ -2,7 +2,7 @@ namespace Quorvale.Engine.UI;
 
 /// <summary>
 /// A label. Layout runs when the text, a setting or the rectangle's size changes, so a widget that
-/// writes the same text every frame costs nothing. Glyphs are drawn at the screen's pixel size
+/// writes the same text every frame (even as a new string) costs nothing. Glyphs are drawn at the screen's pixel size
 /// (the font size times the canvas scale) for crisp edges.
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement
@@ -19,6 +19,12 @@ public sealed class Text : Graphic, ILayoutElement
     public bool resizeTextForBestFit;
     public int resizeTextMinSize = 10;
     public int resizeTextMaxSize = 40;
+    /// <summary>
+    /// How many characters show, counted in the text as read (tags removed, spaces and line breaks
+    /// counted); -1 shows all. The whole text is laid out either way, so revealing more never moves
+    /// a word to another line, and changing it costs no layout.
+    /// </summary>
+    public int maxVisibleCharacters = -1;
 
     [NonSerialized] TextLayout? cache;
     [NonSerialized] TextSettings cachedSettings;
@@ -49,7 +55,7 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             var s = Settings(rectTransform.rect.size);
-            if (cache != null && ReferenceEquals(cachedText, m_Text) && cachedSettings.SameAs(s)) return cache;
+            if (cache != null && string.Equals(cachedText, m_Text, StringComparison.Ordinal) && cachedSettings.SameAs(s)) return cache;
             cache = TextGenerator.Layout(m_Text, s, cache);
             cachedText = m_Text; cachedSettings = s;
             return cache;
@@ -69,7 +75,7 @@ public sealed class Text : Graphic, ILayoutElement
         s.horizontalOverflow = wrap;
         s.verticalOverflow = VerticalWrapMode.Overflow;
         s.bestFit = false;
-        if (measure != null && ReferenceEquals(measureText, m_Text) && measureSettings.SameAs(s)) return measure;
+        if (measure != null && string.Equals(measureText, m_Text, StringComparison.Ordinal) && measureSettings.SameAs(s)) return measure;
         measure = TextGenerator.Layout(m_Text, s, measure);
         measureText = m_Text; measureSettings = s;
         return measure;
@@ -117,7 +123,8 @@ public sealed class Text : Graphic, ILayoutElement
         if (l.Glyphs.Count == 0) return;
         float screenScale = ctx.canvasScale;
 
-        // Every glyph goes into its atlas before the first quad, so the upload covers them all.
+        // Every glyph goes into its atlas before the first quad, so the upload covers them all
+        // (those still hidden too: they show later without a new upload).
         for (int i = 0; i < l.Glyphs.Count; i++)
         {
             var g = l.Glyphs[i];
@@ -140,9 +147,11 @@ public sealed class Text : Graphic, ILayoutElement
         var origin = new Vector2(r.xMin, r.yMax) + offset;
         var mat = materialForRendering;
         bool axisAligned = m.M12 == 0 && m.M21 == 0;
+        int shown = maxVisibleCharacters < 0 ? int.MaxValue : maxVisibleCharacters;
         for (int i = 0; i < l.Glyphs.Count; i++)
         {
             var g = l.Glyphs[i];
+            if (g.index >= shown) break;
             int px = PixelSize(g.size, screenScale);
             var atlas = f.Atlas(g.bold, px);
             var ag = atlas.Get(g.glyph);
@@ -173,5 +182,5 @@ public sealed class Text : Graphic, ILayoutElement
 
     static int PixelSize(float size, float scale) => Math.Clamp((int)MathF.Round(size * scale), 1, 512);
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => UICopy.Fields(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
 }

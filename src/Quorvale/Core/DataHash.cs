@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using Quorvale.Engine;
 
@@ -99,13 +100,81 @@ public sealed class DataHash
     /// <summary>The binary form as a stream positioned at its start.</summary>
     public MemoryStream save()
     {
-        var ms = new MemoryStream(64 + data.Count * 16);
-        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true)) save(w);
-        ms.Position = 0;
-        return ms;
+        var b = ToBytes();
+        return new MemoryStream(b, 0, b.Length, writable: false, publiclyVisible: true);
     }
 
-    public byte[] ToBytes() { using var ms = save(); return ms.ToArray(); }
+    /// <summary>The binary form in an array of exactly its size.</summary>
+    public byte[] ToBytes(int spare = 0)
+    {
+        var buf = new byte[ByteSize() + spare];
+        WriteTo(buf);
+        return buf;
+    }
+
+    /// <summary>The length of the binary form, counted before writing so the buffer is made once at its final size.</summary>
+    public int ByteSize()
+    {
+        long n = 4;
+        foreach (var (key, value) in data)
+        {
+            n += StringSize(key) + 1;
+            n += value switch
+            {
+                int or float => 4,
+                string s => StringSize(s),
+                long => 8,
+                byte[] b => 4 + b.Length,
+                _ => 0,
+            };
+        }
+        return checked((int)n);
+    }
+
+    static int StringSize(string s)
+    {
+        int n = Encoding.UTF8.GetByteCount(s);
+        int lead = 1;
+        for (uint v = (uint)n; v >= 0x80; v >>= 7) lead++;
+        return lead + n;
+    }
+
+    /// <summary>Writes the binary form at the start of <paramref name="dest"/> (at least <see cref="ByteSize"/> long); returns the bytes written.</summary>
+    public int WriteTo(Span<byte> dest)
+    {
+        int p = 0;
+        BinaryPrimitives.WriteInt32LittleEndian(dest, data.Count);
+        p += 4;
+        foreach (var (key, value) in data)
+        {
+            p += WriteString(dest[p..], key);
+            switch (value)
+            {
+                case int i: dest[p++] = TagInt; BinaryPrimitives.WriteInt32LittleEndian(dest[p..], i); p += 4; break;
+                case float f: dest[p++] = TagFloat; BinaryPrimitives.WriteSingleLittleEndian(dest[p..], f); p += 4; break;
+                case string s: dest[p++] = TagString; p += WriteString(dest[p..], s); break;
+                case long l: dest[p++] = TagLong; BinaryPrimitives.WriteInt64LittleEndian(dest[p..], l); p += 8; break;
+                case byte[] b:
+                    dest[p++] = TagBytes;
+                    BinaryPrimitives.WriteInt32LittleEndian(dest[p..], b.Length);
+                    p += 4;
+                    b.CopyTo(dest[p..]);
+                    p += b.Length;
+                    break;
+                default: dest[p++] = TagNone; break;
+            }
+        }
+        return p;
+    }
+
+    static int WriteString(Span<byte> dest, string s)
+    {
+        uint n = (uint)Encoding.UTF8.GetByteCount(s);
+        int p = 0;
+        for (; n >= 0x80; n >>= 7) dest[p++] = (byte)(n | 0x80);
+        dest[p++] = (byte)n;
+        return p + Encoding.UTF8.GetBytes(s, dest[p..]);
+    }
 
     public void save(BinaryWriter w)
     {
@@ -226,5 +295,48 @@ public sealed class DataHash
             p += (int)n;
             return BlobStatus.Complete;
         }
+    }
+}
+
+/// <summary>
+/// The save file "data.dat": the blob, then a seal of its own that readers of the blob never see
+/// (they stop after the last entry): the number of the save pass that wrote it and a checksum of
+/// the blob. The seal stays on the device: exports, uploads and visits carry the bare blob.
+/// </summary>
+public static class SaveFile
+{
+    /// <summary>"QVPS" then the pass (int64) then CRC-32 of the blob, little-endian.</summary>
+    public const int SealSize = 16;
+    const uint Magic = 0x53505651;
+
+    public static byte[] Encode(DataHash map, long pass)
+    {
+        var buf = map.ToBytes(SealSize);
+        int n = buf.Length - SealSize;
+        var seal = buf.AsSpan(n);
+        BinaryPrimitives.WriteUInt32LittleEndian(seal, Magic);
+        BinaryPrimitives.WriteInt64LittleEndian(seal[4..], pass);
+        BinaryPrimitives.WriteUInt32LittleEndian(seal[12..], System.IO.Hashing.Crc32.HashToUInt32(buf.AsSpan(0, n)));
+        return buf;
+    }
+
+    /// <summary>What a save file holds. A file without a seal (from before seals, or cut) is pass 0.</summary>
+    public readonly record struct Contents(DataHash.ReadResult Blob, long Pass, bool Sealed, bool ChecksumOk)
+    {
+        /// <summary>Every entry is there and, when sealed, the checksum matches.</summary>
+        public bool Whole => Blob.Status == BlobStatus.Complete && (!Sealed || ChecksumOk);
+    }
+
+    public static Contents Decode(ReadOnlySpan<byte> file)
+    {
+        if (file.Length >= SealSize && BinaryPrimitives.ReadUInt32LittleEndian(file[^SealSize..]) == Magic)
+        {
+            var blob = file[..^SealSize];
+            var seal = file[^SealSize..];
+            long pass = BinaryPrimitives.ReadInt64LittleEndian(seal[4..]);
+            bool ok = BinaryPrimitives.ReadUInt32LittleEndian(seal[12..]) == System.IO.Hashing.Crc32.HashToUInt32(blob);
+            return new Contents(DataHash.Read(blob), Math.Max(pass, 0), true, ok);
+        }
+        return new Contents(DataHash.Read(file), 0, false, false);
     }
 }

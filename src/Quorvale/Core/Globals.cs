@@ -22,7 +22,7 @@ public sealed record Hacks
 /// <summary>
 /// The scene's switchboard: developer switches, shared sprites and craft tables, and the
 /// rewarded-video and interstitial counters that sit unscrambled beside the store.
-/// Wakes right after the store and before the tutorial, which reads <see cref="tutorialOff"/>.
+/// Wakes after the store and the language controller, and before the tutorial, which reads <see cref="tutorialOff"/>.
 /// </summary>
 [ExecutionOrder(-900)]
 [RunState]

@@ -29,6 +29,8 @@ public sealed class SecurePrefs : Behaviour
 
     /// <summary>How "data.dat" reaches the disk: a new file renamed over the old one (tests act out a crash here).</summary>
     public static IAtomicWriter fileWriter = null!;
+    /// <summary>How "data.dat" is read (tests act out a failing disk here).</summary>
+    public static Func<string, byte[]> fileReader = null!;
 
     static SecurePrefs() => ResetRunState();
     public static void ResetRunState()
@@ -36,7 +38,16 @@ public sealed class SecurePrefs : Behaviour
         instance = null;
         pack = unpack = null;
         fileWriter = new AtomicFileWriter();
+        fileReader = PlayerFile.ReadCapped;
     }
+
+    /// <summary>The number of the last save pass; both files carry it, so the start can tell which one is newer.</summary>
+    public long pass { get; private set; }
+
+    // "data.dat" exists but could not be read: until it can, it is never written (the mirror then
+    // holds only this run's changes, and writing it would replace the whole game with them).
+    bool fileUnreadable;
+    readonly HashSet<string> warnedNumbers = new(StringComparer.Ordinal);
 
     // Play time lives here at full precision; the stored text is only refreshed by save passes.
     double? playTime;
@@ -54,6 +65,9 @@ public sealed class SecurePrefs : Behaviour
         }
         instance = this;
         DontDestroyOnLoad(gameObject);
+        // Before anyone reads: the two files are reconciled now, and a damaged settings file is
+        // rebuilt from the save file before the tutorial can take an empty store for a new game.
+        if (HasFolder) loadData();
     }
 
     protected override void Update()
@@ -71,7 +85,15 @@ public sealed class SecurePrefs : Behaviour
     {
         if (instance != this) return;
         saveData();
+        // The end of the application: every file handed to the writer reaches the disk first.
+        PlayerSettings.Store.Writes.Flush();
         instance = null;
+    }
+
+    /// <summary>Pausing (a phone sent to the background, the window losing the focus) may be the last chance: to disk now.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (instance == this && paused) forceSave();
     }
 
     // Modes -------------------------------------------------------------------------------------
@@ -119,16 +141,23 @@ public sealed class SecurePrefs : Behaviour
         data!.remove(name);
     }
 
-    /// <summary>Erases the player's whole state. Meant for start-up only: mid-game the save pass would refill the mirror.</summary>
+    /// <summary>
+    /// Erases the player's whole state, all but the device's own preferences (language, music,
+    /// effects). The old save file is kept beside it as "data.dat.bak" first. Meant for start-up
+    /// only: mid-game the save pass would refill the mirror.
+    /// </summary>
     public void deleteAll()
     {
         if (disableSave) return;
         if (mode == 1) { auxData.clear(); return; }
-        playTime = null;
         loadData();
+        BackUpSaveFile();
+        var prefs = KeepPreferences();
+        playTime = null;
         data!.clear();
-        saveData();
         PlayerSettings.DeleteAll();
+        prefs.Restore(this);
+        saveData();
         playTime = null;
     }
 
@@ -140,16 +169,30 @@ public sealed class SecurePrefs : Behaviour
     public byte[]? getBytes(string name, bool forceMain) => getBytes(name, null, forceMain);
 
     public int getInt(string name, int n, bool forceMain) =>
-        OnDevice(forceMain) ? (Device(name) is string s ? int.Parse(s, System.Globalization.NumberStyles.Integer, Inv.Culture) : n) : Visited(name, n);
+        OnDevice(forceMain) ? (Device(name) is string s ? Parsed(name, s, n, Inv.TryInt(s, out var v), v) : n) : Visited(name, n);
 
     public float getFloat(string name, float n, bool forceMain) =>
-        OnDevice(forceMain) ? (Device(name) is string s ? float.Parse(s, System.Globalization.NumberStyles.Float, Inv.Culture) : n) : Visited(name, n);
+        OnDevice(forceMain) ? (Device(name) is string s ? Parsed(name, s, n, Inv.TryFloat(s, out var v), v) : n) : Visited(name, n);
 
     public string? getString(string name, string? s, bool forceMain) =>
         OnDevice(forceMain) ? (Device(name) ?? s ?? "") : Visited(name, s);
 
     public byte[]? getBytes(string name, byte[]? s, bool forceMain) =>
-        OnDevice(forceMain) ? (Device(name) is string t ? Convert.FromBase64String(t) : s) : Visited(name, s);
+        OnDevice(forceMain) ? (Device(name) is string t ? Parsed(name, t, s, TryBase64(t, out var b), b) : s) : Visited(name, s);
+
+    static bool TryBase64(string t, out byte[]? bytes)
+    {
+        try { bytes = Convert.FromBase64String(t); return true; }
+        catch (FormatException) { bytes = null; return false; }
+    }
+
+    /// <summary>A stored text that is not of the asked kind reads as the default, with one warning per name and run.</summary>
+    T Parsed<T>(string name, string text, T d, bool ok, T v)
+    {
+        if (ok) return v;
+        if (warnedNumbers.Add(name)) Debug.LogWarning($"The stored \"{name}\" is not a {typeof(T).Name} (\"{text}\"); it reads as {(d is null ? "nothing" : Convert.ToString(d, Inv.Culture))}");
+        return d;
+    }
 
     public bool hasKey(string name, bool forceMain) =>
         OnDevice(forceMain) ? PlayerSettings.HasKey(packString(name + "C")) : auxData.has(name);
@@ -205,54 +248,252 @@ public sealed class SecurePrefs : Behaviour
     static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
     static bool HasFolder => !string.IsNullOrEmpty(Application.persistentDataPath);
 
-    /// <summary>Fills the mirror from "data.dat" the first time it is needed.</summary>
+    /// <summary>Fills the mirror from "data.dat" the first time it is needed, reconciling it with the settings.</summary>
     public void loadData()
     {
         if (data != null) return;
         data = new DataHash();
         if (!HasFolder) return;
         Debug.Log("Read: " + Application.persistentDataPath + "/" + FileName);
+        Reconcile();
+    }
+
+    enum FileRead { Missing, Read, Unreadable }
+
+    FileRead ReadSaveFile(out SaveFile.Contents c, bool quiet = false)
+    {
+        c = default;
+        var path = FilePath;
+        var kind = PlayerFile.Probe(path, out _, out var what);
+        if (kind == PlayerFile.Kind.Missing) return FileRead.Missing;
         byte[] bytes;
-        try { bytes = File.Exists(FilePath) ? File.ReadAllBytes(FilePath) : Array.Empty<byte>(); }
+        if (kind == PlayerFile.Kind.Other)
+        {
+            var bad = PlayerFile.SetAside(path);
+            Debug.LogError($"The save file {path} is {what}; it is not read" + (bad != null ? $" and is kept as {bad}" : ""));
+            return FileRead.Missing;
+        }
+        try { bytes = fileReader(path); }
+        catch (InvalidDataException e)
+        {
+            var bad = PlayerFile.SetAside(path);
+            Debug.LogError($"The save file {path} is {e.Message}; it is not read" + (bad != null ? $" and is kept as {bad}" : ""));
+            return FileRead.Missing;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Could not read {FilePath}: {e.Message}");
+            if (!quiet) Debug.LogError($"Could not read the save file {path}: {e.Message}; the game goes on from the settings and leaves the file alone until it can be read");
+            return FileRead.Unreadable;
+        }
+        c = SaveFile.Decode(bytes);
+        if (!c.Whole)
+        {
+            // Keep what was readable, and the file as it was beside it for a look.
+            string why = c.Blob.Status == BlobStatus.Complete ? "damaged (its checksum does not match)"
+                : c.Blob.Status == BlobStatus.Truncated ? $"cut short ({c.Blob.Problem})" : $"damaged ({c.Blob.Problem})";
+            bool kept;
+            try { File.Copy(path, path + ".bad", true); kept = true; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = false; }
+            Debug.LogError($"The save file is {why}; kept {c.Blob.Map.Count} entries" + (kept ? $", the file is copied to {FileName}.bad" : ""));
+        }
+        return FileRead.Read;
+    }
+
+    /// <summary>
+    /// The start: the settings and "data.dat" should hold the same state, written by the same pass.
+    /// After a crash between the two writes, or with one file damaged or gone, the newer whole one
+    /// wins and the other is rebuilt from it; only a profile with neither is a new game.
+    /// </summary>
+    void Reconcile()
+    {
+        var store = PlayerSettings.Store;
+        bool settingsRead = store.FileState == SettingsFileState.Read;
+        long s = settingsRead ? store.Pass : 0;
+        var read = ReadSaveFile(out var c);
+        if (read == FileRead.Unreadable)
+        {
+            fileUnreadable = true;
+            pass = s;
             return;
         }
-        var r = DataHash.Read(bytes);
-        data = r.Map;
-        if (r.Status == BlobStatus.Damaged)
+        var file = read == FileRead.Read ? c.Blob.Map : new DataHash();
+        long d = read == FileRead.Read ? c.Pass : 0;
+        pass = Math.Max(s, d);
+        bool agree = DeviceAgrees(file);
+        if (agree) { data = file; return; }
+        bool fileWins = file.Count > 0 && (!settingsRead || d > s || (d == s && (c.Whole || !DeviceHasGameEntries())));
+        if (fileWins)
         {
-            // Keep what was readable, and the damaged file beside it for a look.
-            Debug.LogError($"The save file is damaged ({r.Problem}); kept {data.Count} entries, the file is copied to {FileName}.bad");
-            try { File.Copy(FilePath, FilePath + ".bad", true); } catch (IOException) { }
+            string why = !settingsRead ? (store.FileState == SettingsFileState.Missing ? "missing" : "damaged")
+                : d > s ? "a save behind" : "out of step with the save file";
+            ReplaceDeviceEntries(file, keepPlain: true);
+            data = file;
+            Debug.LogWarning($"The settings were {why}: their game entries were rebuilt from {FileName} ({file.Count} entries, pass {d})");
+        }
+        else
+        {
+            data = file;
+            MatchDevice(data);
+            string why = read == FileRead.Missing ? "missing" : d < s ? "a save behind the settings" : "out of step with the settings";
+            Debug.LogWarning($"{FileName} was {why}; it is rebuilt from them at the next save ({data.Count} entries)");
         }
     }
 
-    /// <summary>A save pass: every saved component saves, then "data.dat" and the settings store are written.</summary>
+    // Device entries of game state are scrambled "name" + "C"; every other entry is a plain one
+    // (counters, the language) that only the settings file holds.
+    static readonly char scrambledMark = packString("C")[0];
+    static bool IsGameKey(string key) => key.Length > 1 && key[^1] == scrambledMark;
+
+    static string? DeviceText(object? value) => value switch
+    {
+        int i => Inv.Str(i),
+        float f => Inv.G7(f),
+        long l => Inv.Str(l),
+        string s => s,
+        byte[] b => Convert.ToBase64String(b),
+        _ => null,
+    };
+
+    /// <summary>Whether the device holds exactly the mirror's game entries, each with the text the mirror's value is written as.</summary>
+    static bool DeviceAgrees(DataHash map)
+    {
+        int n = 0;
+        foreach (var (name, value) in map.data)
+        {
+            if (DeviceText(value) is not string text) continue;
+            n++;
+            var key = packString(name + "C");
+            if (!PlayerSettings.HasKey(key) || PlayerSettings.GetString(key) != packString(text)) return false;
+        }
+        int game = 0;
+        foreach (var k in PlayerSettings.Store.Keys) if (IsGameKey(k)) game++;
+        return game == n;
+    }
+
+    /// <summary>Whether the mirror (what "data.dat" gets) and the device entries hold the same state.</summary>
+    public bool agreesWithDevice() => data != null && !fileUnreadable && DeviceAgrees(data);
+
+    static bool DeviceHasGameEntries() => PlayerSettings.Store.Keys.Any(IsGameKey);
+
+    /// <summary>Writes one device entry per mirror entry (a value of no kind has none); with keepPlain, entries of other kinds than game state stay.</summary>
+    static void ReplaceDeviceEntries(DataHash map, bool keepPlain)
+    {
+        var store = PlayerSettings.Store;
+        if (keepPlain) foreach (var k in store.Keys.Where(IsGameKey).ToList()) store.DeleteKey(k);
+        else store.DeleteAll();
+        foreach (var (name, value) in map.data)
+            if (DeviceText(value) is string text) store.SetString(packString(name + "C"), packString(text));
+    }
+
+    /// <summary>
+    /// Makes the mirror say what the device says: the device is where every read comes from. A value
+    /// keeps the mirror's kind (and its full precision when the text still matches).
+    /// </summary>
+    static void MatchDevice(DataHash map)
+    {
+        var onDevice = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in PlayerSettings.Store.Keys.Where(IsGameKey).ToList())
+        {
+            var name = unpackString(key)[..^1];
+            var text = unpackString(PlayerSettings.GetString(key));
+            onDevice.Add(name);
+            map.data.TryGetValue(name, out var old);
+            if (old != null && DeviceText(old) == text) continue;
+            // Only a value that writes back as the same text: anything else stays a text.
+            object? typed = old switch
+            {
+                int => Inv.TryInt(text, out var i) ? i : null,
+                float => Inv.TryFloat(text, out var f) ? f : null,
+                long => Inv.TryLong(text, out var l) ? l : null,
+                byte[] => TryBase64(text, out var b) ? b : null,
+                string => text,
+                // A name the mirror lacks: a whole number, a float or a text, whichever its text reads as.
+                _ when Inv.TryInt(text, out var i) => i,
+                _ when text.AsSpan().IndexOfAny(".EN") >= 0 && Inv.TryFloat(text, out var f) => f,
+                _ => null,
+            };
+            map.set(name, typed != null && DeviceText(typed) == text ? typed : text);
+        }
+        foreach (var name in map.data.Where(e => e.Value != null && !onDevice.Contains(e.Key)).Select(e => e.Key).ToList())
+            map.remove(name);
+    }
+
+    /// <summary>Once the save file can be read again: its entries, with this run's changes on top, matched to the device.</summary>
+    void RetryUnreadableFile()
+    {
+        var read = ReadSaveFile(out var c, quiet: true);
+        if (read == FileRead.Unreadable) return;
+        var merged = read == FileRead.Read ? c.Blob.Map : new DataHash();
+        foreach (var (k, v) in data!.data) merged.set(k, v);
+        MatchDevice(merged);
+        data = merged;
+        fileUnreadable = false;
+        Debug.Log($"The save file {FilePath} can be read again; it is written from now on");
+    }
+
+    /// <summary>"data.dat.bak": the last save file before an erase (an empty one is not worth keeping).</summary>
+    void BackUpSaveFile()
+    {
+        if (!HasFolder || fileUnreadable) return;
+        var path = FilePath;
+        try
+        {
+            if (PlayerFile.Probe(path, out _, out _) != PlayerFile.Kind.Regular) return;
+            var c = SaveFile.Decode(fileReader(path));
+            if (c.Blob.Map.Count == 0) return;
+            File.Copy(path, path + ".bak", true);
+            Debug.Log($"The save file before the erase is kept as {FileName}.bak");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Debug.LogWarning($"Could not keep {FileName}.bak: {e.Message}");
+        }
+    }
+
+    /// <summary>The device's own preferences, which are not game state: an erase or an import leaves them as the player set them.</summary>
+    public static readonly string[] devicePreferences = { Sounds.MusicKey, Sounds.SfxKey };
+    public static readonly string[] plainPreferences = { Localization.StoredKey };
+
+    readonly record struct KeptPreferences((string name, string text)[] Game, (string key, string value)[] Plain)
+    {
+        public void Restore(SecurePrefs p)
+        {
+            foreach (var (name, text) in Game)
+                if (Inv.TryInt(text, out var i)) p.set(name, i, false); else p.set(name, text, false);
+            foreach (var (key, value) in Plain) PlayerSettings.SetString(key, value);
+        }
+    }
+
+    KeptPreferences KeepPreferences() => new(
+        devicePreferences.Where(n => hasKey(n, true)).Select(n => (n, getString(n, true))).ToArray(),
+        plainPreferences.Where(PlayerSettings.HasKey).Select(k => (k, PlayerSettings.GetString(k))).ToArray());
+
+    /// <summary>A save pass: every saved component saves, then "data.dat" and the settings go to the background writer, in that order.</summary>
     public void saveData()
     {
         if (disableSave) return;
         lastPassTime = Time.unscaledTime;
         FlushPlayTime();
         SaveLoad.saveAll();
-        if (data == null) return;
-        if (HasFolder)
+        var store = PlayerSettings.Store;
+        if (!HasFolder || data == null)
         {
-            try
-            {
-                var bytes = data.ToBytes();
-                Debug.Log("Write: " + Application.persistentDataPath + "/" + FileName);
-                // A whole new file renamed over the old one: a crash mid-write leaves the old file intact.
-                fileWriter.Write(FilePath, bytes);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogWarning($"Could not write {FilePath}: {e.Message}; the next pass tries again");
-            }
+            if (store.Dirty) PlayerSettings.Save();
+            return;
         }
-        // The device entries go to disk with the mirror, so the two never drift apart across a crash.
-        if (PlayerSettings.Store.Dirty) PlayerSettings.Save();
+        pass++;
+        if (fileUnreadable) RetryUnreadableFile();
+        if (!fileUnreadable)
+        {
+            var bytes = SaveFile.Encode(data, pass);
+            Debug.Log("Write: " + Application.persistentDataPath + "/" + FileName);
+            // A whole new file renamed over the old one: a crash mid-write leaves the old file intact.
+            store.Writes.Submit(FilePath, bytes, fileWriter);
+        }
+        // The settings follow the save file with the same pass number: a crash between the two
+        // leaves the save file a pass ahead, and the next start takes it.
+        store.Pass = pass;
+        store.SaveInBackground();
     }
 
     public void forceSave()
@@ -261,19 +502,36 @@ public sealed class SecurePrefs : Behaviour
         saveData();
     }
 
+    /// <summary>
+    /// The one way to put the game on disk mid-game (a language pick, the tutorial's end): a save
+    /// pass that writes both files, waiting until they are there.
+    /// </summary>
+    public static void saveNow()
+    {
+        if (instance == null) { PlayerSettings.Save(); return; }
+        instance.forceSave();
+        PlayerSettings.Store.Writes.Flush();
+    }
+
     // Export and import -------------------------------------------------------------------------
 
     /// <summary>The player's own state as a blob (also in view mode).</summary>
     public byte[] save()
     {
         loadData();
-        return data!.ToBytes();
+        if (!fileUnreadable) return data!.ToBytes();
+        // The mirror holds only this run's changes: the device has the whole state.
+        Debug.LogWarning($"Export while {FileName} cannot be read: the blob is built from the settings");
+        var whole = new DataHash();
+        foreach (var (k, v) in data!.data) whole.set(k, v);
+        MatchDevice(whole);
+        return whole.ToBytes();
     }
 
     /// <summary>
     /// Imports a blob as the player's own state (<paramref name="main"/> true) or as a visited
     /// player's. An own-state blob that ends before its last entry is refused, leaving everything as
-    /// it was; the result is false then.
+    /// it was; the result is false then. The device's own preferences stay as they are.
     /// </summary>
     public bool preload(byte[]? blob, bool main)
     {
@@ -289,22 +547,13 @@ public sealed class SecurePrefs : Behaviour
                 Debug.LogError($"Import refused: the blob is {(r.Status == BlobStatus.Damaged ? "damaged" : "incomplete")} ({r.Problem}); nothing was changed");
                 return false;
             }
+            var prefs = KeepPreferences();
             data = r.Map;
+            // The whole state is in the mirror now: the save file may be written over.
+            fileUnreadable = false;
             playTime = null;
-            PlayerSettings.DeleteAll();
-            foreach (var (name, value) in data.data)
-            {
-                string? text = value switch
-                {
-                    int i => Inv.Str(i),
-                    float f => Inv.G7(f),
-                    long l => Inv.Str(l),
-                    string s => s,
-                    byte[] b => Convert.ToBase64String(b),
-                    _ => null,
-                };
-                if (text != null) PlayerSettings.SetString(packString(name + "C"), packString(text));
-            }
+            ReplaceDeviceEntries(data, keepPlain: false);
+            prefs.Restore(this);
             return true;
         }
         if (mode == 0) editAuxData();

@@ -89,6 +89,21 @@ public sealed class TimeSystem : SaveLoad
     }
 }
 
+/// <summary>The day-and-night look: sprites lit by the sun's colour, lights that glow only after dark.</summary>
+public static class DayNightShaders
+{
+    public const string Night = "_Night", LightColor = "_LightColor", Shadeless = "_Shadeless";
+
+    /// <summary>The lit and night-glow shaders and the globals they read; safe to call at every start.</summary>
+    public static void Register()
+    {
+        Shader.DeclareGlobal(LightColor, Color.white);
+        Shader.DeclareGlobal(Night, 0f);
+        Shader.Register("Sprites/Lit", new ShaderStage.MultiplyByGlobalColor(LightColor, Shadeless));
+        Shader.Register("Sprites/NightGlow", new ShaderStage.AlphaByGlobalFloat(Night));
+    }
+}
+
 /// <summary>The scene light over the day, published to every lit sprite and tinting the sea behind the map.</summary>
 [RunState]
 public sealed class Sun : Behaviour

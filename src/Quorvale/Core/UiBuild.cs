@@ -1,12 +1,31 @@
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Image = Quorvale.Engine.UI.Image;
+using ImageType = Quorvale.Engine.UI.Image.Type;
 
 namespace Quorvale.Core;
 
-/// <summary>Small builders for the interface objects the scenes compose in code.</summary>
-public static class UiBuild
+/// <summary>What a caption shows: a text key that follows the language, or fixed words (names, numbers, development scenes).</summary>
+public readonly record struct Words(string Value, bool IsKey)
 {
+    public static implicit operator Words(string key) => new(key, true);
+    public static Words Fixed(string text) => new(text, false);
+}
+
+/// <summary>
+/// The interface kit every screen is built with: canvases and cameras, rectangles and the ways to
+/// place them, labels and pictures, and (in the other parts of this class) controls and the menu
+/// screens' frames. Screens compose these in code; there is no other builder.
+/// </summary>
+public static partial class UiBuild
+{
+    public static readonly Color Gold = new(1f, 0.85f, 0.35f);
+    public static readonly Color Soft = new(0.82f, 0.87f, 0.95f);
+    public static readonly Color Night = new(0.06f, 0.08f, 0.14f);
+
+    /// <summary>A sprite by its path under content/sprites ("icons/star").</summary>
+    public static Sprite? S(string path) => Resources.Load<Sprite>("sprites/" + path);
+
     /// <summary>The scene's main camera (tagged "MainCamera"), standing back from the world on the view axis.</summary>
     public static Camera MainCamera(Color background, float orthographicSize = 5f)
     {
@@ -28,18 +47,62 @@ public static class UiBuild
         return c;
     }
 
-    /// <summary>A child rectangle anchored at <paramref name="anchor"/> (0..1 of the parent), placed by its pivot.</summary>
-    public static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    // Rectangles and placing them ------------------------------------------------------------------
+
+    /// <summary>An empty rectangle under <paramref name="parent"/>, to be placed by one of the placers below.</summary>
+    public static RectTransform Ui(string name, Transform parent)
     {
         var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
+        go.transform.SetParent(parent, false);
+        return (RectTransform)go.transform;
+    }
+
+    /// <summary>A child rectangle anchored at <paramref name="anchor"/> (0..1 of the parent), placed by its pivot.</summary>
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        At(Ui(name, parent), anchor, position, size);
+
+    /// <summary>Anchors and pivots a rectangle at one point of its parent (0..1), at an offset from there.</summary>
+    public static RectTransform At(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size)
+    {
         rt.anchorMin = rt.anchorMax = rt.pivot = anchor;
         rt.anchoredPosition = position;
         rt.sizeDelta = size;
         return rt;
     }
 
+    /// <summary>Places a rectangle by its top-left corner in the parent, y counted down.</summary>
+    public static RectTransform Place(RectTransform rt, float x, float y, float w, float h) =>
+        At(rt, new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h));
+
+    /// <summary>Places a component's rectangle by its top-left corner in the parent, y counted down.</summary>
+    public static T Place<T>(T c, float x, float y, float w, float h) where T : Component
+    {
+        Place((RectTransform)c.transform, x, y, w, h);
+        return c;
+    }
+
+    /// <summary>Centred in the parent at an offset (y up).</summary>
+    public static RectTransform Centre(RectTransform rt, float x, float y, float w, float h) =>
+        At(rt, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h));
+
+    /// <summary>Covers the parent, <paramref name="inset"/> in from each edge.</summary>
+    public static RectTransform Fill(RectTransform rt, float inset = 0) => Fill(rt, inset, inset);
+
+    /// <summary>Covers the parent, <paramref name="x"/> in from the sides and <paramref name="y"/> from top and bottom.</summary>
+    public static RectTransform Fill(RectTransform rt, float x, float y)
+    {
+        rt.Stretch();
+        rt.offsetMin = new Vector2(x, y);
+        rt.offsetMax = new Vector2(-x, -y);
+        return rt;
+    }
+
+    /// <summary>A screen: an empty rectangle covering its parent.</summary>
+    public static RectTransform Screen(string name, Transform parent) => Fill(Ui(name, parent));
+
+    // Words and pictures ---------------------------------------------------------------------------
+
+    /// <summary>A label placed like <see cref="Rect"/>, with an outline so it reads over the world.</summary>
     public static Text Text(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, TextAnchor align)
     {
         var t = Rect(parent, name, anchor, position, size).gameObject.AddComponent<Text>();
@@ -50,11 +113,89 @@ public static class UiBuild
         return t;
     }
 
+    /// <summary>A picture placed like <see cref="Rect"/>.</summary>
     public static Image Image(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Sprite? sprite)
     {
         var i = Rect(parent, name, anchor, position, size).gameObject.AddComponent<Image>();
         i.sprite = sprite;
         i.raycastTarget = false;
         return i;
+    }
+
+    /// <summary>A label showing the text of <paramref name="key"/> in the current language (and following changes).</summary>
+    public static Text Label(Transform parent, string key, int size, TextAnchor anchor = TextAnchor.MiddleLeft, FontStyle style = FontStyle.Normal)
+    {
+        var t = Plain(parent, TextLang.get(key), size, anchor, style);
+        t.gameObject.name = key;
+        t.gameObject.AddComponent<TextLangUI>().keyName = key;
+        return t;
+    }
+
+    /// <summary>A label with a text of its own (names, numbers).</summary>
+    public static Text Plain(Transform parent, string text, int size, TextAnchor anchor = TextAnchor.MiddleLeft, FontStyle style = FontStyle.Normal)
+    {
+        var t = Ui("Label", parent).gameObject.AddComponent<Text>();
+        t.text = text; t.fontSize = size; t.alignment = anchor; t.fontStyle = style;
+        t.color = Soft;
+        t.raycastTarget = false;
+        // A text longer than its place (another language, a big number) shrinks to fit, down to a size still easy to read.
+        t.resizeTextForBestFit = true; t.resizeTextMaxSize = size; t.resizeTextMinSize = Math.Min(size, Math.Max(16, size * 2 / 3));
+        return t;
+    }
+
+    /// <summary>A label of either kind of <see cref="Words"/>.</summary>
+    public static Text Caption(Transform parent, Words words, int size, TextAnchor anchor = TextAnchor.MiddleLeft, FontStyle style = FontStyle.Normal) =>
+        words.IsKey ? Label(parent, words.Value, size, anchor, style) : Plain(parent, words.Value, size, anchor, style);
+
+    public static Image Picture(Transform parent, string name, string? sprite, ImageType type = ImageType.Simple)
+    {
+        var img = Ui(name, parent).gameObject.AddComponent<Image>();
+        img.sprite = sprite == null ? null : S(sprite);
+        img.type = type;
+        img.preserveAspect = type == ImageType.Simple;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A full-size tinted sheet over its parent that takes the pointer (backdrops, dimming, blockers).</summary>
+    public static Image Cover(Transform parent, string name, Color color)
+    {
+        var img = Picture(parent, name, "ui/white");
+        img.preserveAspect = false;
+        img.color = color;
+        img.raycastTarget = true;
+        Fill(img.rectTransform);
+        return img;
+    }
+
+    /// <summary>A nine-sliced panel in one of the panel colours ("dark", "blue", ...) that takes the pointer.</summary>
+    public static Image Panel(Transform parent, string name, string color = "dark")
+    {
+        var img = Picture(parent, name, "ui/panel_" + color, ImageType.Sliced);
+        img.raycastTarget = true;
+        return img;
+    }
+
+    /// <summary>A dark panel placed from the top-left with a gold heading along its top (the development scenes' sections).</summary>
+    public static RectTransform HeadedPanel(Transform parent, string name, string heading, float x, float y, float w, float h)
+    {
+        var img = Panel(parent, name);
+        var rt = Place(img.rectTransform, x, y, w, h);
+        var t = Plain(rt, heading, 40, TextAnchor.MiddleLeft, FontStyle.Bold);
+        t.gameObject.name = "Heading";
+        t.color = Gold;
+        Place(t.rectTransform, 30, 16, w - 60, 56);
+        return rt;
+    }
+
+    /// <summary>A text that says what a page will hold, in a soft box.</summary>
+    public static Text Note(Transform parent, string key, float x, float y, float w, float h, int size = 34)
+    {
+        var box = Picture(parent, "Note", "ui/rounded_white", ImageType.Sliced);
+        box.color = new Color(1, 1, 1, 0.07f);
+        Place(box.rectTransform, x, y, w, h);
+        var t = Label(box.transform, key, size, TextAnchor.MiddleCenter);
+        Fill(t.rectTransform, 24);
+        return t;
     }
 }

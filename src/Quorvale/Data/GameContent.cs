@@ -1,5 +1,7 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 using Quorvale.Core;
+using Quorvale.Core.Tutorial;
 using Quorvale.Engine.Content;
 
 namespace Quorvale.Data;
@@ -15,6 +17,42 @@ public static class GameContent
 
     /// <summary>The game scene's tuning.</summary>
     public static readonly Table<SceneData> Scene = Set.One<SceneData>("data/game.json").Rule(SceneData.Check);
+
+    /// <summary>The interface texts, a file of keys and texts per language ("en" is the base every other follows).</summary>
+    public static readonly Table<IReadOnlyDictionary<string, string>> Texts = Set.Files<IReadOnlyDictionary<string, string>>("texts")
+        .Rule((texts, c) =>
+        {
+            if (!Localization.isKnown(c.Key))
+                c.Fail("", $"\"{c.Key}\" is not a language of the game ({string.Join(", ", Localization.Languages)})");
+            else if (c.Key != Localization.BaseLanguage && Texts!.TryGet(Localization.BaseLanguage, out var en))
+                foreach (var key in texts.Keys.Where(k => !en.ContainsKey(k)))
+                    c.Fail(key, $"is not a key of content/texts/{Localization.BaseLanguage}.json, so it never shows");
+        });
+
+    /// <summary>The tutorial's own English texts, for keys the interface texts do not have.</summary>
+    public static readonly Table<IReadOnlyDictionary<string, string>> TutorialTexts = Set.One<IReadOnlyDictionary<string, string>>(TutorialBuild.TextsPath);
+
+    public static readonly Table<TutorialInfo> Tutorial = Set.One<TutorialInfo>(TutorialBuild.StepsPath).Rule((t, c) =>
+        TutorialInfo.Check(t, c, key =>
+            (TutorialTexts.TryGet("", out var own) && own.ContainsKey(key))
+            || (Texts.TryGet(Localization.BaseLanguage, out var en) && en.ContainsKey(key))));
+
+    /// <summary>The battle's effect kinds: a row per kind with its element, icons, display name and strength rows per level for both sides.</summary>
+    public static readonly Table<Effect> Effects = Set.Rows<Effect>("data/effects.json", nameof(Effect.name)).Rule(EffectRules.Check);
+
+    /// <summary>Which element beats which, and the elements' icons.</summary>
+    public static readonly Table<ElementsInfo> Elements = Set.One<ElementsInfo>("data/elements.json").Rule(ElementsInfo.Check);
+
+    /// <summary>The remote settings' shipped defaults (what the embedded cloud serves where its store has none).</summary>
+    public static readonly Table<IReadOnlyDictionary<string, JsonElement>> RemoteDefaults =
+        Set.One<IReadOnlyDictionary<string, JsonElement>>(Platform.RemoteConfigDefaults.Path).Optional().Rule((values, c) =>
+        {
+            foreach (var (key, v) in values)
+                if (key == Cloud.Store.CloudStore.TestDevicesKey)
+                    c.Fail(key, "test devices are listed in the cloud, never shipped with the game");
+                else if (v.ValueKind is not (JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False or JsonValueKind.String))
+                    c.Fail(key, $"expected a number, true or false, or a text, found {JsonShape.Found(v)}");
+        });
 
     /// <summary>The tile shape, the sorting layers and the starting ship's rooms.</summary>
     public static readonly Table<Tiles.TilesInfo> Tiles = Set.One<Tiles.TilesInfo>("data/tiles.json").Rule(Quorvale.Tiles.TilesInfo.Check);
@@ -38,6 +76,11 @@ public static class GameContent
     UseStringEnumConverter = true,
     Converters = [typeof(Vector2Json), typeof(ColorJson)])]
 [JsonSerializable(typeof(SceneData))]
+[JsonSerializable(typeof(TutorialInfo))]
+[JsonSerializable(typeof(Effect))]
+[JsonSerializable(typeof(ElementsInfo))]
+[JsonSerializable(typeof(IReadOnlyDictionary<string, string>))]
+[JsonSerializable(typeof(IReadOnlyDictionary<string, JsonElement>))]
 [JsonSerializable(typeof(Tiles.TilesInfo))]
 [JsonSerializable(typeof(Tiles.TileObjectInfo))]
 [JsonSerializable(typeof(Tiles.TiledMap))]

@@ -1,26 +1,23 @@
 using System.Text.Json;
-using Quorvale.Engine;
+using Quorvale.Data;
 
 namespace Quorvale.Platform;
 
-/// <summary>Remote settings as the game ships them: content/data/remote_config.json (a flat object), no server.</summary>
+/// <summary>
+/// Remote settings as the game ships them: content/data/remote_config.json, a flat object of
+/// setting → value, served as texts (the service's own form) where the cloud's store has none.
+/// The list of test devices is never shipped: the cloud decides which devices test.
+/// </summary>
 public static class RemoteConfigDefaults
 {
     public const string Path = "data/remote_config.json";
 
-    public static Dictionary<string, JsonElement> Load()
+    public static Dictionary<string, string> Load()
     {
-        var file = System.IO.Path.Combine(Application.contentPath, Path);
-        if (string.IsNullOrEmpty(Application.contentPath) || !File.Exists(file)) return new();
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone(), StringComparer.Ordinal);
-        }
-        catch (JsonException e)
-        {
-            Debug.LogError($"{file}: {e.Message}; remote settings use the game's defaults");
-            return new();
-        }
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (GameContent.RemoteDefaults.TryGet("", out var values))
+            foreach (var (key, v) in values)
+                texts[key] = v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText();
+        return texts;
     }
 }

@@ -21,6 +21,7 @@ public static class DemoScene
 
     public static void Build()
     {
+        Core.DayNightShaders.Register();
         SortingLayer.Define("Default", "Ground", "Objects", "Lights");
 
         var cam = Core.UiBuild.MainCamera(new Color(0.16f, 0.36f, 0.55f), 4.5f);

@@ -1,5 +1,7 @@
+using Quorvale.Core;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
+using static Quorvale.Core.UiBuild;
 using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Scenes;
@@ -14,85 +16,23 @@ public static class GalleryScene
 
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
-    static Sprite? S(string path) => Resources.Load<Sprite>("sprites/" + path);
-
     public static void Build()
     {
-        var cam = Core.UiBuild.MainCamera(new Color(0.09f, 0.11f, 0.17f));
-        var camGo = cam.gameObject;
+        var cam = MainCamera(new Color(0.09f, 0.11f, 0.17f));
         cam.cullingMask = ~(1 << 8);
 
-        var canvasGo = new GameObject("Gallery Canvas", typeof(RectTransform));
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvasGo.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
-        canvasGo.AddComponent<GraphicRaycaster>();
-        var root = (RectTransform)canvasGo.transform;
+        var canvas = Canvas("Gallery Canvas", 0);
+        canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight = 0.5f;
+        canvas.gameObject.AddComponent<GraphicRaycaster>();
+        var root = canvas.rectTransform;
 
-        var title = Label(root, "Quorvale — interface gallery", 54, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var title = Plain(root, "Quorvale — interface gallery", 54, TextAnchor.MiddleCenter, FontStyle.Bold);
         Place(title.rectTransform, 0, 18, 1920, 70);
         title.gameObject.AddComponent<Outline>().effectColor = new Color(0, 0, 0, 0.6f);
 
-        BuildControls(Panel(root, "Controls", 30, 100, 600, 960));
-        BuildTexts(Panel(root, "Texts", 660, 100, 600, 960));
-        BuildImages(Panel(root, "Images", 1290, 100, 600, 960));
-    }
-
-    // Building blocks -----------------------------------------------------------------------------
-
-    /// <summary>Places a rectangle by its top-left corner in the parent, y counted down.</summary>
-    public static void Place(RectTransform rt, float x, float y, float w, float h)
-    {
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-        rt.pivot = new Vector2(0, 1);
-        rt.anchoredPosition = new Vector2(x, -y);
-        rt.sizeDelta = new Vector2(w, h);
-    }
-
-    static GameObject Ui(string name, Transform parent)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        return go;
-    }
-
-    static RectTransform Panel(RectTransform parent, string heading, float x, float y, float w, float h)
-    {
-        var go = Ui(heading + " Panel", parent);
-        var img = go.AddComponent<Image>();
-        img.sprite = S("ui/panel_dark");
-        img.type = Image.Type.Sliced;
-        var rt = img.rectTransform;
-        Place(rt, x, y, w, h);
-        var t = Label(rt, heading, 40, TextAnchor.MiddleLeft, FontStyle.Bold);
-        t.color = new Color(1f, 0.85f, 0.35f);
-        Place(t.rectTransform, 30, 16, w - 60, 56);
-        return rt;
-    }
-
-    public static Text Label(Transform parent, string text, int size, TextAnchor anchor = TextAnchor.MiddleLeft, FontStyle style = FontStyle.Normal)
-    {
-        var go = Ui("Label", parent);
-        var t = go.AddComponent<Text>();
-        t.text = text; t.fontSize = size; t.alignment = anchor; t.fontStyle = style;
-        t.raycastTarget = false;
-        return t;
-    }
-
-    public static Button MakeButton(Transform parent, string name, string caption, string color, float x, float y, float w, float h)
-    {
-        var go = Ui(name, parent);
-        var img = go.AddComponent<Image>();
-        img.sprite = S("ui/button_" + color);
-        img.type = Image.Type.Sliced;
-        var b = go.AddComponent<Button>();
-        b.transition = Selectable.Transition.SpriteSwap;
-        b.spriteState = new SpriteState { pressedSprite = S("ui/button_" + color + "_pressed"), disabledSprite = S("ui/button_grey") };
-        Place(img.rectTransform, x, y, w, h);
-        var t = Label(go.transform, caption, 34, TextAnchor.MiddleCenter, FontStyle.Bold);
-        t.rectTransform.Stretch();
-        t.rectTransform.offsetMin = new Vector2(0, 6);
-        t.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -2);
-        return b;
+        BuildControls(HeadedPanel(root, "Controls Panel", "Controls", 30, 100, 600, 960));
+        BuildTexts(HeadedPanel(root, "Texts Panel", "Texts", 660, 100, 600, 960));
+        BuildImages(HeadedPanel(root, "Images Panel", "Images", 1290, 100, 600, 960));
     }
 
     // Controls -----------------------------------------------------------------------------------------
@@ -103,99 +43,63 @@ public static class GalleryScene
         speaker.playOnAwake = false;
         var click = Resources.Load<AudioClip>("sounds/ui/click");
         var flip = Resources.Load<AudioClip>("sounds/ui/toggle");
-        var clicks = Label(panel, "Taps: 0", 30);
+        var clicks = Plain(panel, "Taps: 0", 30);
         clicks.gameObject.name = "Taps Label";
         Place(clicks.rectTransform, 30, 200, 540, 40);
         int n = 0;
-        var play = MakeButton(panel, "Play Button", "Play", "green", 30, 90, 260, 96);
+        var play = Place(Button(panel, "Play Button", Words.Fixed("Play"), "green", () => { }), 30, 90, 260, 96);
         play.onClick.AddListener(() =>
         {
             clicks.text = "Taps: <color=#7CFC00>" + Inv.Str(++n) + "</color>";
             speaker.PlayOneShot(click);
         });
-        var options = MakeButton(panel, "Options Button", "Options", "blue", 310, 90, 260, 96);
+        var options = Place(Button(panel, "Options Button", Words.Fixed("Options"), "blue", () => { }), 310, 90, 260, 96);
         options.onClick.AddListener(() => clicks.text = "Options tapped");
-        var locked = MakeButton(panel, "Locked Button", "Locked", "red", 30, 250, 260, 96);
+        var locked = Place(Button(panel, "Locked Button", Words.Fixed("Locked"), "red", () => { }), 30, 250, 260, 96);
         locked.interactable = false;
-        var tinted = MakeButton(panel, "Tint Button", "Tint", "purple", 310, 250, 260, 96);
+        var tinted = Place(Button(panel, "Tint Button", Words.Fixed("Tint"), "purple", () => { }), 310, 250, 260, 96);
         tinted.transition = Selectable.Transition.ColorTint;
-        var grey = MakeButton(panel, "Grey Button", "Grey", "yellow", 30, 360, 260, 96);
+        var grey = Place(Button(panel, "Grey Button", Words.Fixed("Grey"), "yellow", () => { }), 30, 360, 260, 96);
         grey.image!.material = Material.Named("UI/Grey");
-        var outlined = MakeButton(panel, "Outline Button", "Outline", "blue", 310, 360, 260, 96);
+        var outlined = Place(Button(panel, "Outline Button", Words.Fixed("Outline"), "blue", () => { }), 310, 360, 260, 96);
         var om = Material.Named("UI/Default Outline");
         om.SetColor("_BorderColor", new Color(1f, 0.85f, 0.2f));
         om.SetFloat("_BorderSize", 3);
         outlined.image!.material = om;
 
         // A radio group and a check box.
-        var group = Ui("Difficulty", panel).AddComponent<ToggleGroup>();
+        var group = Ui("Difficulty", panel).gameObject.AddComponent<ToggleGroup>();
         string[] names = { "Easy", "Normal", "Hard" };
         for (int i = 0; i < 3; i++)
         {
-            var tg = MakeToggle(panel, names[i], 30 + i * 185, 480);
+            var tg = Toggle(panel, names[i] + " Toggle", Words.Fixed(names[i]), 30 + i * 185, 480, 175, 56, 30);
             tg.group = group;
             tg.isOn = i == 1;
             tg.onValueChanged.AddListener(on => { if (on) speaker.PlayOneShot(flip); });
         }
-        var music = MakeToggle(panel, "Music", 30, 550);
+        var music = Toggle(panel, "Music Toggle", Words.Fixed("Music"), 30, 550, 175, 56, 30);
         music.isOn = true;
 
         // A one-line field for names.
-        var fieldLabel = Label(panel, "Captain's name:", 28);
+        var fieldLabel = Plain(panel, "Captain's name:", 28);
         Place(fieldLabel.rectTransform, 30, 620, 540, 36);
-        var fieldGo = Ui("Name Field", panel);
-        var bg = fieldGo.AddComponent<Image>();
-        bg.sprite = S("ui/slot"); bg.type = Image.Type.Sliced;
-        Place(bg.rectTransform, 30, 660, 540, 80);
-        var field = fieldGo.AddComponent<InputField>();
-        field.transition = Selectable.Transition.ColorTint;
-        var ft = Label(fieldGo.transform, "", 34);
-        ft.rectTransform.Stretch(); ft.rectTransform.offsetMin = new Vector2(22, 8); ft.rectTransform.offsetMax = new Vector2(-22, -8);
-        ft.gameObject.name = "Text";
-        var ph = Label(fieldGo.transform, "Type a name…", 34);
-        ph.rectTransform.Stretch(); ph.rectTransform.offsetMin = new Vector2(22, 8); ph.rectTransform.offsetMax = new Vector2(-22, -8);
-        ph.color = new Color(1, 1, 1, 0.35f); ph.fontStyle = FontStyle.Italic;
-        ph.gameObject.name = "Placeholder";
-        field.textComponent = ft; field.placeholder = ph;
+        var field = Field(panel, "Name Field", Words.Fixed("Type a name…"), 30, 660, 540, 80, 34);
         field.characterLimit = 16; field.contentType = InputField.ContentType.Name;
-        var echo = Label(panel, "", 28);
+        var echo = Plain(panel, "", 28);
         Place(echo.rectTransform, 30, 750, 540, 40);
         field.onEndEdit.AddListener(s => echo.text = s.Length == 0 ? "" : "Welcome aboard, <b>" + s + "</b>!");
 
         // A group fading the row below, and a full-width tip.
-        var row = Ui("Faded Row", panel);
-        Place((RectTransform)row.transform, 30, 800, 540, 130);
+        var row = Place(Ui("Faded Row", panel), 30, 800, 540, 130).gameObject;
         var cg = row.AddComponent<CanvasGroup>();
         cg.alpha = 0.45f; cg.interactable = false;
         var h = row.AddComponent<HorizontalLayoutGroup>();
         h.spacing = 12; h.childControlHeight = true; h.childForceExpandHeight = true;
         foreach (var icon in new[] { "icons/sword", "icons/shield", "icons/heart", "icons/star" })
         {
-            var slot = Ui("Slot", row.transform).AddComponent<Image>();
-            slot.sprite = S("ui/slot"); slot.type = Image.Type.Sliced;
-            var ic = Ui("Icon", slot.transform).AddComponent<Image>();
-            ic.sprite = S(icon); ic.preserveAspect = true; ic.raycastTarget = false;
-            ic.rectTransform.Stretch(); ic.rectTransform.offsetMin = new Vector2(14, 14); ic.rectTransform.offsetMax = new Vector2(-14, -14);
+            var slot = Picture(row.transform, "Slot", "ui/slot", Image.Type.Sliced);
+            Fill(Picture(slot.transform, "Icon", icon).rectTransform, 14);
         }
-    }
-
-    static Toggle MakeToggle(RectTransform panel, string caption, float x, float y)
-    {
-        var go = Ui(caption + " Toggle", panel);
-        Place((RectTransform)go.transform, x, y, 175, 56);
-        var box = Ui("Box", go.transform).AddComponent<Image>();
-        box.sprite = S("ui/slot"); box.type = Image.Type.Sliced;
-        Place(box.rectTransform, 0, 0, 56, 56);
-        var check = Ui("Check", box.transform).AddComponent<Image>();
-        check.sprite = S("icons/check"); check.preserveAspect = true; check.raycastTarget = false;
-        check.rectTransform.Stretch(); check.rectTransform.offsetMin = new Vector2(8, 8); check.rectTransform.offsetMax = new Vector2(-8, -8);
-        var t = Label(go.transform, caption, 30);
-        Place(t.rectTransform, 66, 0, 110, 56);
-        var hit = go.AddComponent<Image>();
-        hit.color = Color.clear;
-        var tg = go.AddComponent<Toggle>();
-        tg.targetGraphic = box; tg.graphic = check;
-        return tg;
     }
 
     // Texts --------------------------------------------------------------------------------------------
@@ -205,7 +109,7 @@ public static class GalleryScene
         float y = 90;
         Text Line(string s, int size, FontStyle style = FontStyle.Normal, float h = 0)
         {
-            var t = Label(panel, s, size, TextAnchor.UpperLeft, style);
+            var t = Plain(panel, s, size, TextAnchor.UpperLeft, style);
             Place(t.rectTransform, 30, y, 540, h > 0 ? h : size * 1.45f);
             y += (h > 0 ? h : size * 1.45f) + 6;
             return t;
@@ -220,32 +124,31 @@ public static class GalleryScene
         var o = outlined.gameObject.AddComponent<Outline>();
         o.effectColor = new Color(0.55f, 0.1f, 0.6f); o.effectDistance = new Vector2(3, 3);
 
-        var wrapBox = Ui("Wrap Box", panel).AddComponent<Image>();
-        wrapBox.sprite = S("ui/rounded_white"); wrapBox.type = Image.Type.Sliced; wrapBox.color = new Color(1, 1, 1, 0.08f);
+        var wrapBox = Picture(panel, "Wrap Box", "ui/rounded_white", Image.Type.Sliced);
+        wrapBox.color = new Color(1, 1, 1, 0.08f);
         Place(wrapBox.rectTransform, 30, y, 540, 150);
-        var wrap = Label(wrapBox.transform, "Wrapping breaks at spaces and inside words that are longer than a line: Supercalifragilisticexpialidocious.", 28, TextAnchor.UpperLeft);
-        wrap.rectTransform.Stretch(); wrap.rectTransform.offsetMin = new Vector2(14, 10); wrap.rectTransform.offsetMax = new Vector2(-14, -10);
+        var wrap = Plain(wrapBox.transform, "Wrapping breaks at spaces and inside words that are longer than a line: Supercalifragilisticexpialidocious.", 28, TextAnchor.UpperLeft);
+        Fill(wrap.rectTransform, 14, 10);
         wrap.lineSpacing = 1.1f;
         y += 160;
 
-        var fitBox = Ui("Best Fit Box", panel).AddComponent<Image>();
-        fitBox.sprite = S("ui/rounded_white"); fitBox.type = Image.Type.Sliced; fitBox.color = new Color(1, 1, 1, 0.08f);
+        var fitBox = Picture(panel, "Best Fit Box", "ui/rounded_white", Image.Type.Sliced);
+        fitBox.color = new Color(1, 1, 1, 0.08f);
         Place(fitBox.rectTransform, 30, y, 540, 70);
-        var fit = Label(fitBox.transform, "Best fit shrinks this long sentence until it fits", 60, TextAnchor.MiddleCenter);
+        var fit = Plain(fitBox.transform, "Best fit shrinks this long sentence until it fits", 60, TextAnchor.MiddleCenter);
         fit.rectTransform.Stretch(); fit.resizeTextForBestFit = true; fit.resizeTextMinSize = 12; fit.resizeTextMaxSize = 60;
         y += 80;
 
         // The nine anchors.
-        var grid = Ui("Anchors", panel);
-        var gimg = grid.AddComponent<Image>();
-        gimg.sprite = S("ui/rounded_white"); gimg.type = Image.Type.Sliced; gimg.color = new Color(1, 1, 1, 0.08f);
-        Place(gimg.rectTransform, 30, y, 540, 960 - y - 30);
+        var grid = Picture(panel, "Anchors", "ui/rounded_white", Image.Type.Sliced);
+        grid.color = new Color(1, 1, 1, 0.08f);
+        Place(grid.rectTransform, 30, y, 540, 960 - y - 30);
         string[] names = { "UL", "UC", "UR", "ML", "MC", "MR", "LL", "LC", "LR" };
         for (int i = 0; i < 9; i++)
         {
-            var t = Label(grid.transform, names[i], 26, (TextAnchor)i);
+            var t = Plain(grid.transform, names[i], 26, (TextAnchor)i);
             t.color = new Color(0.6f, 0.85f, 1f);
-            t.rectTransform.Stretch(); t.rectTransform.offsetMin = new Vector2(12, 8); t.rectTransform.offsetMax = new Vector2(-12, -8);
+            Fill(t.rectTransform, 12, 8);
         }
     }
 
@@ -258,16 +161,16 @@ public static class GalleryScene
         string[] colors = { "green", "blue", "red" };
         for (int i = 0; i < 3; i++)
         {
-            var frame = Ui("Bar " + colors[i], panel).AddComponent<Image>();
+            var frame = Ui("Bar " + colors[i], panel).gameObject.AddComponent<Image>();
             frame.sprite = S("ui/bar_frame"); frame.type = Image.Type.Sliced;
             Place(frame.rectTransform, 30, 90 + i * 48, 360, 40);
-            var fill = Ui("Fill", frame.transform).AddComponent<Image>();
+            var fill = Ui("Fill", frame.transform).gameObject.AddComponent<Image>();
             fill.sprite = S("ui/bar_fill_" + colors[i]); fill.type = Image.Type.Filled; fill.fillMethod = Image.FillMethod.Horizontal;
             fill.rectTransform.Stretch(); fill.rectTransform.offsetMin = new Vector2(6, 6); fill.rectTransform.offsetMax = new Vector2(-6, -6);
             fill.fillAmount = 0.35f + 0.25f * i;
             fills.bars.Add(fill);
         }
-        var label = Label(panel, "fills", 24, TextAnchor.MiddleLeft);
+        var label = Plain(panel, "fills", 24, TextAnchor.MiddleLeft);
         label.color = new Color(1, 1, 1, 0.6f);
         Place(label.rectTransform, 410, 90, 170, 40);
         fills.label = label;
@@ -280,14 +183,14 @@ public static class GalleryScene
         };
         for (int i = 0; i < kinds.Length; i++)
         {
-            var back = Ui("Fill " + kinds[i].caption, panel).AddComponent<Image>();
+            var back = Ui("Fill " + kinds[i].caption, panel).gameObject.AddComponent<Image>();
             back.sprite = S("icons/clock"); back.color = new Color(1, 1, 1, 0.15f); back.preserveAspect = true;
             Place(back.rectTransform, 30 + i * 140, 240, 120, 120);
-            var fg = Ui("Fill", back.transform).AddComponent<Image>();
+            var fg = Ui("Fill", back.transform).gameObject.AddComponent<Image>();
             fg.sprite = S("icons/clock"); fg.type = Image.Type.Filled; fg.fillMethod = kinds[i].method; fg.fillOrigin = kinds[i].origin;
             fg.preserveAspect = true; fg.rectTransform.Stretch();
             fills.dials.Add(fg);
-            var cap = Label(panel, kinds[i].caption, 22, TextAnchor.UpperCenter);
+            var cap = Plain(panel, kinds[i].caption, 22, TextAnchor.UpperCenter);
             Place(cap.rectTransform, 30 + i * 140, 364, 120, 30);
         }
 
@@ -296,7 +199,7 @@ public static class GalleryScene
         float px = 30;
         for (int i = 0; i < 3; i++)
         {
-            var p = Ui("Sliced " + panels[i], panel).AddComponent<Image>();
+            var p = Ui("Sliced " + panels[i], panel).gameObject.AddComponent<Image>();
             p.sprite = S("ui/" + panels[i]); p.type = Image.Type.Sliced;
             float w = 70 + 40 * i;
             Place(p.rectTransform, px, 410 + 20 * (2 - i), w, 70 + 20 * i);
@@ -313,20 +216,17 @@ public static class GalleryScene
         actor.transform.position = new Vector3(100, 0, 0);
         actor.AddComponent<SpriteRenderer>().sprite = S("creatures/octopus");
         actor.AddComponent<GallerySpin>();
-        var raw = Ui("Raw Image", panel).AddComponent<RawImage>();
+        var raw = Ui("Raw Image", panel).gameObject.AddComponent<RawImage>();
         raw.texture = rt;
         Place(raw.rectTransform, 400, 405, 80, 80);
-        var greyIcon = Icon(panel, "creatures/dragon", 490, 400);
-        greyIcon.material = Material.Named("UI/Grey");
+        Place(Picture(panel, "Icon creatures/dragon", "creatures/dragon"), 490, 400, 90, 90).material = Material.Named("UI/Grey");
 
         // A list in a scroll view with a scroll bar.
         BuildList(panel, 30, 540, 540, 250);
 
         // An animator: a star that pulses and counts its beats with a clip event.
-        var starGo = Ui("Pulsing Star", panel);
-        var star = starGo.AddComponent<Image>();
-        star.sprite = S("icons/star"); star.preserveAspect = true; star.raycastTarget = false;
-        Place(star.rectTransform, 40, 820, 110, 110);
+        var star = Place(Picture(panel, "Pulsing Star", "icons/star"), 40, 820, 110, 110);
+        var starGo = star.gameObject;
         star.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         star.rectTransform.anchoredPosition = new Vector2(95, -875);
         var clip = new AnimationClip("Pulse", 1f, WrapMode.Loop)
@@ -335,55 +235,35 @@ public static class GalleryScene
             .Event(0.35f, "Beat");
         var animator = starGo.AddComponent<Animator>();
         animator.runtimeAnimatorController = AnimatorController.FromClips("Star", clip);
-        var beats = Label(panel, "Beats: 0", 30);
+        var beats = Plain(panel, "Beats: 0", 30);
         beats.gameObject.name = "Beats Label";
         Place(beats.rectTransform, 170, 850, 400, 50);
         starGo.AddComponent<GalleryBeat>().label = beats;
     }
 
-    static Image Icon(RectTransform parent, string sprite, float x, float y)
-    {
-        var i = Ui("Icon " + sprite, parent).AddComponent<Image>();
-        i.sprite = S(sprite); i.preserveAspect = true;
-        Place(i.rectTransform, x, y, 90, 90);
-        return i;
-    }
-
     static void BuildList(RectTransform panel, float x, float y, float w, float h)
     {
-        var viewGo = Ui("List", panel);
-        var frame = viewGo.AddComponent<Image>();
-        frame.sprite = S("ui/slot"); frame.type = Image.Type.Sliced; frame.color = new Color(1, 1, 1, 0.7f);
+        var frame = Picture(panel, "List", "ui/slot", Image.Type.Sliced);
+        frame.color = new Color(1, 1, 1, 0.7f);
+        frame.raycastTarget = true;
         Place(frame.rectTransform, x, y, w, h);
-        var scroll = viewGo.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-
-        var viewport = Ui("Viewport", viewGo.transform);
-        var vrt = (RectTransform)viewport.transform;
-        vrt.Stretch(); vrt.offsetMin = new Vector2(8, 8); vrt.offsetMax = new Vector2(-34, -8);
-        viewport.AddComponent<RectMask2D>();
-        var content = Ui("Content", viewport.transform);
-        var crt = (RectTransform)content.transform;
-        crt.anchorMin = new Vector2(0, 1); crt.anchorMax = new Vector2(1, 1); crt.pivot = new Vector2(0.5f, 1);
-        crt.sizeDelta = Vector2.Zero;
-        var v = content.AddComponent<VerticalLayoutGroup>();
-        v.spacing = 6; v.padding = new RectOffset(4, 4, 4, 4);
-        v.childControlHeight = true; v.childForceExpandHeight = false;
-        content.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.viewport = vrt; scroll.content = crt;
+        var viewGo = frame.gameObject;
+        var (scroll, content) = ScrollList(frame.rectTransform, new Vector2(8, 8), new Vector2(34, 8), 6, 4);
 
         string[] monsters = { "dragon", "octopus", "alien", "ghost", "robot", "cactus", "owl", "frog", "bee", "crab" };
         for (int i = 0; i < 30; i++)
             ListRow(content.transform, i, monsters[i % monsters.Length]);
 
-        var barGo = Ui("Scrollbar", viewGo.transform);
-        var bar = barGo.AddComponent<Image>();
-        bar.sprite = S("ui/rounded_white"); bar.type = Image.Type.Sliced; bar.color = new Color(1, 1, 1, 0.12f);
+        var bar = Picture(viewGo.transform, "Scrollbar", "ui/rounded_white", Image.Type.Sliced);
+        bar.color = new Color(1, 1, 1, 0.12f);
+        bar.raycastTarget = true;
+        var barGo = bar.gameObject;
         var brt = bar.rectTransform;
         brt.anchorMin = new Vector2(1, 0); brt.anchorMax = new Vector2(1, 1); brt.pivot = new Vector2(1, 0.5f);
         brt.sizeDelta = new Vector2(22, -16); brt.anchoredPosition = new Vector2(-6, 0);
-        var handle = Ui("Handle", barGo.transform).AddComponent<Image>();
-        handle.sprite = S("ui/rounded_white"); handle.type = Image.Type.Sliced; handle.color = new Color(1f, 0.85f, 0.35f, 0.9f);
+        var handle = Picture(barGo.transform, "Handle", "ui/rounded_white", Image.Type.Sliced);
+        handle.color = new Color(1f, 0.85f, 0.35f, 0.9f);
+        handle.raycastTarget = true;
         var sb = barGo.AddComponent<Scrollbar>();
         sb.handleRect = handle.rectTransform; sb.targetGraphic = handle;
         scroll.verticalScrollbar = sb;
@@ -391,22 +271,18 @@ public static class GalleryScene
 
     static void ListRow(Transform content, int i, string monster)
     {
-        var row = Ui("Row " + Inv.Str(i), content);
-        var bg = row.AddComponent<Image>();
-        bg.sprite = S("ui/rounded_white"); bg.type = Image.Type.Sliced;
+        var bg = Picture(content, "Row " + Inv.Str(i), "ui/rounded_white", Image.Type.Sliced);
         bg.color = i % 2 == 0 ? new Color(1, 1, 1, 0.10f) : new Color(1, 1, 1, 0.05f);
-        var le = row.AddComponent<LayoutElement>();
-        le.preferredHeight = 64;
-        var icon = Ui("Icon", row.transform).AddComponent<Image>();
-        icon.sprite = S("creatures/" + monster); icon.preserveAspect = true; icon.raycastTarget = false;
-        Place(icon.rectTransform, 8, 4, 56, 56);
-        var name = Label(row.transform, char.ToUpperInvariant(monster[0]) + monster[1..], 28, TextAnchor.MiddleLeft, FontStyle.Bold);
+        bg.raycastTarget = true;
+        var row = bg.gameObject;
+        row.AddComponent<LayoutElement>().preferredHeight = 64;
+        Place(Picture(row.transform, "Icon", "creatures/" + monster), 8, 4, 56, 56);
+        var name = Plain(row.transform, char.ToUpperInvariant(monster[0]) + monster[1..], 28, TextAnchor.MiddleLeft, FontStyle.Bold);
         Place(name.rectTransform, 74, 0, 200, 64);
-        var lvl = Label(row.transform, "Lv " + Inv.Str(1 + i * 3 % 40), 24, TextAnchor.MiddleLeft);
+        var lvl = Plain(row.transform, "Lv " + Inv.Str(1 + i * 3 % 40), 24, TextAnchor.MiddleLeft);
         lvl.color = new Color(0.7f, 0.9f, 1f);
         Place(lvl.rectTransform, 270, 0, 90, 64);
-        var b = MakeButton(row.transform, "Row Button", "Go", "green", 380, 6, 100, 52);
-        b.GetComponentInChildren<Text>()!.fontSize = 26;
+        Place(Button(row.transform, "Row Button", Words.Fixed("Go"), "green", () => { }, null, 26), 380, 6, 100, 52);
     }
 }
 

@@ -6,15 +6,22 @@ namespace Quorvale.Scenes;
 public static class GameScenes
 {
     /// <summary>Build index 0 is what the game starts with.</summary>
-    public static IReadOnlyList<SceneDefinition> All() => new List<SceneDefinition>
+    public static IReadOnlyList<SceneDefinition> All()
     {
-        LoaderScene.Definition,
-        GameScene.Definition,
-        DemoScene.Definition,
-        SpriteGalleryScene.Definition,
-        GalleryScene.Definition,
-        WidgetGalleryScene.Definition,
-    };
+        // Registered before the loader runs, so it can prepare every shader while it shows progress.
+        Core.DayNightShaders.Register();
+        Tiles.TileObjects.RegisterShader();
+        return new List<SceneDefinition>
+        {
+            LoaderScene.Definition,
+            GameScene.Definition,
+            DemoScene.Definition,
+            SpriteGalleryScene.Definition,
+            GalleryScene.Definition,
+            WidgetGalleryScene.Definition,
+            ShipScene.Definition,
+        };
+    }
 
     /// <summary>Scenes the game itself loads (the rest are for development, started with --scene).</summary>
     public static bool IsGameScene(string name) => name is "Loader" or "Game";

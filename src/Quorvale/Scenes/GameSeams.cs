@@ -42,9 +42,9 @@ public static class GameSeams
         //   WidgetServices.playerLevel, WidgetServices.levelCount                        the player's level table
         //   WidgetServices.signedIn                                                      the game services
         //   MsgManager.payCredits                                                        the wallets
+        //   Analytics.creditsReached, Analytics.coinsReached                             the wallets
         //   MsgManager.watchVideo                                                        (kept: the advert service)
         //   VisualServices.liveBattleActive, VisualServices.endLoginFeedback             the live lobby, the login
         //   TopUI.topCameraTexture                                                       the world maps' camera
-        //   DebugGame.graphicsMemoryMB                                                   the backend's memory count
     }
 }

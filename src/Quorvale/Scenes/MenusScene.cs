@@ -2,7 +2,7 @@ using Quorvale.Core;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Quorvale.World;
-using static Quorvale.Scenes.MenusUi;
+using static Quorvale.Core.UiBuild;
 using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Scenes;
@@ -18,20 +18,6 @@ public static partial class MenusScene
     public static readonly string[] SoundPaths =
     {
         "sounds/click", "sounds/click_soft", "sounds/buy", "sounds/buy_failed", "sounds/type", "sounds/music_menu", "sounds/music_shop",
-    };
-
-    /// <summary>The shop's pages, in the order links number them ("2,8,0" is the credits page).</summary>
-    public static readonly (string key, string icon)[] ShopPages =
-    {
-        ("shop_items", "items/backpack"), ("shop_weapons", "icons/sword"), ("shop_skins", "portraits/astronaut"),
-        ("shop_spaceships", "ships/rocket"), ("shop_consumables", "items/potion_red"), ("shop_materials", "items/package"),
-        ("shop_offers", "icons/gift"), ("shop_points", "icons/star"), ("shop_credits", "currency/credits"),
-    };
-
-    /// <summary>The monsters menu's pages; page 1 is where a battle's shop prompt leads, page 2 the catalogue hints point at.</summary>
-    public static readonly (string key, string icon)[] MonsterPages =
-    {
-        ("monsters_collection", "creatures/dragon"), ("monsters_loot", "icons/gift"), ("monsters_catalogue", "icons/search"),
     };
 
     /// <summary>Builds the menus; the parts returned are what the game's hooks point into.</summary>
@@ -124,7 +110,7 @@ public static partial class MenusScene
         public void set(AudioMixerGroup m, AudioMixerGroup s) { musicBus = m; sfxBus = s; }
     }
 
-    // Backdrop, player panel, help ---------------------------------------------------------------
+    // Backdrop ------------------------------------------------------------------------------------
 
     static void Stars(RectTransform parent)
     {
@@ -139,59 +125,6 @@ public static partial class MenusScene
         var planet = Picture(parent, "Planet", "ui/glow");
         Place(planet.rectTransform, 1380, 600, 700, 700);
         planet.color = new Color(0.35f, 0.3f, 0.9f, 0.25f);
-    }
-
-    /// <summary>The captain's panel in the top-left corner (name, rank, the free-credit offer); a tap opens the player screen.</summary>
-    static GameSeams.Parts PlayerPanel(RectTransform root)
-    {
-        var panel = Panel(root, "PlayerPanel", "dark");
-        Place(panel.rectTransform, 24, 24, 520, 130);
-        var portrait = Picture(panel.transform, "Portrait", "portraits/astronaut");
-        Place(portrait.rectTransform, 14, 14, 102, 102);
-        var name = Label(panel.transform, "captain", 40, TextAnchor.MiddleLeft, FontStyle.Bold);
-        name.color = Gold;
-        Place(name.rectTransform, 132, 12, 300, 56);
-        var rank = Picture(panel.transform, "Rank", "icons/star");
-        Place(rank.rectTransform, 132, 72, 44, 44);
-        var rankText = Plain(panel.transform, "1", 34);
-        Place(rankText.rectTransform, 184, 70, 120, 48);
-        var open = panel.gameObject.AddComponent<Button>();
-        open.onClick.AddListener(() => { Sounds.PlayButton(0); PlayerScreen.instance?.show(); });
-        panel.gameObject.SetActive(false);
-
-        var free = Button(root, "FreeCoin", "free_credits", "purple",
-            () => MsgManager.show(TextLang.get("free_credits_offer"), MsgMode.RewardVideo, S("icons/video"), null, 0, false), "icons/video", 30);
-        Place(free.image!.rectTransform, 560, 40, 330, 100);
-        free.gameObject.SetActive(false);
-        return new GameSeams.Parts(panel.gameObject, free.gameObject);
-    }
-
-    static void HelpAndPlayerScreens(RectTransform root)
-    {
-        var help = new GameObject("HelpScreen").AddComponent<HelpScreen>();
-        help.screen = Overlay(root, "Help", "help_title", "icons/question", "help_text", () => HelpScreen.instace?.hide());
-        var player = new GameObject("PlayerScreen").AddComponent<PlayerScreen>();
-        player.screen = Overlay(root, "Player", "player_title", "portraits/astronaut", "player_text", () => PlayerScreen.instance?.hide());
-    }
-
-    /// <summary>A dimmed panel over the screen that the back key closes.</summary>
-    static GameObject Overlay(RectTransform root, string name, string titleKey, string icon, string textKey, Action close)
-    {
-        var dim = Cover(root, name + "Screen", new Color(0, 0, 0, 0.6f));
-        var box = Panel(dim.transform, "Box", "blue");
-        Centre(box.rectTransform, 0, 0, 1100, 680);
-        var ic = Picture(box.transform, "Icon", icon);
-        Place(ic.rectTransform, 40, 36, 110, 110);
-        var title = Label(box.transform, titleKey, 56, TextAnchor.MiddleLeft, FontStyle.Bold);
-        title.color = Gold;
-        Place(title.rectTransform, 180, 40, 860, 100);
-        var text = Label(box.transform, textKey, 36, TextAnchor.UpperLeft);
-        Place(text.rectTransform, 50, 180, 1000, 340);
-        var ok = Button(box.transform, "Close", "close", "green", close);
-        Place(ok.image!.rectTransform, 400, 540, 300, 100);
-        dim.gameObject.AddComponent<BackHide>();
-        dim.gameObject.SetActive(false);
-        return dim.gameObject;
     }
 
     // The screen change, the blocker ---------------------------------------------------------------

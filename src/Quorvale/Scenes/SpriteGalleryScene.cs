@@ -1,4 +1,6 @@
+using Quorvale.Core;
 using Quorvale.Engine.UI;
+using static Quorvale.Core.UiBuild;
 using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Scenes;
@@ -11,35 +13,22 @@ public static class SpriteGalleryScene
 
     public static void Build()
     {
-        Core.UiBuild.MainCamera(new Color(0.11f, 0.13f, 0.2f));
-        var root = (RectTransform)Core.UiBuild.Canvas("Canvas", 0).transform;
+        MainCamera(new Color(0.11f, 0.13f, 0.2f));
+        var root = (RectTransform)Canvas("Canvas", 0).transform;
 
-        var title = Child(root, "Title");
+        var title = Ui("Title", root);
         title.anchorMin = new Vector2(0, 1); title.anchorMax = new Vector2(1, 1); title.pivot = new Vector2(0.5f, 1);
         title.sizeDelta = new Vector2(-80, 90); title.anchoredPosition = new Vector2(0, -10);
         var titleText = title.gameObject.AddComponent<Text>();
         titleText.fontSize = 48; titleText.alignment = TextAnchor.MiddleLeft; titleText.fontStyle = FontStyle.Bold;
 
-        var view = Child(root, "Scroll View");
+        var view = Ui("Scroll View", root);
         view.anchorMin = Vector2.Zero; view.anchorMax = Vector2.One;
         view.offsetMin = new Vector2(40, 30); view.offsetMax = new Vector2(-40, -110);
         var bg = view.gameObject.AddComponent<Image>();
-        bg.sprite = Resources.Load<Sprite>("sprites/ui/panel_dark");
+        bg.sprite = S("ui/panel_dark");
         bg.type = Image.Type.Sliced;
-        var scroll = view.gameObject.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        var viewport = Child(view, "Viewport");
-        viewport.Stretch();
-        viewport.offsetMin = new Vector2(16, 16); viewport.offsetMax = new Vector2(-16, -16);
-        viewport.gameObject.AddComponent<RectMask2D>();
-        var content = Child(viewport, "Content");
-        content.anchorMin = new Vector2(0, 1); content.anchorMax = new Vector2(1, 1); content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = new Vector2(0, 0);
-        var column = content.gameObject.AddComponent<VerticalLayoutGroup>();
-        column.spacing = 12; column.childForceExpandHeight = false; column.childControlHeight = true;
-        column.padding = new RectOffset(12, 12, 12, 12);
-        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.viewport = viewport; scroll.content = content;
+        var (_, content) = ScrollList(view, new Vector2(16, 16), new Vector2(16, 16), 12, 12);
 
         var groups = Resources.Manifest.SpritePaths
             .GroupBy(p => p.Split('/')[1])
@@ -48,26 +37,26 @@ public static class SpriteGalleryScene
         titleText.text = $"Sprites: {groups.Sum(g => g.Count())} pictures in {groups.Count} groups (wheel or drag to scroll)";
         foreach (var g in groups)
         {
-            var header = Child(content, g.Key);
+            var header = Ui(g.Key, content);
             var ht = header.gameObject.AddComponent<Text>();
             ht.text = $"<color=#FFD166>{g.Key}</color>  <color=#9AA5B1>{g.Count()}</color>";
             ht.fontSize = 36;
             header.gameObject.AddComponent<LayoutElement>().preferredHeight = 48;
 
-            var grid = Child(content, g.Key + " grid");
+            var grid = Ui(g.Key + " grid", content);
             var gl = grid.gameObject.AddComponent<GridLayoutGroup>();
             gl.cellSize = new Vector2(128, 150); gl.spacing = new Vector2(10, 10);
             foreach (var path in g.OrderBy(p => p, StringComparer.Ordinal))
             {
-                var cell = Child(grid, path);
-                var pic = Child(cell, "picture");
+                var cell = Ui(path, grid);
+                var pic = Ui("picture", cell);
                 pic.anchorMin = new Vector2(0, 1); pic.anchorMax = new Vector2(1, 1); pic.pivot = new Vector2(0.5f, 1);
                 pic.sizeDelta = new Vector2(-16, 112); pic.anchoredPosition = new Vector2(0, -4);
                 var img = pic.gameObject.AddComponent<Image>();
                 img.sprite = Resources.Load<Sprite>(path);
                 img.preserveAspect = true;
                 if (img.sprite != null && img.sprite.border != Vector4.Zero) img.type = Image.Type.Sliced;
-                var label = Child(cell, "name");
+                var label = Ui("name", cell);
                 label.anchorMin = Vector2.Zero; label.anchorMax = new Vector2(1, 0); label.pivot = new Vector2(0.5f, 0);
                 label.sizeDelta = new Vector2(0, 30);
                 var lt = label.gameObject.AddComponent<Text>();
@@ -77,12 +66,5 @@ public static class SpriteGalleryScene
                 lt.color = new Color(0.85f, 0.88f, 0.92f);
             }
         }
-    }
-
-    static RectTransform Child(Transform parent, string name)
-    {
-        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).transform;
-        rt.SetParent(parent, false);
-        return rt;
     }
 }

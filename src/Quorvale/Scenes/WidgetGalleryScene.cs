@@ -6,6 +6,7 @@ using Quorvale.Core.Visual;
 using Quorvale.Core.Widgets;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
+using static Quorvale.Core.UiBuild;
 using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Scenes;
@@ -20,17 +21,15 @@ public static class WidgetGalleryScene
     public const string Name = "widgets";
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
-    static Sprite? S(string path) => Resources.Load<Sprite>("sprites/" + path);
-
     public static void Build()
     {
-        var camGo = Core.UiBuild.MainCamera(new Color(0.08f, 0.1f, 0.16f)).gameObject;
+        MainCamera(new Color(0.08f, 0.1f, 0.16f));
         var canvas = UiBuild.Canvas("Widgets", 0);
         canvas.gameObject.AddComponent<GraphicRaycaster>();
         var root = canvas.transform;
-        Title(root, "Quorvale — widgets and animations", new Vector2(0.5f, 1), new Vector2(0, -20), 52);
+        UiBuild.Text(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(1400, 70), 52, TextAnchor.MiddleCenter).text = "Quorvale — widgets and animations";
 
-        var bars = Panel(root, "Bars", 40, 100, 580, 420);
+        var bars = HeadedPanel(root, "Bars", "Bars", 40, 100, 580, 420);
         var hp = Bar(bars, "HP", 0, "ui/bar_fill_red");
         var mp = Bar(bars, "MP", 1, "ui/bar_fill_blue");
         var xp = Bar(bars, "XP", 2, "ui/bar_fill_green");
@@ -38,7 +37,7 @@ public static class WidgetGalleryScene
         var sv = stars.gameObject.AddComponent<StarsView>();
         sv.numberText = stars;
 
-        var locks = Panel(root, "Lock", 660, 100, 580, 420);
+        var locks = HeadedPanel(root, "Lock", "Lock", 660, 100, 580, 420);
         var entry = UiBuild.Image(locks, "Entry", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(220, 220), S("ui/slot"));
         UiBuild.Image(entry.transform, "Ship", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160), S("ships/" + FirstIn("ships")));
         entry.gameObject.AddComponent<BlackWhiteGroup>();
@@ -49,13 +48,13 @@ public static class WidgetGalleryScene
         lv.rankText = UiBuild.Text(entry.transform, "Needed", new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(200, 44), 32, TextAnchor.MiddleCenter);
         var levelText = UiBuild.Text(locks, "Level", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(500, 50), 32, TextAnchor.MiddleCenter);
 
-        var rewards = Panel(root, "Rewards", 1280, 100, 600, 420);
+        var rewards = HeadedPanel(root, "Rewards", "Rewards", 1280, 100, 600, 420);
         RewardRow(rewards, 0, new RewardAttr(RewardType.Coins, 2500));
         RewardRow(rewards, 1, new RewardAttr(RewardType.XP, 30));
         RewardAttr.spriteOf = r => S("weapons/" + FirstIn("weapons"));
         RewardRow(rewards, 2, new RewardAttr(RewardType.Item, 3, "LaserPistol"));
 
-        var anims = Panel(root, "Animations", 40, 560, 900, 480);
+        var anims = HeadedPanel(root, "Animations", "Animations", 40, 560, 900, 480);
         var counter = UiBuild.Text(anims, "Coins", new Vector2(1, 1), new Vector2(-40, -90), new Vector2(220, 60), 44, TextAnchor.MiddleRight);
         counter.text = "1,000";
         UiBuild.Image(anims, "CoinIcon", new Vector2(1, 1), new Vector2(-270, -90), new Vector2(60, 60), S("currency/coins"));
@@ -91,8 +90,9 @@ public static class WidgetGalleryScene
         var swap = swapHolder.gameObject.AddComponent<TextSwapAnim>();
         swap.text = swapText; swap.height = 30; swap.duration = 0.35f; swap.n = 4;
 
-        var fx = Panel(root, "Behaviours", 980, 560, 900, 480);
-        var pulse = Button(fx, "Pulse", new Vector2(0, 1), new Vector2(40, -90), "ui/button_blue", "Press me");
+        var fx = HeadedPanel(root, "Behaviours", "Behaviours", 980, 560, 900, 480);
+        var pulse = Button(fx, "Pulse", Words.Fixed("Press me"), "blue", () => { });
+        At(pulse.image!.rectTransform, new Vector2(0, 1), new Vector2(40, -90), new Vector2(280, 90));
         pulse.gameObject.AddComponent<ButtonAnim>().toSize = 1.2f;
         var shaker = UiBuild.Image(fx, "Shaker", new Vector2(0, 1), new Vector2(360, -90), new Vector2(130, 130), S("creatures/" + FirstIn("creatures")));
         var shake = shaker.gameObject.AddComponent<Shake>();
@@ -119,27 +119,12 @@ public static class WidgetGalleryScene
         canvas.gameObject.AddComponent<GalleryDriver>().Set(hp, mp, xp, sv, lv, levelText, vca, chest.transform, drops, swapText, shake, pulse);
     }
 
+    /// <summary>The first picture (by name) directly in a sprite folder.</summary>
     static string FirstIn(string folder)
     {
-        var dir = Path.Combine(Application.contentPath, "sprites", folder);
-        return Directory.Exists(dir) ? Path.GetFileNameWithoutExtension(Directory.GetFiles(dir, "*.png").OrderBy(f => f, StringComparer.Ordinal).First()) : "";
-    }
-
-    static Text Title(Transform parent, string s, Vector2 anchor, Vector2 pos, int size)
-    {
-        var t = UiBuild.Text(parent, "Title", anchor, pos, new Vector2(1400, 70), size, TextAnchor.MiddleCenter);
-        t.text = s;
-        return t;
-    }
-
-    static RectTransform Panel(Transform parent, string heading, float x, float y, float w, float h)
-    {
-        var img = UiBuild.Image(parent, heading, new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h), S("ui/panel_dark"));
-        img.type = Image.Type.Sliced;
-        var t = UiBuild.Text(img.transform, "Heading", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(w - 40, 50), 34, TextAnchor.MiddleCenter);
-        t.text = heading;
-        t.color = new Color(1f, 0.85f, 0.45f);
-        return img.rectTransform;
+        var prefix = "sprites/" + folder + "/";
+        var first = Resources.List(prefix).FirstOrDefault(p => p.IndexOf('/', prefix.Length) < 0 && Resources.Find(p)?.Extension == ".png");
+        return first == null ? "" : first[prefix.Length..];
     }
 
     static BarView Bar(RectTransform parent, string name, int i, string fillSprite)
@@ -169,16 +154,6 @@ public static class WidgetGalleryScene
         row.quantityView = UiBuild.Image(rowImg.transform, "Quantity", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(90, 60), S("ui/panel_blue")).gameObject;
         row.quantityText = UiBuild.Text(row.quantityView.transform, "Count", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 60), 36, TextAnchor.MiddleCenter);
         row.build(r);
-    }
-
-    static Button Button(RectTransform parent, string name, Vector2 anchor, Vector2 pos, string sprite, string caption)
-    {
-        var img = UiBuild.Image(parent, name, anchor, pos, new Vector2(280, 90), S(sprite));
-        img.type = Image.Type.Sliced;
-        img.raycastTarget = true;
-        var t = UiBuild.Text(img.transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 90), 34, TextAnchor.MiddleCenter);
-        t.text = caption;
-        return img.gameObject.AddComponent<Button>();
     }
 }
 

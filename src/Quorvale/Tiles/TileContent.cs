@@ -101,7 +101,7 @@ public sealed record TileObjectInfo
         // A player piece placed over another of a higher number would take its place; keeping one
         // number per slot means only fillers and decorations can ever be replaced.
         if (t.CanSave)
-            foreach (var other in GameContent.TileObjects.Peek)
+            foreach (var other in GameContent.TileObjects.All)
             {
                 if (ReferenceEquals(other, t)) break;
                 if (other.CanSave && other.Layer == t.Layer && other.Priority != t.Priority && other.Name != TileObject.EmptyTile)

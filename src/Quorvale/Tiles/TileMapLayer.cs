@@ -160,61 +160,30 @@ public sealed class TileMapLayer : MapLayer
     }
 
     /// <summary>
-    /// Numbers the objects back to front: an object goes only after every object not yet done that
-    /// touches it from the next line or the previous column (and, for a tall one, further along that
-    /// diagonal). Among those free to go, the first in the list goes first. Fillers use up a number
-    /// without taking one. Done marks are kept per object, so objects whose origin cell is masked
-    /// out, or off the grid, are numbered like any other.
+    /// Numbers the objects back to front (see <see cref="DrawOrder"/>) and hands each its sorting. Done
+    /// marks are kept per object, so objects whose origin cell is masked out, or off the grid, are
+    /// numbered like any other.
     /// </summary>
     public void updateDrawOrder()
     {
-        int stamp = ++pass;
-        int baseLayer = SortingLayer.NameToID(spriteLayer);
-        int count = objects.Count;
-        int next = 0, scans = 0;
-        bool lastScanRan = false;
-        while (true)
-        {
-            lastScanRan = scans == MaxScans;
-            for (int n = 0; n < objects.Count; n++)
-            {
-                var o = objects[n];
-                if (o.drawStamp == stamp) continue;
-                if (o.id == TileObject.EmptyTile)
-                {
-                    o.drawStamp = stamp;
-                    next++;
-                    continue;
-                }
-                if (Blocked(o, stamp)) continue;
-                o.drawStamp = stamp;
-                o.setDrawOrder(baseLayer, layerOffset, next);
-                next++;
-                break;
-            }
-            if (next >= count || scans == MaxScans) break;
-            scans++;
-        }
-        if (lastScanRan) Debug.Log("draw order problem");
+        var grid = new Grid(this, ++pass, SortingLayer.NameToID(spriteLayer));
+        if (DrawOrder.Number<TileObject, Grid>(ref grid, MaxScans)) Debug.Log("draw order problem");
     }
 
-    bool Blocked(TileObject o, int stamp)
+    readonly struct Grid(TileMapLayer layer, int stamp, int baseLayer) : IDrawOrderGrid<TileObject>
     {
-        for (int di = 0; di < o.lines; di++)
-            for (int dj = 0; dj < o.cols; dj++)
-            {
-                if (!o.getSpace(di, dj)) continue;
-                int k = o.i + di, l = o.j + dj;
-                for (int n = 0; n <= o.height; n++)
-                    if (Behind(o, k + 1 + n, l - n, stamp) || Behind(o, k + 1 + n, l - 1 - n, stamp) || Behind(o, k + n, l - 1 - n, stamp))
-                        return true;
-            }
-        return false;
-    }
-
-    bool Behind(TileObject o, int i, int j, int stamp)
-    {
-        var q = getObject(i, j);
-        return q != null && !ReferenceEquals(q, o) && q.drawStamp != stamp;
+        public int Count => layer.objects.Count;
+        public TileObject this[int k] => layer.objects[k];
+        public TileObject? At(int i, int j) => layer.getObject(i, j);
+        public bool IsFiller(TileObject o) => o.id == TileObject.EmptyTile;
+        public int I(TileObject o) => o.i;
+        public int J(TileObject o) => o.j;
+        public int Lines(TileObject o) => o.lines;
+        public int Cols(TileObject o) => o.cols;
+        public int Height(TileObject o) => o.height;
+        public bool Covers(TileObject o, int di, int dj) => o.getSpace(di, dj);
+        public bool IsDone(TileObject o) => o.drawStamp == stamp;
+        public void MarkDone(TileObject o) => o.drawStamp = stamp;
+        public void Give(TileObject o, int number) => o.setDrawOrder(baseLayer, layer.layerOffset, number);
     }
 }

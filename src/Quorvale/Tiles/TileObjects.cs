@@ -10,7 +10,15 @@ namespace Quorvale.Tiles;
 public static class TileObjects
 {
     public const string Folder = "Objects/Tiles/";
+    /// <summary>Lit by the sun like the rest of the map, with the outline the editor marks a selection with.</summary>
+    public const string LitShader = "Sprites/LitOutline";
+    /// <summary>The plain look of always-bright maps, outline kept.</summary>
+    public const string PlainShader = "Sprites/Outline";
     static int registeredFor = -1;
+
+    /// <summary>The placed objects' own shader; safe to call at every start (loaders call it to prepare every shader).</summary>
+    public static void RegisterShader() =>
+        Shader.Register(LitShader, new ShaderStage.MultiplyByGlobalColor(Core.DayNightShaders.LightColor, Core.DayNightShaders.Shadeless), new ShaderStage.Outline());
 
     public static void ResetRunState() => registeredFor = -1;
 
@@ -35,8 +43,9 @@ public static class TileObjects
         if (registeredFor == Resources.Generation) return;
         registeredFor = Resources.Generation;
         var tiles = GameContent.Tiles.Value;
-        var lit = Material.Named("Sprites/Lit");
-        var unlit = Material.Named("Sprites/Default");
+        RegisterShader();
+        var lit = Material.Named(LitShader);
+        var unlit = Material.Named(PlainShader);
         foreach (var info in GameContent.TileObjects.All)
         {
             var row = info;

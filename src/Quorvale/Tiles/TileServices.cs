@@ -26,7 +26,7 @@ public static class TileServices
     {
         template = TileObjects.template;
         giveBack = id => Debug.Log("Back to the bag: " + id);
-        normalMaterial = () => plain ??= Material.Named("Sprites/Default");
+        normalMaterial = () => plain ??= Material.Named(TileObjects.PlainShader);
         loadPicture = ImageRequestManager.Load;
         plain = null;
     }

@@ -59,7 +59,7 @@ public static class TiledMaps
         public List<LayerPlan> Layers = new();
     }
 
-    static TileObjectInfo? Template(string name) => GameContent.TileObjects.TryPeek(name, out var t) ? t : null;
+    static TileObjectInfo? Template(string name) => GameContent.TileObjects.TryGet(name, out var t) ? t : null;
 
     // Reading -------------------------------------------------------------------------------
 
@@ -213,7 +213,7 @@ public static class TiledMaps
     /// <summary>Every rule a map must keep, placements tried in the order the layers will place them.</summary>
     public static void Check(TiledMap m, EntryCheck c)
     {
-        var tiles = GameContent.Tiles.Peek.FirstOrDefault() ?? new TilesInfo();
+        var tiles = GameContent.Tiles.All.FirstOrDefault() ?? new TilesInfo();
         if (m.Orientation != "isometric") c.Fail(nameof(TiledMap.Orientation), $"is \"{m.Orientation}\", the game reads isometric maps");
         if (m.Infinite) c.Fail(nameof(TiledMap.Infinite), "the game reads fixed-size maps");
         c.Range(nameof(TiledMap.Width), m.Width, 1, 256);
@@ -257,6 +257,9 @@ public static class TiledMaps
             {
                 if (sim.Count > MaxNumbers)
                     lc.Fail("", $"{where} starts with {Inv.Str(sim.Count)} objects, fillers included; a layer's {Inv.Str(LayerRange)} sorting orders number at most {Inv.Str(MaxNumbers)}");
+                var ring = sim.Unnumbered().Where(p => p.T.Name != TileObject.EmptyTile).ToList();
+                if (ring.Count > 0 && sim.Drawn <= TileMapLayer.MaxScans)
+                    lc.Fail("", $"{where}: {string.Join(", ", ring.Select(p => $"\"{p.T.Name}\" at ({Inv.Str(p.I)}, {Inv.Str(p.J)})"))} cannot be drawn in order: some of them stand each behind another, in a ring; move one of them");
                 if (sim.Drawn > TileMapLayer.MaxScans)
                     lc.Fail("", $"{where} starts with {Inv.Str(sim.Drawn)} drawn objects; one ordering pass numbers {Inv.Str(TileMapLayer.MaxScans)} before it runs out of scans");
             }
@@ -270,11 +273,11 @@ public static class TiledMaps
         if (lp.Simple) lc.Fail(nameof(TiledLayer.Properties), $"{where}: only tile layers (kind \"tiles\") are saved");
         // "p,3" would read as record 3 of the layer "p".
         if (lp.PreName.Contains(',')) lc.Fail(nameof(TiledLayer.Properties), $"{where}: the property \"{PreName}\" \"{lp.PreName}\" must not hold a comma");
-        var listed = GameContent.Scene.Peek.FirstOrDefault()?.DataProcess;
+        var listed = GameContent.Scene.All.FirstOrDefault()?.DataProcess;
         if (listed != null && !listed.FloorsPreNames.Contains(lp.PreName) && !listed.MapsPreNames.Contains(lp.PreName))
             lc.Fail(nameof(TiledLayer.Properties), $"{where}: the property \"{PreName}\" \"{lp.PreName}\" is not listed in content/data/game.json (dataProcess)");
         int uses = 0;
-        foreach (var map in GameContent.Maps.Peek)
+        foreach (var map in GameContent.Maps.All)
             foreach (var layer in map.Layers)
                 if (layer.Properties.Any(p => p.Name == PreName && p.Value is { ValueKind: JsonValueKind.String } v && v.GetString() == lp.PreName)) uses++;
         if (uses > 1) lc.Fail(nameof(TiledLayer.Properties), $"{where}: the property \"{PreName}\" \"{lp.PreName}\" is used by another saved layer too; each needs its own");
@@ -283,11 +286,19 @@ public static class TiledMaps
     /// <summary>A layer's cells while its authored objects are tried in order, with the rules the layer itself applies.</summary>
     sealed class Sim(LayerPlan plan, int lines, int cols, List<Sim?> ground)
     {
-        readonly TileObjectInfo?[,] cells = new TileObjectInfo?[lines, cols];
-        readonly List<(TileObjectInfo t, int i, int j, int r)> placed = new();
+        public sealed class Item(TileObjectInfo t, int i, int j, int r)
+        {
+            public readonly TileObjectInfo T = t;
+            public readonly int I = i, J = j, R = r;
+            public bool Done;
+            public bool Covers(int di, int dj) => T.covers(R, di, dj);
+        }
+
+        readonly Item?[,] cells = new Item?[lines, cols];
+        readonly List<Item> placed = new();
 
         public int Count => placed.Count;
-        public int Drawn => placed.Count(p => p.t.Name != TileObject.EmptyTile);
+        public int Drawn => placed.Count(p => p.T.Name != TileObject.EmptyTile);
 
         bool Has(int i, int j) => cells[i, j] != null;
 
@@ -297,7 +308,7 @@ public static class TiledMaps
             if (plan.Simple)
             {
                 if (i < 0 || j < 0 || i >= lines || j >= cols) return "the cell is outside the map";
-                return Has(i, j) ? $"the cell already holds \"{cells[i, j]!.Name}\"" : null;
+                return Has(i, j) ? $"the cell already holds \"{cells[i, j]!.T.Name}\"" : null;
             }
             for (int di = 0; di < t.Lines; di++)
                 for (int dj = 0; dj < t.Cols; dj++)
@@ -308,38 +319,58 @@ public static class TiledMaps
                     for (int g = 0; g < ground.Count; g++)
                         if (g != t.GroundType && ground[g] is { } gs && !gs.Has(k, l))
                             return $"it needs ground from layer \"{plan.Ground[g]}\" under ({Inv.Str(k)}, {Inv.Str(l)})";
-                    if (cells[k, l] is { } q && t.Priority >= q.Priority)
-                        return $"({Inv.Str(k)}, {Inv.Str(l)}) holds \"{q.Name}\" of priority {Inv.Str(q.Priority)}, not above its own {Inv.Str(t.Priority)}";
+                    if (cells[k, l] is { } q && t.Priority >= q.T.Priority)
+                        return $"({Inv.Str(k)}, {Inv.Str(l)}) holds \"{q.T.Name}\" of priority {Inv.Str(q.T.Priority)}, not above its own {Inv.Str(t.Priority)}";
                 }
             return null;
         }
 
         public void Place(TileObjectInfo t, int i, int j, int r)
         {
-            if (plan.Simple) { cells[i, j] = t; placed.Add((t, i, j, r)); return; }
+            var item = new Item(t, i, j, r);
+            if (plan.Simple) { cells[i, j] = item; placed.Add(item); return; }
             for (int di = 0; di < t.Lines; di++)
                 for (int dj = 0; dj < t.Cols; dj++)
                 {
-                    if (!t.covers(r, di, dj)) continue;
-                    int k = i + di, l = j + dj;
-                    if (cells[k, l] is { } q) Remove(q, k, l);
-                    cells[k, l] = t;
+                    if (!item.Covers(di, dj)) continue;
+                    if (cells[i + di, j + dj] is { } q) Remove(q);
+                    cells[i + di, j + dj] = item;
                 }
-            placed.Add((t, i, j, r));
+            placed.Add(item);
         }
 
-        void Remove(TileObjectInfo q, int k, int l)
+        void Remove(Item q)
         {
-            int at = placed.FindIndex(p => ReferenceEquals(p.t, q) && Covers(p, k, l));
-            if (at < 0) return;
-            var (t, i, j, r) = placed[at];
-            placed.RemoveAt(at);
-            for (int di = 0; di < t.Lines; di++)
-                for (int dj = 0; dj < t.Cols; dj++)
-                    if (t.covers(r, di, dj) && i + di >= 0 && j + dj >= 0 && i + di < lines && j + dj < cols) cells[i + di, j + dj] = null;
+            placed.Remove(q);
+            for (int di = 0; di < q.T.Lines; di++)
+                for (int dj = 0; dj < q.T.Cols; dj++)
+                    if (q.Covers(di, dj) && ReferenceEquals(cells[q.I + di, q.J + dj], q)) cells[q.I + di, q.J + dj] = null;
         }
 
-        static bool Covers((TileObjectInfo t, int i, int j, int r) p, int k, int l) => p.t.covers(p.r, k - p.i, l - p.j);
+        /// <summary>The objects the layer's first numbering pass would leave unnumbered (they block each other in a ring).</summary>
+        public List<Item> Unnumbered()
+        {
+            var grid = new Grid(this);
+            DrawOrder.Number<Item, Grid>(ref grid, TileMapLayer.MaxScans);
+            return placed.Where(p => !p.Done).ToList();
+        }
+
+        readonly struct Grid(Sim sim) : IDrawOrderGrid<Item>
+        {
+            public int Count => sim.placed.Count;
+            public Item this[int k] => sim.placed[k];
+            public Item? At(int i, int j) => i >= 0 && j >= 0 && i < sim.cells.GetLength(0) && j < sim.cells.GetLength(1) ? sim.cells[i, j] : null;
+            public bool IsFiller(Item o) => o.T.Name == TileObject.EmptyTile;
+            public int I(Item o) => o.I;
+            public int J(Item o) => o.J;
+            public int Lines(Item o) => o.T.Lines;
+            public int Cols(Item o) => o.T.Cols;
+            public int Height(Item o) => o.T.Height;
+            public bool Covers(Item o, int di, int dj) => o.Covers(di, dj);
+            public bool IsDone(Item o) => o.Done;
+            public void MarkDone(Item o) => o.Done = true;
+            public void Give(Item o, int number) { }
+        }
     }
 
     // Building ------------------------------------------------------------------------------

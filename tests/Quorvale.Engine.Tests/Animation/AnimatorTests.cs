@@ -1,5 +1,6 @@
 using Xunit;
 using Quorvale.Engine.Tests.Core;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.Engine.Tests.Animation;
 
@@ -159,5 +160,90 @@ public class AnimatorTests
         h.Steps(100);
         Assert.Equal(frozen, w);
         Assert.False(t.isDone);
+    }
+
+    /// <summary>A component of the game's kind that the engine knows nothing about.</summary>
+    public sealed class HpBar : Behaviour { public float fill = 1; }
+    public sealed class Blinker : Behaviour { }
+
+    /// <summary>A root object playing one clip; its animator comes before what <paramref name="build"/> adds.</summary>
+    static (Harness h, GameObject root) Play(AnimationClip clip, Action<GameObject> build)
+    {
+        GameObject root = null!;
+        var h = new Harness(("s", () =>
+        {
+            root = new GameObject("Root");
+            root.SetActive(false);
+            root.AddComponent<Animator>().runtimeAnimatorController = AnimatorController.FromClips("c", clip);
+            build(root);
+            root.SetActive(true);
+        }));
+        return (h, root);
+    }
+
+    [Fact]
+    public void A_property_the_game_registers_is_driven_by_a_clip_that_names_it()
+    {
+        AnimatedProperty.Register<HpBar>("test.hpFill", b => b.fill, (b, v) => b.fill = v);
+        var clip = new AnimationClip("Drain", 1f).Track("Bar", "test.hpFill", AnimationCurve.Linear(0, 1, 1, 0));
+        HpBar bar = null!;
+        var (h, _) = Play(clip, root =>
+        {
+            var child = new GameObject("Bar");
+            child.transform.SetParent(root.transform, false);
+            bar = child.AddComponent<HpBar>();
+        });
+        using var _h = h;
+        h.Steps(30);
+        Assert.Equal(0.5f, bar.fill, 2);
+        var unknown = Assert.Throws<ArgumentException>(() => new AnimationClip("x", 1).Track("", "test.nothing", AnimationCurve.Constant(0, 1, 0)));
+        Assert.Contains("test.hpFill", unknown.Message);
+    }
+
+    [Theory]
+    [InlineData(true, 0.25f, 1f)]    // a canvas group takes the fade and the picture keeps its colour
+    [InlineData(false, 1f, 0.25f)]   // without one the picture's own alpha fades
+    public void Alpha_goes_to_the_first_registered_kind_the_object_has(bool group, float groupAlpha, float imageAlpha)
+    {
+        Image image = null!; CanvasGroup? cg = null;
+        var (h, _) = Play(new AnimationClip("Fade", 1f).Track(AnimProperty.Alpha, AnimationCurve.Constant(0, 1, 0.25f)), root =>
+        {
+            image = root.AddComponent<Image>();
+            if (group) cg = root.AddComponent<CanvasGroup>();
+        });
+        using var _h = h;
+        h.Steps(2);
+        Assert.Equal((groupAlpha, imageAlpha), (cg?.alpha ?? 1f, image.color.a));
+    }
+
+    [Fact]
+    public void An_enabled_track_switches_the_named_behaviour_and_never_the_animator()
+    {
+        Blinker blinker = null!; Listener other = null!;
+        var clip = new AnimationClip("Off", 1f)
+            .Track("", AnimProperty.Enabled, AnimationCurve.Constant(0, 1, 0))
+            .Track("", AnimProperty.Enabled, AnimationCurve.Constant(0, 1, 0), nameof(Listener));
+        var (h, root) = Play(clip, r => { blinker = r.AddComponent<Blinker>(); other = r.AddComponent<Listener>(); });
+        using var _h = h;
+        h.Steps(2);
+        // The unnamed track takes the first behaviour after the animator; the named one finds its own.
+        Assert.Equal((false, false, true), (blinker.enabled, other.enabled, root.GetComponent<Animator>()!.enabled));
+    }
+
+    [Fact]
+    public void A_target_made_after_the_clip_started_is_found_and_a_replaced_one_followed()
+    {
+        var (h, root) = Play(new AnimationClip("Fill", 1f, WrapMode.Loop).Track("Bar", AnimProperty.FillAmount, AnimationCurve.Constant(0, 1, 0.3f)), _ => { });
+        using var _h = h;
+        h.Steps(2);
+        var bar = new GameObject("Bar");
+        bar.transform.SetParent(root.transform, false);
+        var first = bar.AddComponent<Image>();
+        h.Steps(2);
+        Assert.Equal(0.3f, first.fillAmount, 3);
+        Engine.Object.DestroyImmediate(first);
+        var second = bar.AddComponent<Image>();
+        h.Steps(2);
+        Assert.Equal(0.3f, second.fillAmount, 3);
     }
 }

@@ -72,6 +72,28 @@ public class DrawingAndPhysicsTests
         Assert.Null(Physics2D.OverlapPoint(new Vector2(0.6f, 0)));
     }
 
+    [Fact]
+    public void Shaders_with_the_same_stages_share_a_program_and_game_globals_start_each_run_at_their_default()
+    {
+        Assert.Equal(Shader.Find("Sprites/Default")!.variantId, Shader.Find("UI/Default")!.variantId);
+        Assert.NotEqual(Shader.Find("UI/Default")!.variantId, Shader.Find("UI/Default Outline")!.variantId);
+
+        var lit = Shader.Register("Test/Lit", new ShaderStage.MultiplyByGlobalColor("_TestLight", "_TestShadeless"));
+        Assert.Same(lit, Shader.Register("Test/Lit", new ShaderStage.MultiplyByGlobalColor("_TestLight", "_TestShadeless")));
+        Assert.Equal(lit.variantId, Shader.Register("Test/Lit too", new ShaderStage.MultiplyByGlobalColor("_TestLight", "_TestShadeless")).variantId);
+
+        Shader.DeclareGlobal("_TestLight", Color.white);
+        using (new Harness(("a", () => { })))
+        {
+            Shader.SetGlobalColor("_TestLight", Color.red);
+            Shader.DeclareGlobal("_TestLight", Color.white);
+            Assert.Equal(Color.red, Shader.GetGlobalColor("_TestLight"));
+        }
+        using (new Harness(("b", () => { })))
+            Assert.Equal(Color.white, Shader.GetGlobalColor("_TestLight"));
+        Assert.Equal(Color.clear, Shader.GetGlobalColor("_NeverDeclared"));
+    }
+
     [Theory]
     [InlineData("https://example.org/help", true)]
     [InlineData("http://example.org", true)]

@@ -12,6 +12,7 @@ public class ObjectTests
         public List<Transform> list = new();
         public Row row = new();
         public Action? onClick;
+        public Engine.UI.UIEvent onChange = new();
         public int clicks;
         int hidden = 5;
         public int Hidden => hidden;
@@ -40,6 +41,7 @@ public class ObjectTests
         a.list.Add(child.transform); a.list.Add(outside);
         a.row.count = 3; a.row.target = child;
         a.onClick = a.Clicked;
+        a.onChange.AddListener(a.Clicked);
         a.SetHidden(9);
 
         var copy = Engine.Object.Instantiate(root);
@@ -55,7 +57,9 @@ public class ObjectTests
         Assert.NotSame(a.row, ca.row);
         Assert.Same(cchild, ca.row.target);
         ca.onClick!();
-        Assert.Equal(1, ca.clicks);
+        ca.onChange.Invoke();
+        Assert.NotSame(a.onChange, ca.onChange);
+        Assert.Equal(2, ca.clicks);
         Assert.Equal(0, a.clicks);
         Assert.Equal(5, ca.Hidden); // private state starts fresh
     }

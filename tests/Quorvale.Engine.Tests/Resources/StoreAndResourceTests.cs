@@ -46,14 +46,51 @@ public class SettingsStoreTests
         Assert.Equal(10, new SettingsStore(file).GetInt("coins"));
     }
 
-    [Fact]
-    public void An_unreadable_settings_file_stops_the_start_and_is_left_as_it_is()
+    /// <summary>What can stand where the settings file should be; each is set aside, never read whole or waited on.</summary>
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("over the size cap")]
+    [InlineData("not an object")]
+    [InlineData("empty")]
+    public void Anything_but_a_regular_settings_file_under_the_cap_starts_empty_and_is_set_aside(string kind)
     {
         var file = Path.Combine(TempDir(), "settings.json");
-        Directory.CreateDirectory(file);
-        var e = Assert.Throws<IOException>(() => new SettingsStore(file));
-        Assert.Contains(file, e.Message);
-        Assert.True(Directory.Exists(file));
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(file); break;
+            case "pipe": System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit(); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "over the size cap":
+                // A valid file: only its size is wrong.
+                File.WriteAllText(file, "{\"ints\":{\"a\":1}}" + new string(' ', PlayerFile.MaxBytes)); break;
+            case "not an object": File.WriteAllText(file, "[1,2]"); break;
+            case "empty": File.WriteAllBytes(file, Array.Empty<byte>()); break;
+        }
+        var s = new SettingsStore(file);
+        Assert.Equal((0, SettingsFileState.SetAside), (s.Count, s.FileState));
+        Assert.False(File.Exists(file) || Directory.Exists(file));
+        Assert.True(File.Exists(file + ".bad") || Directory.Exists(file + ".bad") || new FileInfo(file + ".bad").LinkTarget != null);
+        s.SetInt("coins", 3);
+        Assert.True(s.Save());
+        Assert.Equal(3, new SettingsStore(file).GetInt("coins"));
+    }
+
+    [Fact]
+    public void Wrong_kinds_and_missing_sections_keep_the_rest_and_the_pass_number_comes_back()
+    {
+        var file = Path.Combine(TempDir(), "settings.json");
+        File.WriteAllText(file, """{"pass":7,"ints":{"a":1,"b":"x","c":2.5},"floats":{"f":"1.5","g":true},"strings":{"s":3,"t":"ok"}}""");
+        var s = new SettingsStore(file);
+        Assert.Equal((SettingsFileState.Read, 7L, 1, 1.5f, "ok"), (s.FileState, s.Pass, s.GetInt("a"), s.GetFloat("f"), s.GetString("t")));
+        Assert.Equal(3, s.Count);
+        File.WriteAllText(file, "{}");
+        var t = new SettingsStore(file);
+        Assert.Equal((SettingsFileState.Read, 0L, 0), (t.FileState, t.Pass, t.Count));
+        t.Pass = 12;
+        t.Save();
+        Assert.Equal(12L, new SettingsStore(file).Pass);
     }
 
     [Fact]

@@ -205,3 +205,33 @@ public class TextMeshTests
             Assert.InRange(draws[i].p0.X, lo.X - 2, hi.X + 2);
     }
 }
+
+public class TextRevealTests
+{
+    [Fact]
+    public void A_label_shows_only_its_first_characters_in_the_places_the_whole_text_gives_them()
+    {
+        Engine.UI.Text label = null!;
+        using var ui = new Quorvale.Engine.Tests.UI.UiHarness(h =>
+        {
+            label = Quorvale.Engine.Tests.UI.UiHarness.Rect(h.Root, "Label", 0, 0, 120, 200).gameObject.AddComponent<Engine.UI.Text>();
+            label.fontSize = 30;
+            label.text = "ab <color=red>cd</color> efgh";
+        });
+        List<Quorvale.Engine.Quad> Quads(int shown)
+        {
+            label.maxVisibleCharacters = shown;
+            var rec = new Quorvale.Engine.Tests.UI.QuadRecorder();
+            ((IScreenLayer)ui.Canvas).DrawScreen(rec);
+            return rec.Quads;
+        }
+        var all = Quads(-1);
+        Assert.Equal(8, all.Count);
+        Assert.Equal(2, label.lineCount);
+        // "ab c": three glyphs, the space counts but draws nothing; tags neither count nor draw.
+        var part = Quads(4);
+        Assert.Equal(all.Take(3).Select(q => q.p0), part.Select(q => q.p0));
+        Assert.Empty(Quads(0));
+        Assert.Equal(8, Quads(200).Count);
+    }
+}

@@ -67,6 +67,35 @@ public class EventDispatchTests
     }
 
     [Fact]
+    public void Presses_shorter_than_a_frame_are_seen_once_each_and_in_order()
+    {
+        var clicks = new List<string>();
+        var seen = new List<string>();
+        using var ui = new UiHarness(h => Button(h.Root, "A", 100, 100, 200, 100, clicks));
+        void Frame()
+        {
+            ui.Steps(1);
+            seen.Add($"{(Input.GetKeyDown(KeyCode.Escape) ? "down" : "")}{(Input.GetKey(KeyCode.Escape) ? " held" : "")}{(Input.GetKeyUp(KeyCode.Escape) ? "up" : "")}");
+        }
+        // Both changes land between two frames, as a quick key press does in a window.
+        ui.Backend.KeyDown(KeyCode.Escape); ui.Backend.KeyUp(KeyCode.Escape);
+        Frame(); Frame(); Frame();
+        Assert.Equal(new[] { "down held", "up", "" }, seen);
+
+        // Two quick clicks in one frame: each press and each release gets a frame of its own.
+        ui.Backend.MoveMouse(new Vector2(200, 150)); ui.Steps(1);
+        ui.Backend.MouseDown(); ui.Backend.MouseUp(); ui.Backend.MouseDown(); ui.Backend.MouseUp();
+        var phases = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            ui.Steps(1);
+            phases.Add(Input.touchCount > 0 ? Input.GetTouch(0).phase.ToString() : "-");
+        }
+        Assert.Equal(new[] { "Began", "Ended", "Began", "Ended", "-" }, phases);
+        Assert.Equal(new[] { "A", "A" }, clicks);
+    }
+
+    [Fact]
     public void A_drag_over_a_button_in_a_scroll_view_scrolls_and_does_not_click()
     {
         var clicks = new List<string>();

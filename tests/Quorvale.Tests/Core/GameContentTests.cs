@@ -16,9 +16,10 @@ public class GameContentTests
 
     static string Shipped(string file) => File.ReadAllText(Path.Combine(TestHosts.ContentRoot, file));
 
-    /// <summary>The shipped file with one piece of it replaced; the replaced piece must be there.</summary>
-    static byte[] Changed(string file, string from, byte[] to)
+    /// <summary>The shipped file with one piece of it replaced (the piece must be there); the whole file when no piece is named.</summary>
+    static byte[] Changed(string file, string? from, byte[] to)
     {
+        if (from == null) return to;
         var bytes = File.ReadAllBytes(Path.Combine(TestHosts.ContentRoot, file));
         var at = bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(from));
         Assert.True(at >= 0, $"{file} no longer holds {from}");
@@ -43,9 +44,9 @@ public class GameContentTests
         Assert.Equal(d.Sun.Colors[3].Color, Sun.s!.colors.Evaluate(d.Sun.Colors[3].Time));
     }
 
-    public static TheoryData<string, string, byte[], string, string, string> Mistakes => new()
+    public static TheoryData<string, string?, byte[], string, string, string> Mistakes => new()
     {
-        // in the shipped file, replace this with that; then the one mistake expected: entry, field, words
+        // in the shipped file, replace this with that (or write the whole file); then the one mistake expected: entry, field, words
         { "data/game.json", "\"cursorOffset\": [2, 2]", "\"cursorOffset\": [\"a\", 1]"u8.ToArray(), "globals", "cursorOffset", "a list of two numbers" },
         { "data/game.json", "\"Home Orbit\"", [(byte)'"', 0xFF, (byte)'"'], "maps", "[0].showName", "not UTF-8" },
         { "data/game.json", "\"forceLang\": \"\"", "\"forceLang\": \"xx\""u8.ToArray(), "globals", "forceLang", "not one of the languages" },
@@ -54,11 +55,23 @@ public class GameContentTests
         { "data/game.json", "\"startMap\": \"Home\"", "\"startMap\": \"Mars\""u8.ToArray(), "startMap", "", "no map \"Mars\"" },
         { "data/game.json", "\"timeScale\": 1", "\"timeScale\": 1, \"music\": \"x\""u8.ToArray(), "maps", "[0].music", "not a field" },
         { "data/game.json", "\"cursorTex\": \"sprites/ui/cursor\"", "\"cursorTex\": \"sprites/ui/nothing\""u8.ToArray(), "globals", "cursorTex", "no content file" },
+        { "data/tutorial.json", null, "{\"steps\":[1]}"u8.ToArray(), "steps", "[0]", "expected an object ({ ... }), found the number 1" },
+        { "data/tutorial.json", "\"arrowDir\": \"Left\"", "\"arrowDir\": \"Sideways\""u8.ToArray(), "steps", "[1].arrowDir", "one of Center, Left, Right, Up, Down" },
+        { "data/tutorial.json", "\"showText\": \"tutorial_welcome\"", "\"showText\": \"tutorial_welcom\""u8.ToArray(), "steps", "[0].showText", "no text \"tutorial_welcom\"" },
+        { "data/tutorial.json", "\"delay\": 0.5", "\"delay\": -1"u8.ToArray(), "delay", "", "should be from 0 to 60" },
+        { "data/tutorial-en.json", "\"tutorial_welcome\": ", "\"tutorial_welcome\": 7, \"x\": "u8.ToArray(), "tutorial_welcome", "", "expected a text" },
+        { "texts/de.json", null, "[\"Ja\"]"u8.ToArray(), "", "", "expected an object of names and values, found the list [\"Ja\"]" },
+        { "texts/en.json", "\"quit\": ", "\"quit\": \"Quit?\", \"quit\": "u8.ToArray(), "quit", "", "is given twice" },
+        { "texts/fr.json", "\"quit\": ", "\"quiit\": \"x\", \"quit\": "u8.ToArray(), "quiit", "", "is not a key of content/texts/en.json" },
+        { "texts/nl.json", null, "{}"u8.ToArray(), "", "", "\"nl\" is not a language of the game" },
+        { "data/remote_config.json", null, "[1]"u8.ToArray(), "", "", "expected an object of names and values, found the list [1]" },
+        { "data/remote_config.json", null, "{ \"ads\": true, \"ads\": false }"u8.ToArray(), "ads", "", "is given twice" },
+        { "data/remote_config.json", null, "{ \"price\": { \"coins\": 5 } }"u8.ToArray(), "price", "", "expected a number, true or false, or a text" },
     };
 
     [Theory]
     [MemberData(nameof(Mistakes))]
-    public void A_mistake_in_a_shipped_file_is_named_by_file_entry_and_field(string file, string from, byte[] to, string entry, string field, string words)
+    public void A_mistake_in_a_shipped_file_is_named_by_file_entry_and_field(string file, string? from, byte[] to, string entry, string field, string words)
     {
         using var host = Content();
         Engine.Resources.Put(file, Changed(file, from, to));
@@ -80,6 +93,15 @@ public class GameContentTests
         Assert.Null(Globals.instance);
         Assert.True(log.Has(nameof(ContentException)) && log.Has("The content has 2 mistakes"), string.Join("\n", log.Lines));
         Assert.True(log.Has("content/data/game.json, entry \"timeSystem\", field \"speed\"") && log.Has("entry \"startMap\""), string.Join("\n", log.Lines));
+    }
+
+    [Fact]
+    public void Shipped_remote_defaults_reach_the_remote_settings()
+    {
+        using var host = Content();
+        Assert.Equal("50", Platform.RemoteConfigDefaults.Load()["rewarded_video"]);
+        Engine.Resources.Put(Platform.RemoteConfigDefaults.Path, "{ \"lives\": 3, \"sale\": true, \"motd\": \"hi\" }");
+        Assert.Equal(new Dictionary<string, string> { ["lives"] = "3", ["sale"] = "true", ["motd"] = "hi" }, Platform.RemoteConfigDefaults.Load());
     }
 
     [Fact]

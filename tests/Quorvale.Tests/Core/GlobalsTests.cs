@@ -143,7 +143,7 @@ public class GlobalsTests
             AddGlobals(g => g.info = new GlobalsInfo { ForceTime = forceTime });
         });
         host.Step();
-        Assert.Equal((night, light), (Shader.Night, Shader.LightColor.r));
+        Assert.Equal((night, light), (Shader.GetGlobalFloat(DayNightShaders.Night), Shader.GetGlobalColor(DayNightShaders.LightColor).r));
     }
 
     [Fact]

@@ -119,13 +119,13 @@ public class MessageTests
         MsgManager.show("slowly", MsgMode.Msg, null, null, 0, false);
         host.Step();
         host.Step();
-        var typed = m.typeWriter!.text!;
-        Assert.NotEqual("slowly", typed.text);
-        Assert.StartsWith(typed.text, "slowly");
+        var typed = m.typeWriter!;
+        Assert.NotEqual("slowly", typed.shown);
+        Assert.StartsWith(typed.shown, "slowly");
         Assert.False(m.sound!.enabled);
         m.ok();
         MsgManager.showError("Something went wrong");
-        Assert.Equal("Something went wrong", typed.text);
+        Assert.Equal("Something went wrong", typed.shown);
         Assert.True(m.sound.enabled);
         Assert.Equal(new[] { "normalFrame", "okButton" }, Shown(m));
     }

@@ -120,15 +120,18 @@ public class SecurePrefsTests
         using var host = Store(dir);
         Prefs.set("K", 1, false);
         Prefs.forceSave();
+        OnDisk();
         var file = Path.Combine(dir, SecurePrefs.FileName);
         SecurePrefs.fileWriter = new AtomicFileWriter { Rename = (_, _) => throw new IOException("power cut") };
         Prefs.set("K", 2, false);
         Prefs.forceSave();
+        OnDisk();
         var r = DataHash.Read(File.ReadAllBytes(file));
         Assert.Equal((BlobStatus.Complete, 1), (r.Status, r.Map.getInt("K", 0)));
 
         SecurePrefs.fileWriter = new AtomicFileWriter();
         Prefs.forceSave();
+        OnDisk();
         Assert.Equal(2, DataHash.Read(File.ReadAllBytes(file)).Map.getInt("K", 0));
     }
 

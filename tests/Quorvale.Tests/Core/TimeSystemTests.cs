@@ -118,7 +118,7 @@ public class TimeSystemTests
         Assert.Equal(0.19f, T.night, 5);
         Time.timeScale = 0;
         for (int i = 0; i < 10; i++) host.Step();
-        Assert.Equal((0.19f, 0.19f), (T.night, Shader.Night), new Near());
+        Assert.Equal((0.19f, 0.19f), (T.night, Shader.GetGlobalFloat(DayNightShaders.Night)), new Near());
     }
 
     sealed class Near : IEqualityComparer<(float, float)>
@@ -167,11 +167,11 @@ public class TimeSystemTests
         Show("One");
         T.clock = 22;
         host.Step();
-        Assert.Equal(new Color(0, 0, 0.5f), Shader.LightColor);
+        Assert.Equal(new Color(0, 0, 0.5f), Shader.GetGlobalColor(DayNightShaders.LightColor));
         Assert.Equal(new Color(0, 0, 0.3f, 1f), Camera.main!.backgroundColor);
         Sun.setMode(1);
         host.Step();
-        Assert.Equal((Color.white, new Color(0.2f, 0.4f, 0.6f, 1f)), (Shader.LightColor, Camera.main.backgroundColor));
+        Assert.Equal((Color.white, new Color(0.2f, 0.4f, 0.6f, 1f)), (Shader.GetGlobalColor(DayNightShaders.LightColor), Camera.main.backgroundColor));
     }
 
     [Fact]

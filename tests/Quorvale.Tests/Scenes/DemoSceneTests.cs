@@ -1,3 +1,4 @@
+using Quorvale.Core;
 using Quorvale.Scenes;
 using Quorvale.Tests.Support;
 using Xunit;
@@ -12,7 +13,7 @@ public class DemoSceneTests
             .Select(r => $"{r.name}:{r.transform.position.X:F4},{r.transform.position.Y:F4},{r.sprite?.name}")
             .OrderBy(s => s, StringComparer.Ordinal);
         var cam = Camera.main!;
-        return string.Join("|", parts) + $"|cam {cam.transform.position.X:F4},{cam.transform.position.Y:F4}|night {Shader.Night:F4}";
+        return string.Join("|", parts) + $"|cam {cam.transform.position.X:F4},{cam.transform.position.Y:F4}|night {Shader.GetGlobalFloat(DayNightShaders.Night):F4}";
     }
 
     [Fact]
@@ -38,7 +39,7 @@ public class DemoSceneTests
         host.Step();
         Assert.True(backend.DrawCount > 50, $"only {backend.DrawCount} quads drawn");
         float maxNight = 0;
-        for (int i = 0; i < 60 * 10; i++) { host.Step(); maxNight = MathF.Max(maxNight, Shader.Night); }
+        for (int i = 0; i < 60 * 10; i++) { host.Step(); maxNight = MathF.Max(maxNight, Shader.GetGlobalFloat(DayNightShaders.Night)); }
         Assert.True(maxNight > 0.5f);
     }
 }

@@ -40,21 +40,29 @@ public class GameSceneTests
     }
 
     [Fact]
-    public void Over_a_game_day_night_falls_and_lifts_and_the_sea_darkens_with_it()
+    public void Over_a_game_day_night_falls_and_lifts_and_the_sea_darkens_with_it_while_the_main_screen_stays_in_daylight()
     {
         var backend = new HeadlessBackend(0.5f);
         using var host = Game(null, backend);
         float minNight = 1, maxNight = 0, darkest = 1, brightest = 0;
         var hours = new HashSet<string>();
         host.Step();
+        // The main screen shows the ship in a fixed white light; away from it the light follows the hour.
+        TimeSystem.setToNight();
+        host.Step();
+        Assert.Equal((Color.white, true), (Shader.GetGlobalColor(DayNightShaders.LightColor), TimeSystem.isNight()));
+        MenuManager.instance!.goWorldMenu();
+        for (int i = 0; i < 4; i++) host.Step();
+        Assert.NotEqual(Color.white, Shader.GetGlobalColor(DayNightShaders.LightColor));
+        TimeSystem.setToDay();
         int frames = (int)(24 / TimeSystem.t!.speed / backend.FixedDelta);
         for (int i = 0; i < frames; i++)
         {
             host.Step();
             hours.Add(HudText());
             float hour = TimeSystem.getTime();
-            if (hour is > 1 and < 4) maxNight = MathF.Max(maxNight, Shader.Night);
-            if (hour is > 10 and < 17) minNight = MathF.Min(minNight, Shader.Night);
+            if (hour is > 1 and < 4) maxNight = MathF.Max(maxNight, Shader.GetGlobalFloat(DayNightShaders.Night));
+            if (hour is > 10 and < 17) minNight = MathF.Min(minNight, Shader.GetGlobalFloat(DayNightShaders.Night));
             darkest = MathF.Min(darkest, Camera.main!.backgroundColor.b);
             brightest = MathF.Max(brightest, Camera.main.backgroundColor.b);
         }
@@ -77,6 +85,8 @@ public class GameSceneTests
         Assert.True(overlay.view.activeSelf);
         Assert.Matches(@"Clock 6\.\d\d h, day 0, 06:0\d", overlay.label!.text);
         Assert.Contains("Play time 0:00:01", overlay.label.text);
+        // No window, no graphics card: the memory line reads what the backend counts.
+        Assert.Equal("0 MB", overlay.view.GetComponent<DebugGame>()!.memText!.text);
         backend.TapKey(KeyCode.F3);
         host.Step();
         Assert.False(overlay.view.activeSelf);

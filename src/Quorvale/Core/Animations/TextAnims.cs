@@ -116,7 +116,9 @@ public sealed class TextSwapAnim : Behaviour
 
 /// <summary>
 /// Types its label one character at a time (at <see cref="charSpeed"/> × 2 per second of unscaled
-/// time) with a click for each one that is not a space. A parent still fading in holds the typing.
+/// time, one a frame at most) with a click for each one that is not a space. A parent still fading
+/// in holds the typing. The copy that shows the typing holds the whole text from the start and only
+/// reveals it, so every word sits where it will stay and the box is sized for all of it.
 /// </summary>
 public sealed class TypeWriter : Behaviour
 {
@@ -129,6 +131,13 @@ public sealed class TypeWriter : Behaviour
     public CanvasGroup? c;
     public string? lastText;
     public float t;
+    /// <summary>Characters typed so far, counted in the text as read (tags removed).</summary>
+    public int typed;
+    /// <summary>The full text as read: what is typed, character by character.</summary>
+    string reading = "";
+
+    /// <summary>What the player sees so far (tags removed).</summary>
+    public string shown => reading[..Math.Min(typed, reading.Length)];
 
     protected override void Start() => Prepare();
 
@@ -143,7 +152,7 @@ public sealed class TypeWriter : Behaviour
             foreach (var tw in copy.GetComponents<TypeWriter>()) DestroyImmediate(tw);
             copy.name = name + " (typed)";
             text = copy.GetComponent<Text>();
-            if (text != null) text.text = "";
+            if (text != null) { text.text = ""; text.maxVisibleCharacters = 0; }
         }
         c = GetComponentInParent<CanvasGroup>(true);
         original.enabled = false;
@@ -156,27 +165,34 @@ public sealed class TypeWriter : Behaviour
     {
         Prepare();
         if (original == null || text == null) return;
-        lastText = original.text;
-        text.text = original.text;
+        Restart(original.text);
+        typed = reading.Length;
+        text.maxVisibleCharacters = -1;
+    }
+
+    void Restart(string full)
+    {
+        lastText = full;
+        reading = RichText.Strip(full).Replace("\r", "", StringComparison.Ordinal);
+        text!.text = full;
+        text.maxVisibleCharacters = 0;
+        typed = 0;
+        t = 0;
     }
 
     protected override void Update()
     {
         if (original == null || text == null) return;
         var full = original.text;
-        if (full != lastText)
-        {
-            text.text = "";
-            lastText = full;
-            t = 0;
-        }
+        if (!string.Equals(full, lastText, StringComparison.Ordinal)) Restart(full);
         if (c != null && c.alpha != 1) return;
         t += Time.unscaledDeltaTime;
         if (t <= 1 / (charSpeed * 2)) return;
-        if (text.text.Length >= full.Length) return;
-        char next = full[text.text.Length];
+        if (typed >= reading.Length) return;
+        char next = reading[typed];
         if (next != ' ' && sound) UiSounds.PlayTypeWrite();
-        text.text += next;
+        typed++;
+        text.maxVisibleCharacters = typed;
         t = 0;
     }
 }

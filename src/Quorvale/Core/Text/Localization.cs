@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Quorvale.Engine;
 
 namespace Quorvale.Core;
@@ -18,7 +17,6 @@ public static class Localization
 
     static string current = BaseLanguage;
     static Dictionary<string, string>? table;
-    static readonly Dictionary<string, Dictionary<string, string>> files = new(StringComparer.Ordinal);
 
     /// <summary>Raised after every change of language, with the new code.</summary>
     public static event Action<string>? languageChanged;
@@ -32,7 +30,6 @@ public static class Localization
     {
         current = BaseLanguage;
         table = null;
-        files.Clear();
         languageChanged = null;
     }
 
@@ -65,7 +62,7 @@ public static class Localization
     {
         if (!changeLanguage(code)) return false;
         PlayerSettings.SetString(StoredKey, code);
-        PlayerSettings.Save();
+        SecurePrefs.saveNow();
         return true;
     }
 
@@ -96,20 +93,6 @@ public static class Localization
         return table = merged;
     }
 
-    static Dictionary<string, string> File(string code)
-    {
-        if (files.TryGetValue(code, out var t)) return t;
-        t = new Dictionary<string, string>(StringComparer.Ordinal);
-        files[code] = t;
-        var text = TextLang.loadResource("texts/" + code);
-        if (text == null) return t;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.String) t[p.Name] = p.Value.GetString()!;
-        }
-        catch (JsonException e) { Debug.LogError($"content/texts/{code}.json: {e.Message}"); }
-        return t;
-    }
+    static IReadOnlyDictionary<string, string> File(string code) =>
+        Data.GameContent.Texts.TryGet(code, out var t) ? t : new Dictionary<string, string>();
 }

@@ -1,34 +1,24 @@
-using System.Text.Json;
+using Quorvale.Data;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
+using static Quorvale.Core.UiBuild;
 using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Core.Tutorial;
 
 /// <summary>
 /// Composes the tutorial's screen (blocker, dimming, text panel with the skip button, next button,
-/// arrow and a yes/no box) and reads its steps from content/data/tutorial.json, with the English
-/// texts of its keys from tutorial-en.json.
+/// arrow and a yes/no box) with its steps from content/data/tutorial.json and the English texts of
+/// its keys from tutorial-en.json.
 /// </summary>
 public static class TutorialBuild
 {
     public const string StepsPath = "data/tutorial.json", TextsPath = "data/tutorial-en.json";
 
-    static Sprite? S(string path) => Resources.Load<Sprite>("sprites/" + path);
+    public static TutorialManager Build() => Build(GameContent.Tutorial.Value, GameContent.TutorialTexts.Value);
 
-    public static TutorialManager Build() => Build(ReadContent(StepsPath), ReadContent(TextsPath));
-
-    static string? ReadContent(string path)
+    public static TutorialManager Build(TutorialInfo info, IReadOnlyDictionary<string, string> texts)
     {
-        var file = Path.Combine(Application.contentPath, path);
-        try { return !string.IsNullOrEmpty(Application.contentPath) && File.Exists(file) ? File.ReadAllText(file) : null; }
-        catch (IOException e) { Debug.LogError($"{file}: {e.Message}"); return null; }
-    }
-
-    /// <summary>Builds with the given step list; the texts default to the shipped English ones.</summary>
-    public static TutorialManager Build(string? stepsJson, string? textsJson = null)
-    {
-        textsJson ??= ReadContent(TextsPath);
         // Under the message box (50 and up would cover it): a box shown during a step must stay answerable.
         var canvas = UiBuild.Canvas("Tutorial", 45);
         canvas.gameObject.AddComponent<GraphicRaycaster>();
@@ -50,40 +40,56 @@ public static class TutorialBuild
         panel.type = Image.Type.Sliced;
         panel.raycastTarget = true;
         tm.screen = panel.rectTransform;
-        var label = UiBuild.Text(panel.transform, "Text", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(820, 150), 38, TextAnchor.UpperCenter);
+        // The text takes the panel a step gives it, above the skip and next buttons, and shrinks to
+        // fit there: a longer language never loses a line.
+        var label = UiBuild.Text(panel.transform, "Text", new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero, 38, TextAnchor.UpperCenter);
+        label.rectTransform.Stretch();
+        label.rectTransform.offsetMin = new Vector2(40, 100);
+        label.rectTransform.offsetMax = new Vector2(-40, -24);
+        BestFit(label, 38, 24);
         tm.text = label;
-        var skip = Button(panel.transform, "Skip", new Vector2(0, 0), new Vector2(24, 20), new Vector2(200, 70), "ui/button_grey", "Skip", "tutorial_skip");
+        var skip = Button(panel.transform, "Skip", new Vector2(0, 0), new Vector2(24, 20), new Vector2(200, 70), "grey", "tutorial_skip");
         skip.onClick.AddListener(tm.skip);
 
         // Where a step has no panel; with one, the next button moves into the panel's corner.
-        var next = Button(root, "Next", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(220, 70), "ui/button_green", "Next", "tutorial_next");
+        var next = Button(root, "Next", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(220, 70), "green", "tutorial_next");
         next.onClick.AddListener(tm.nextStep);
         tm.nextButton = next.gameObject;
 
-        var arrowImg = UiBuild.Image(root, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), S("icons/arrow_right"));
-        // The picture's point sits on the arrow's position, so it touches the target's edge.
+        // The arrow stands on the target's edge; its picture, a child turned with it, has its point
+        // there and nudges to and fro along the way it points.
+        var arrowRoot = Rect(root, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
+        var arrowImg = UiBuild.Image(arrowRoot, "Picture", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), S("icons/arrow_right"));
         arrowImg.rectTransform.pivot = new Vector2(1, 0.5f);
-        arrowImg.gameObject.AddComponent<Visual.ImportantAnim>().offset = new Vector3(-12, 0, 0);
-        tm.arrow = arrowImg.gameObject.AddComponent<Arrow>();
+        var nudge = arrowImg.gameObject.AddComponent<Visual.ImportantAnim>();
+        nudge.offset = new Vector3(-12, 0, 0);
+        nudge.frequency = 6;
+        nudge.unscaled = true;
+        tm.arrow = arrowRoot.gameObject.AddComponent<Arrow>();
 
         tm.askBox = AskBox(root);
-        Read(tm, stepsJson, textsJson);
+        tm.delay = info.Delay;
+        tm.arrowDelay = info.ArrowDelay;
+        tm.steps.AddRange(info.Steps.Select(s => s.ToStep()));
+        foreach (var (k, v) in texts) tm.fallbackTexts[k] = v;
         tm.hide();
         block.gameObject.SetActive(false);
         return tm;
     }
 
-    /// <summary>A button whose caption follows the language once the game's tables hold <paramref name="key"/>.</summary>
-    static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string sprite, string caption, string key)
+    /// <summary>A kit button with a localized caption, placed at one point of its parent.</summary>
+    static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string color, string key)
     {
-        var img = UiBuild.Image(parent, name, anchor, pos, size, S(sprite));
-        img.type = Image.Type.Sliced;
-        img.raycastTarget = true;
-        var b = img.gameObject.AddComponent<Button>();
-        var t = UiBuild.Text(img.transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, 34, TextAnchor.MiddleCenter);
-        t.text = caption;
-        t.gameObject.AddComponent<TextLangUI>().keyName = key;
+        var b = UiBuild.Button(parent, name, key, color, () => { });
+        At(b.image!.rectTransform, anchor, pos, size);
         return b;
+    }
+
+    static void BestFit(Text t, int max, int floor)
+    {
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = max;
+        t.resizeTextMinSize = floor;
     }
 
     static TutorialAsk AskBox(Transform root)
@@ -93,61 +99,11 @@ public static class TutorialBuild
         box.raycastTarget = true;
         box.gameObject.AddComponent<TutorialIgnore>();
         var ask = box.gameObject.AddComponent<TutorialAsk>();
-        ask.label = UiBuild.Text(box.transform, "Question", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 150), 36, TextAnchor.UpperCenter);
-        ask.yes = Button(box.transform, "Yes", new Vector2(0.5f, 0), new Vector2(-150, 30), new Vector2(240, 80), "ui/button_green", "Yes", "yes");
-        ask.no = Button(box.transform, "No", new Vector2(0.5f, 0), new Vector2(150, 30), new Vector2(240, 80), "ui/button_red", "No", "no");
+        ask.label = UiBuild.Text(box.transform, "Question", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 160), 36, TextAnchor.UpperCenter);
+        BestFit(ask.label, 36, 22);
+        ask.yes = Button(box.transform, "Yes", new Vector2(0.5f, 0), new Vector2(-150, 30), new Vector2(240, 80), "green", "yes");
+        ask.no = Button(box.transform, "No", new Vector2(0.5f, 0), new Vector2(150, 30), new Vector2(240, 80), "red", "no");
         box.gameObject.SetActive(false);
         return ask;
     }
-
-    /// <summary>Fills the steps and timings; a broken field is logged with its step and keeps its default.</summary>
-    static void Read(TutorialManager tm, string? stepsJson, string? textsJson)
-    {
-        if (textsJson != null)
-        {
-            try
-            {
-                foreach (var p in JsonDocument.Parse(textsJson).RootElement.EnumerateObject())
-                    if (p.Value.ValueKind == JsonValueKind.String) tm.fallbackTexts[p.Name] = p.Value.GetString()!;
-            }
-            catch (JsonException e) { Debug.LogError($"{TextsPath}: {e.Message}"); }
-        }
-        if (stepsJson == null) return;
-        JsonElement root;
-        try { root = JsonDocument.Parse(stepsJson).RootElement.Clone(); }
-        catch (JsonException e) { Debug.LogError($"{StepsPath}: {e.Message}; the tutorial has no steps"); return; }
-        if (root.TryGetProperty("delay", out var d) && d.ValueKind == JsonValueKind.Number) tm.delay = d.GetSingle();
-        if (root.TryGetProperty("arrowDelay", out var a) && a.ValueKind == JsonValueKind.Number) tm.arrowDelay = a.GetSingle();
-        if (!root.TryGetProperty("steps", out var steps) || steps.ValueKind != JsonValueKind.Array) return;
-        int i = 0;
-        foreach (var e in steps.EnumerateArray())
-        {
-            var where = $"{StepsPath}: steps[{i++}]";
-            var step = new Step
-            {
-                name = Str(e, "name"), showText = Str(e, "showText"), wait = Str(e, "wait"), button = Str(e, "button"),
-                trigger = Str(e, "trigger"), arrowTargetName = Str(e, "arrowTarget"),
-            };
-            var dir = Str(e, "arrowDir");
-            if (dir.Length > 0)
-            {
-                if (Enum.TryParse<ArrowDir>(dir, false, out var ad)) step.arrowDir = ad;
-                else Debug.LogError($"{where}.arrowDir: \"{dir}\" is not Center, Left, Right, Up or Down");
-            }
-            if (e.TryGetProperty("rect", out var r) && r.ValueKind == JsonValueKind.Object)
-                step.rect = new StepRect
-                {
-                    anchorMin = Vec(r, "anchorMin", new Vector2(0.5f, 0.5f)), anchorMax = Vec(r, "anchorMax", new Vector2(0.5f, 0.5f)),
-                    position = Vec(r, "position", Vector2.Zero), size = Vec(r, "size", new Vector2(900, 260)),
-                };
-            tm.steps.Add(step);
-        }
-    }
-
-    static string Str(JsonElement e, string field) =>
-        e.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
-
-    static Vector2 Vec(JsonElement e, string field, Vector2 d) =>
-        e.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2
-            ? new Vector2(v[0].GetSingle(), v[1].GetSingle()) : d;
 }

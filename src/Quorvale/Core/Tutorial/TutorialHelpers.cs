@@ -7,8 +7,9 @@ namespace Quorvale.Core.Tutorial;
 public enum ArrowDir { Center = 0, Left = 1, Right = 2, Up = 3, Down = 4 }
 
 /// <summary>
-/// Controls taken out of use and owed back. Only controls that were usable are taken, so giving
-/// them back never wakes a control the game had switched off on purpose.
+/// Controls taken out of use and owed back. A hold is kept apart from a control's own switch
+/// (<see cref="Selectable.Hold"/>), so what the game switches off or on meanwhile is what the
+/// control shows once it is given back.
 /// </summary>
 public sealed class HeldControls
 {
@@ -16,15 +17,15 @@ public sealed class HeldControls
 
     public void Take(Selectable s)
     {
-        if (s == null || !s.interactable) return;
-        s.interactable = false;
+        if (s == null || list.Contains(s)) return;
+        s.Hold();
         list.Add(s);
     }
 
     public void GiveBack()
     {
         foreach (var s in list)
-            if (s != null) s.interactable = true;
+            if (s != null) s.Release();
         list.Clear();
     }
 
@@ -98,7 +99,7 @@ public sealed class TutorialButton : Behaviour
 /// <summary>Marks a branch whose controls the tutorial never takes (message boxes, pop-ups).</summary>
 public sealed class TutorialIgnore : Behaviour { }
 
-/// <summary>While enabled, holds every usable button that lies inside its rectangle.</summary>
+/// <summary>While enabled, holds every button that lies inside its rectangle.</summary>
 public sealed class BlockArea : Behaviour
 {
     public List<Selectable> buttons => held.list;

@@ -105,10 +105,9 @@ public sealed class TutorialManager : SaveLoad
         if (Globals.instance is { tutorialOff: true }) prefs.set(Key, 1, false);
         if (!viewing && prefs.getInt(Key, 0, false) != 1)
         {
-            // A new game: the device entries, the mirror and "data.dat" all go, or the next start
-            // would bring the old run back from the file.
+            // A new game: the device entries, the mirror and "data.dat" all go (the old file is
+            // kept as "data.dat.bak"), or the next start would bring the old run back from the file.
             prefs.deleteAll();
-            PlayerSettings.Save();
         }
     }
 
@@ -238,7 +237,7 @@ public sealed class TutorialManager : SaveLoad
         hide();
         // To disk at once: a crash before the next pass would replay the tutorial, and its start
         // erases the whole game.
-        if (Prefs != null) Prefs.forceSave(); else save();
+        if (Prefs != null) SecurePrefs.saveNow(); else save();
     }
 
     public void show()

@@ -112,7 +112,7 @@ public class TextAnimTests
         using var host = Empty(0.1f);
         var panel = Add<CanvasGroup>("Box");
         var label = Add<Text>("Message", panel.transform);
-        label.text = "a b";
+        label.text = "a <b>b</b>";
         var tw = label.gameObject.AddComponent<TypeWriter>();
         int clicks = 0;
         UiSounds.PlayTypeWrite = () => clicks++;
@@ -121,23 +121,52 @@ public class TextAnimTests
         Assert.NotSame(label, typed);
         Assert.False(label.enabled);
         host.Steps(4);
-        Assert.Equal("", typed.text);
+        Assert.Equal("", tw.shown);
         host.Step();
-        Assert.Equal(("a", 1), (typed.text, clicks));
+        Assert.Equal(("a", 1), (tw.shown, clicks));
         host.Steps(6);
-        Assert.Equal(("a ", 1), (typed.text, clicks));
+        Assert.Equal(("a ", 1), (tw.shown, clicks));
         panel.alpha = 0.5f;
         host.Steps(10);
-        Assert.Equal("a ", typed.text);
+        Assert.Equal("a ", tw.shown);
         panel.alpha = 1;
         host.Steps(6);
-        Assert.Equal(("a b", 2), (typed.text, clicks));
+        // Tags are never typed out letter by letter.
+        Assert.Equal(("a b", 2), (tw.shown, clicks));
 
         label.text = "new";
         host.Step();
-        Assert.Equal("", typed.text);
+        Assert.Equal("", tw.shown);
         tw.set();
-        Assert.Equal("new", typed.text);
+        Assert.Equal("new", tw.shown);
+    }
+
+    [Fact]
+    public void Typing_reveals_the_laid_out_text_in_place_so_no_word_jumps_a_line()
+    {
+        using var host = Empty(0.1f);
+        var canvas = Add<Canvas>("Canvas");
+        var label = Add<Text>("Message", canvas.transform);
+        label.rectTransform.sizeDelta = new Vector2(260, 300);
+        label.fontSize = 30;
+        label.text = "Do you want to leave the game now?";
+        var tw = label.gameObject.AddComponent<TypeWriter>();
+        tw.charSpeed = 100;
+        host.Step();
+        var typed = tw.text!;
+        var whole = typed.layout;
+        var final = whole.Glyphs.Select(g => (g.x, g.baseline)).ToList();
+        Assert.True(whole.Lines.Count >= 3);
+        var revealed = new List<int>();
+        for (int i = 0; i < 40; i++)
+        {
+            host.Step();
+            // Every glyph already stands where it stands once all is typed; typing only reveals.
+            Assert.Equal(final, typed.layout.Glyphs.Select(g => (g.x, g.baseline)));
+            revealed.Add(typed.maxVisibleCharacters);
+        }
+        Assert.Equal(label.text, tw.shown);
+        Assert.Equal(Enumerable.Range(2, label.text.Length - 1), revealed.Take(label.text.Length - 1));
     }
 
     [Fact]

@@ -35,6 +35,9 @@ public class TutorialTests
     ] }
     """;
 
+    /// <summary>The tutorial's own texts for those steps.</summary>
+    const string Texts = """{ "t_shop": "Tap the shop", "t_read": "Read this", "t_cave": "Fly to the cave", "ask_skip_tutorial": "Skip the tutorial?" }""";
+
     /// <summary>The controls of a small screen: a registered shop button, a map button, a tab the game switched off, a message box.</summary>
     static void Screen(string steps = Steps, bool withTutorial = true)
     {
@@ -48,7 +51,10 @@ public class TutorialTests
         var close = Control(box, "Close", Vector2.Zero);
         close.onClick.AddListener(() => box.gameObject.SetActive(false));
         new GameObject("Spaceships").AddComponent<Quorvale.Tiles.Spaceships>();
-        if (withTutorial) TutorialBuild.Build(steps);
+        if (!withTutorial) return;
+        Engine.Resources.Put(TutorialBuild.StepsPath, steps);
+        Engine.Resources.Put(TutorialBuild.TextsPath, Texts);
+        TutorialBuild.Build();
     }
 
     static Button Control(Transform parent, string name, Vector2 pos)
@@ -68,6 +74,7 @@ public class TutorialTests
 
     static TutorialManager Tm => TutorialManager.instance!;
     static Button B(string name) => GameObject.FindIncludingInactive(name)!.GetComponent<Button>()!;
+    static bool Usable(string name) => B(name).IsInteractable();
     static void Wait(EngineHost host, float seconds) { for (int i = 0; i < (int)MathF.Round(seconds / Dt); i++) host.Step(); }
 
     // Start rule ------------------------------------------------------------------------------------
@@ -85,22 +92,24 @@ public class TutorialTests
         seed.SetString(SecurePrefs.packString("CoinsC"), SecurePrefs.packString("50"));
         if (stored is int s) seed.SetString(SecurePrefs.packString("TutorialC"), SecurePrefs.packString(Inv.Str(s)));
         seed.Save();
-        File.WriteAllBytes(Path.Combine(dir, SecurePrefs.FileName), Blob(("Coins", 50)));
+        // Both files from one save: the start takes them as they are.
+        File.WriteAllBytes(Path.Combine(dir, SecurePrefs.FileName), stored is int t ? Blob(("Coins", 50), ("Tutorial", t)) : Blob(("Coins", 50)));
 
         using var host = Start(dir, () =>
         {
-            if (visiting) MultiplayerSocial.viewUser = new UserProfile { nickname = "someone" };
+            if (visiting) MultiplayerSocial.viewUser = new PlayerInfo { name = "someone" };
             if (tutorialOff) new GameObject("Globals").AddComponent<Globals>().info = new GlobalsInfo { TutorialOff = true };
         });
         Assert.Equal(!erased, PlayerSettings.HasKey(SecurePrefs.packString("CoinsC")));
         // The mirror and the file go with the device entries, or they would bring the old game back.
         Assert.Equal(!erased, Prefs.data == null || Prefs.data.has("Coins"));
+        OnDisk();
         var file = DataHash.Read(File.ReadAllBytes(Path.Combine(dir, SecurePrefs.FileName))).Map;
         Assert.Equal(!erased, file.has("Coins"));
         Assert.Equal(finished, TutorialManager.isFinish());
         // During a visit no step runs, so nothing is taken from the player.
         Wait(host, 1);
-        Assert.Equal(!finished, !B("Map").interactable);
+        Assert.Equal(!finished, !Usable("Map"));
         MultiplayerSocial.viewUser = null;
     }
 
@@ -158,23 +167,41 @@ public class TutorialTests
         using var host = Start();
         host.Step();
         Assert.True(Tm.blockImage!.activeSelf);
-        Assert.False(B("Shop").interactable);
+        Assert.False(Usable("Shop"));
         Wait(host, 1);
         Assert.False(Tm.blockImage.activeSelf);
-        Assert.Equal((true, false, false, true, true), (B("Shop").interactable, B("Map").interactable, B("Tab").interactable, B("Close").interactable, B("Skip").interactable));
+        Assert.Equal((true, false, false, true, true), (Usable("Shop"), Usable("Map"), Usable("Tab"), Usable("Close"), Usable("Skip")));
         Assert.True(Tm.arrow!.gameObject.activeSelf);
 
         // The next step names no registered control: only the tutorial's own and the ignored branch answer.
         B("Shop").Press();
         host.Step();
         Wait(host, 1);
-        Assert.Equal((false, false, true, true), (B("Shop").interactable, B("Map").interactable, B("Close").interactable, B("Next").interactable));
+        Assert.Equal((false, false, true, true), (Usable("Shop"), Usable("Map"), Usable("Close"), Usable("Next")));
 
         // A free step gives back what was taken, and only that.
         Tm.nextStep();
         Tm.nextStep();
         host.Step();
-        Assert.Equal((true, true, false), (B("Shop").interactable, B("Map").interactable, B("Tab").interactable));
+        Assert.Equal((true, true, false), (Usable("Shop"), Usable("Map"), Usable("Tab")));
+    }
+
+    [Fact]
+    public void What_the_game_switches_during_a_step_is_what_the_control_shows_after_it()
+    {
+        using var host = Start();
+        Wait(host, 1);
+        B("Map").interactable = false;
+        B("Tab").interactable = true;
+        host.Step();
+        // Held through the step whatever the game does with its own switch.
+        Assert.Equal((true, false, false), (Usable("Shop"), Usable("Map"), Usable("Tab")));
+        B("Shop").Press();
+        host.Step();
+        Tm.nextStep();
+        Tm.nextStep();
+        host.Step();
+        Assert.Equal((true, false, true), (Usable("Shop"), Usable("Map"), Usable("Tab")));
     }
 
     [Fact]
@@ -187,10 +214,10 @@ public class TutorialTests
         area.gameObject.SetActive(false);
         var block = area.gameObject.AddComponent<BlockArea>();
         area.gameObject.SetActive(true);
-        Assert.Equal(new[] { "Extra", "Map" }, block.buttons.Select(b => b.name).OrderBy(n => n));
-        Assert.Equal((false, false, false, true), (B("Map").interactable, B("Tab").interactable, B("Extra").interactable, B("Shop").interactable));
+        Assert.Equal(new[] { "Extra", "Map", "Tab" }, block.buttons.Select(b => b.name).OrderBy(n => n));
+        Assert.Equal((false, false, false, true), (Usable("Map"), Usable("Tab"), Usable("Extra"), Usable("Shop")));
         area.gameObject.SetActive(false);
-        Assert.Equal((true, false, true), (B("Map").interactable, B("Tab").interactable, B("Extra").interactable));
+        Assert.Equal((true, false, true), (Usable("Map"), Usable("Tab"), Usable("Extra")));
     }
 
     // Skip ------------------------------------------------------------------------------------------
@@ -222,7 +249,7 @@ public class TutorialTests
         Assert.True(TutorialManager.isFinish());
         Assert.Equal(9, Prefs.getInt("Coins", 0, false));
         Wait(again, 1);
-        Assert.True(B("Map").interactable);
+        Assert.True(Usable("Map"));
     }
 
     [Fact]
@@ -251,8 +278,8 @@ public class TutorialTests
         host.Step();
         B("Yes").Press();
         Wait(host, 2);
-        Assert.Equal((false, false, true), (Tm.screen!.gameObject.activeSelf, Tm.blockImage!.activeSelf, B("Map").interactable));
-        Assert.False(B("Tab").interactable);
+        Assert.Equal((false, false, true), (Tm.screen!.gameObject.activeSelf, Tm.blockImage!.activeSelf, Usable("Map")));
+        Assert.False(Usable("Tab"));
     }
 
     [Fact]
@@ -289,6 +316,21 @@ public class TutorialTests
         Assert.Equal(angle, arrow.transform.localEulerZ, 3);
     }
 
+    [Fact]
+    public void The_arrows_picture_nudges_toward_its_target_while_the_arrow_stays_on_the_edge()
+    {
+        using var host = Start();
+        Wait(host, 1);
+        var picture = Tm.arrow!.transform.Find("Picture")!;
+        var edge = Tm.arrow.transform.position;
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 12; i++) { host.Step(); seen.Add(picture.position); }
+        // The first step points up at "Shop": the picture moves along the vertical only, the arrow not at all.
+        Assert.Equal(edge, Tm.arrow.transform.position);
+        Assert.InRange(seen.Max(p => p.Y) - seen.Min(p => p.Y), 8f, 24.5f);
+        Assert.All(seen, p => Assert.Equal(edge.X, p.X, 1));
+    }
+
     // Played as a new player ------------------------------------------------------------------------
 
     [Fact]
@@ -298,7 +340,7 @@ public class TutorialTests
         using var host = Start(dir);
         var ui = new UiDriver(host);
         ui.Step(10);
-        Assert.Equal("t_shop", ui.TextOf("Panel"));
+        Assert.Equal("Tap the shop", ui.TextOf("Panel"));
         int map = 0, shop = 0;
         B("Map").onClick.AddListener(() => map++);
         B("Shop").onClick.AddListener(() => shop++);

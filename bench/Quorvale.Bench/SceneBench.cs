@@ -1,0 +1,85 @@
+using BenchmarkDotNet.Attributes;
+using Quorvale.Scenes;
+
+namespace Quorvale.Bench;
+
+/// <summary>A scene of the game on the headless backend, drawn into the headless draw lists, past its start.</summary>
+static class SceneHost
+{
+    public static readonly string[] Names = { "Game", "demo", "sprites", "gallery", "widgets" };
+
+    public static EngineHost Start(string scene, string dataDir, int warmup)
+    {
+        var scenes = GameScenes.All();
+        int index = scene == "Game" ? 0 : scenes.ToList().FindIndex(s => s.Name == scene);
+        if (index < 0) throw new ArgumentException("no scene " + scene);
+        var host = new EngineHost(new HeadlessBackend(), new EngineOptions
+        {
+            ContentRoot = BenchContent.Root, DataDir = dataDir, Scenes = scenes, Seed = 1, LogToFile = false,
+            DeveloperMode = scene != "Game",
+        });
+        host.Boot(index);
+        host.DrawWhenHeadless = true;
+        for (int i = 0; i < warmup; i++) host.Step();
+        if (scene == "Game" && SceneManager.GetActiveScene().name != "Game") throw new InvalidOperationException("the game scene did not load");
+        return host;
+    }
+
+    public static string TempDir() => Path.Combine(Path.GetTempPath(), "quorvale-bench-" + Guid.NewGuid().ToString("N")[..8]);
+}
+
+/// <summary>
+/// Bytes allocated per frame in the steady state of every scene (after a warm-up that lets
+/// caches, atlases and pools fill): run with `-- alloc`. The goal is 0 in every scene.
+/// </summary>
+static class AllocationProbe
+{
+    public static int Run(int warmup = 900, int frames = 600)
+    {
+        Console.WriteLine("| scene | bytes per frame | headless frame µs |");
+        Console.WriteLine("|---|---|---|");
+        foreach (var scene in SceneHost.Names)
+        {
+            var dir = SceneHost.TempDir();
+            using (var host = SceneHost.Start(scene, dir, warmup))
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                for (int i = 0; i < frames; i++) host.Step();
+                sw.Stop();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Console.WriteLine($"| {scene} | {bytes / (double)frames:0.#} | {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.#} |");
+            }
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return 0;
+    }
+}
+
+/// <summary>One headless frame of each scene, drawn into the headless draw lists: time and bytes allocated.</summary>
+[MemoryDiagnoser]
+public class SceneFrameBench
+{
+    EngineHost host = null!;
+    string dir = "";
+
+    [Params("Game", "demo", "sprites", "gallery", "widgets")]
+    public string Scene { get; set; } = "Game";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dir = SceneHost.TempDir();
+        host = SceneHost.Start(Scene, dir, 900);
+    }
+
+    [Benchmark(Description = "headless frame of the scene")]
+    public void Frame() => host.Step();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,68 @@
+using Npgsql;
+
+namespace Quorvale.Cloud.Store;
+
+/// <summary>
+/// The server engine. Paths, keys and texts use the "C" collation, so they order by their bytes
+/// exactly as the embedded engine does, whatever the database's own locale.
+/// </summary>
+sealed class PostgresCloudStore : CloudStore
+{
+    readonly NpgsqlDataSource source;
+
+    public PostgresCloudStore(string connectionString, StoreOptions? options) : base(options)
+    {
+        source = NpgsqlDataSource.Create(connectionString);
+        try { Migrate(); }
+        catch { Dispose(); throw; }
+    }
+
+    public override string EngineName => "postgres";
+
+    private protected override T Run<T>(bool write, Func<DbCommandFactory, T> work)
+    {
+        try
+        {
+            using var c = source.OpenConnection();
+            using var tx = c.BeginTransaction();
+            // Writers take the counter row first: one writer at a time, so change numbers are in commit order.
+            if (write) new DbCommandFactory(c, tx).Exec(LockCounter);
+            var result = work(new DbCommandFactory(c, tx));
+            tx.Commit();
+            return result;
+        }
+        catch (NpgsqlException e) { throw new CloudStoreException("cloud store: " + e.Message, e); }
+    }
+
+    const string LockCounter = "DO $$ BEGIN IF to_regclass('counter') IS NOT NULL THEN PERFORM 1 FROM counter WHERE id = 1 FOR UPDATE; END IF; END $$";
+
+    private protected override T RunPoll<T>(Func<DbCommandFactory, T> work) => Run(false, work);
+
+    private protected override void LockForMigration(DbCommandFactory db) => db.Exec("SELECT pg_advisory_xact_lock(7720191)");
+
+    private protected override bool TableExists(DbCommandFactory db, string table) =>
+        db.Scalar("SELECT 1 FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = @t", ("t", table)) is not null;
+
+    private protected override string[] Migrations() =>
+    [
+        """
+        CREATE TABLE store_meta(key TEXT COLLATE "C" NOT NULL PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE node(path TEXT COLLATE "C" NOT NULL PRIMARY KEY, parent TEXT COLLATE "C" NOT NULL, gp TEXT COLLATE "C",
+            name TEXT COLLATE "C" NOT NULL, kind INTEGER NOT NULL, i BIGINT, f DOUBLE PRECISION, s TEXT COLLATE "C", sk BYTEA NOT NULL);
+        CREATE INDEX node_children ON node(parent, name);
+        CREATE INDEX node_order ON node(gp, name, sk, parent);
+        CREATE TABLE counter(id INTEGER NOT NULL PRIMARY KEY, seq BIGINT NOT NULL);
+        INSERT INTO counter(id, seq) VALUES (1, 0);
+        CREATE TABLE change(seq BIGINT NOT NULL PRIMARY KEY, path TEXT COLLATE "C" NOT NULL, at BIGINT NOT NULL);
+        CREATE INDEX change_at ON change(at);
+        CREATE TABLE file(path TEXT COLLATE "C" NOT NULL PRIMARY KEY, data BYTEA NOT NULL, updated BIGINT NOT NULL);
+        CREATE TABLE config(key TEXT COLLATE "C" NOT NULL PRIMARY KEY, value TEXT NOT NULL)
+        """,
+    ];
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        source.Dispose();
+    }
+}

@@ -1,0 +1,95 @@
+using Microsoft.Data.Sqlite;
+
+namespace Quorvale.Cloud.Store;
+
+/// <summary>
+/// The embedded engine: one SQLite file in write-ahead-log mode, which several game processes
+/// may open at once (writers take turns; readers never wait). Texts compare by their bytes.
+/// </summary>
+sealed class SqliteCloudStore : CloudStore
+{
+    readonly SqliteConnection main, poll;
+    readonly object mainGate = new(), pollGate = new();
+    readonly Dictionary<string, System.Data.Common.DbCommand> mainCache = new(), pollCache = new();
+
+    public SqliteCloudStore(string file, StoreOptions? options) : base(options)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var cs = new SqliteConnectionStringBuilder { DataSource = file, Pooling = false, DefaultTimeout = 30 }.ToString();
+        main = Open(cs);
+        poll = Open(cs);
+        try { Migrate(); }
+        catch { Dispose(); throw; }
+    }
+
+    static SqliteConnection Open(string cs)
+    {
+        var c = new SqliteConnection(cs);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        // busy_timeout covers the lock waits inside SQLite; synchronous=NORMAL is safe in WAL mode.
+        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+        cmd.ExecuteNonQuery();
+        return c;
+    }
+
+    public override string EngineName => "sqlite";
+
+    private protected override T Run<T>(bool write, Func<DbCommandFactory, T> work)
+    {
+        try
+        {
+            lock (mainGate)
+            {
+                using var tx = main.BeginTransaction(deferred: !write);
+                var result = work(new DbCommandFactory(main, tx, mainCache));
+                tx.Commit();
+                return result;
+            }
+        }
+        catch (SqliteException e) { throw new CloudStoreException("cloud store: " + e.Message, e); }
+    }
+
+    private protected override T RunPoll<T>(Func<DbCommandFactory, T> work)
+    {
+        try
+        {
+            lock (pollGate)
+            {
+                using var tx = poll.BeginTransaction(deferred: true);
+                var result = work(new DbCommandFactory(poll, tx, pollCache));
+                tx.Commit();
+                return result;
+            }
+        }
+        catch (SqliteException e) { throw new CloudStoreException("cloud store: " + e.Message, e); }
+    }
+
+    private protected override bool TableExists(DbCommandFactory db, string table) =>
+        db.Scalar("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = @t", ("t", table)) is not null;
+
+    private protected override string[] Migrations() =>
+    [
+        """
+        CREATE TABLE store_meta(key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE node(path TEXT NOT NULL PRIMARY KEY, parent TEXT NOT NULL, gp TEXT, name TEXT NOT NULL,
+            kind INTEGER NOT NULL, i INTEGER, f REAL, s TEXT, sk BLOB NOT NULL) WITHOUT ROWID;
+        CREATE INDEX node_children ON node(parent, name);
+        CREATE INDEX node_order ON node(gp, name, sk, parent);
+        CREATE TABLE counter(id INTEGER NOT NULL PRIMARY KEY, seq INTEGER NOT NULL);
+        INSERT INTO counter(id, seq) VALUES (1, 0);
+        CREATE TABLE change(seq INTEGER NOT NULL PRIMARY KEY, path TEXT NOT NULL, at INTEGER NOT NULL);
+        CREATE INDEX change_at ON change(at);
+        CREATE TABLE file(path TEXT NOT NULL PRIMARY KEY, data BLOB NOT NULL, updated INTEGER NOT NULL);
+        CREATE TABLE config(key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL)
+        """,
+    ];
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        lock (mainGate) { foreach (var c in mainCache.Values) c.Dispose(); main.Dispose(); }
+        lock (pollGate) { foreach (var c in pollCache.Values) c.Dispose(); poll.Dispose(); }
+    }
+}

@@ -1,0 +1,53 @@
+using Quorvale.Online;
+using Quorvale.Platform;
+using Quorvale.Scenes;
+using Quorvale.Tests.Support;
+
+namespace Quorvale.Tests.OnlineServices;
+
+/// <summary>A small scene with the online components, on a fresh cloud folder of its own.</summary>
+public static class OnlineHosts
+{
+    public static EngineHost Start(string? cloudDir = null, string? dataDir = null, Action? build = null)
+    {
+        var host = new EngineHost(new HeadlessBackend(), new EngineOptions
+        {
+            ContentRoot = TestHosts.ContentRoot, DataDir = dataDir, Seed = 1, LogToFile = false,
+            Scenes = [new SceneDefinition("Online", () =>
+            {
+                MainThread.Queue.Attach();
+                CloudServices.EnsureStarted(() => new Dictionary<string, string>());
+                var go = new GameObject("Online");
+                go.AddComponent<RemoteConfig>();
+                build?.Invoke();
+            })],
+        });
+        CloudServices.Config = new CloudConfig { CloudDir = cloudDir ?? TestHosts.TempDir() };
+        host.Boot();
+        return host;
+    }
+
+    /// <summary>Runs frames until the condition holds; changes from other processes come on a real-time poll, so frames are spaced out.</summary>
+    public static void WaitFor(EngineHost host, Func<bool> condition, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"not within {seconds} s");
+            Thread.Sleep(5);
+            host.Step();
+        }
+    }
+
+    /// <summary>Log lines written while <paramref name="act"/> runs.</summary>
+    public static List<string> Log(Action act)
+    {
+        var lines = new List<string>();
+        void On(LogType t, string s) => lines.Add(s);
+        Debug.logMessageReceived += On;
+        try { act(); } finally { Debug.logMessageReceived -= On; }
+        return lines;
+    }
+
+    public static void End() => RunState.ResetAll();
+}

@@ -1,0 +1,194 @@
+using Quorvale.Core;
+using Quorvale.Core.Animations;
+using Quorvale.Core.Tutorial;
+using Quorvale.Engine.Testing;
+using Quorvale.Engine.UI;
+using Quorvale.Scenes;
+using Quorvale.Tests.Core;
+using Quorvale.Tests.Support;
+using Xunit;
+
+namespace Quorvale.Tests.Scenes;
+
+/// <summary>
+/// Walks every screen, tab, tutorial step and message in every language and measures each label
+/// that shows: its laid-out text (after best fit) must stand inside its rectangle, with no line
+/// dropped. A new screen joins the walk with one row in <see cref="Places"/>; a new message with
+/// one row in <see cref="Messages"/>.
+/// </summary>
+public class TextFitTests
+{
+    /// <summary>How to reach each place from the main screen: the controls to tap, in order.</summary>
+    public static readonly (string place, string[] taps)[] Places = new (string, string[])[]
+    {
+        ("main", Array.Empty<string>()),
+        ("world", new[] { "WorldButton" }),
+        ("map", new[] { "WorldButton", "Map Home" }),
+        ("spaceship", new[] { "SpaceshipButton" }),
+        ("players", new[] { "PlayersButton" }),
+        ("options", new[] { "OptionsButton" }),
+        ("promotion code", new[] { "OptionsButton", "PromoButton" }),
+        ("help", new[] { "HelpButton" }),
+    }
+        .Concat(MenusScene.MonsterPages.Select((p, i) => ($"monsters {p.key}", new[] { "MonstersButton", "MonstersTab" + i })))
+        .Concat(MenusScene.ShopPages.Select((p, i) => ($"shop {p.key}", new[] { "ShopButton", "ShopTab" + i })))
+        .ToArray();
+
+    /// <summary>Every message the game shows, by its text key, in the mode it shows it.</summary>
+    public static readonly (string key, MsgMode mode)[] Messages =
+    {
+        ("quit", MsgMode.Ask), ("ask_skip_tutorial", MsgMode.Ask), ("ask_buy_remove_ads", MsgMode.Ask),
+        ("promo_empty", MsgMode.Msg), ("promo_invalid", MsgMode.Msg), ("players_offline", MsgMode.Msg),
+        ("coming_soon", MsgMode.Msg), ("free_credits_offer", MsgMode.RewardVideo),
+    };
+
+    public static TheoryData<string> Languages() => new(Localization.Languages);
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_screen_and_message_shows_its_whole_text(string language)
+    {
+        var (host, ui) = MenuGame.Start();
+        using var _ = host;
+        Assert.True(Localization.changeLanguage(language));
+        var cut = new List<string>();
+        foreach (var (place, taps) in Places)
+        {
+            foreach (var tap in taps) { ui.Tap(tap); MenuGame.Settle(host); }
+            cut.AddRange(TextFit.Cut().Select(c => $"{place}: {c}"));
+            MsgManager.forceHide();
+            WriteTextScreen.instance?.hide();
+            HelpScreen.instace?.screen?.SetActive(false);
+            MenuManager.instance!.goMainMenu();
+            MenuGame.Settle(host);
+        }
+        foreach (var (key, mode) in Messages)
+        {
+            Assert.True(Localization.has(key), key);
+            MsgManager.show(TextLang.get(key), mode, null, null, 0, true);
+            host.Step();
+            cut.AddRange(TextFit.Cut().Select(c => $"message {key}: {c}"));
+            MsgManager.forceHide();
+        }
+        Assert.True(cut.Count == 0, $"{cut.Count} labels cut in {language}:\n" + string.Join("\n", cut));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_tutorial_step_shows_its_whole_text(string language)
+    {
+        var (host, _) = MenuGame.Boot(TestHosts.TempDir());
+        using var __ = host;
+        var tm = TutorialManager.instance!;
+        for (int i = 0; i < 120 && !(tm.screen?.gameObject.activeSelf ?? false); i++) host.Step();
+        Assert.True(Localization.changeLanguage(language));
+        var cut = new List<string>();
+        for (int i = 0; i < tm.steps.Count; i++)
+        {
+            var step = tm.steps[i];
+            tm.actual = i;
+            tm.show();
+            host.Step();
+            Assert.Equal(RichText.Strip(TextLang.get(step.showText)), RichText.Strip(tm.text!.text));
+            cut.AddRange(TextFit.Cut().Select(c => $"step {i} {step.name}: {c}"));
+        }
+        Assert.True(cut.Count == 0, $"{cut.Count} labels cut in {language}:\n" + string.Join("\n", cut));
+    }
+
+    [Fact]
+    public void The_measure_finds_a_dropped_line_a_line_too_wide_and_a_best_fit_at_its_floor()
+    {
+        using var host = WidgetHosts.Empty();
+        var canvas = WidgetHosts.Add<Canvas>("Canvas");
+        Text Label(string name, string text, float w, float h)
+        {
+            var t = WidgetHosts.Add<Text>(name, canvas.transform);
+            t.rectTransform.sizeDelta = new Vector2(w, h);
+            t.fontSize = 30;
+            t.text = text;
+            return t;
+        }
+        Label("Fits", "Two short\nlines", 400, 100);
+        Label("Dropped", "one two three four five six seven", 120, 80);
+        Label("Wide", "unbreakable", 60, 60).horizontalOverflow = HorizontalWrapMode.Overflow;
+        var floor = Label("Floor", "far too much text for a small box", 80, 40);
+        floor.resizeTextForBestFit = true; floor.resizeTextMinSize = 20; floor.resizeTextMaxSize = 30;
+        var shrunk = Label("Shrunk", "fits when smaller", 120, 40);
+        shrunk.horizontalOverflow = HorizontalWrapMode.Overflow;
+        shrunk.resizeTextForBestFit = true; shrunk.resizeTextMinSize = 8; shrunk.resizeTextMaxSize = 30;
+        host.Step();
+        Assert.Equal(new[] { "Dropped", "Wide", "Floor" }, TextFit.Cut().Select(c => c[(c.IndexOf('/') + 1)..c.IndexOf(':')]));
+    }
+
+    [Fact]
+    public void The_message_box_types_the_quit_question_in_well_under_a_second()
+    {
+        var (host, ui) = MenuGame.Start();
+        using var _ = host;
+        ui.Key(KeyCode.Escape);
+        var tw = MsgManager.instance!.typeWriter!;
+        int frames = 0;
+        for (; frames < 600 && tw.shown != TextLang.get("quit"); frames++) host.Step();
+        // 60 frames a second on the test clock; the fade-in of the box is part of it.
+        Assert.InRange(frames, 10, 45);
+    }
+}
+
+/// <summary>Measures the labels on screen against their rectangles.</summary>
+public static class TextFit
+{
+    /// <summary>Every label that shows and whose text does not stand whole inside its rectangle: "path: what".</summary>
+    public static List<string> Cut()
+    {
+        Canvas.ForceUpdateCanvases();
+        var cut = new List<string>();
+        foreach (var t in Engine.Object.FindObjectsOfType<Text>())
+        {
+            if (!Shows(t)) continue;
+            var l = t.layout;
+            var r = t.rectTransform.rect;
+            var lines = l.Lines.Count;
+            // Laid out again without truncation: how many lines the whole text needs at the size used.
+            var s = RichText.Strip(t.text);
+            int need = NeededLines(t, l.FontSizeUsed);
+            string? why = null;
+            if (need > lines) why = $"shows {lines} of {need} lines";
+            else if (l.Width > r.width + 0.5f) why = $"needs {l.Width:0} px in {r.width:0} px";
+            else if (l.Height > r.height + 0.5f && lines > 1) why = $"needs {l.Height:0} px high in {r.height:0} px";
+            else if (!l.Fits && t.resizeTextForBestFit) why = $"does not fit even at its floor of {t.resizeTextMinSize} px";
+            if (why != null) cut.Add($"{Path(t)}: \"{Short(s)}\" {why} (size {l.FontSizeUsed})");
+        }
+        return cut;
+    }
+
+    static int NeededLines(Text t, int size)
+    {
+        var s = TextSettings.Default;
+        s.font = t.activeFont; s.fontSize = size; s.fontStyle = t.fontStyle; s.richText = t.supportRichText;
+        s.horizontalOverflow = t.horizontalOverflow; s.verticalOverflow = VerticalWrapMode.Overflow; s.lineSpacing = t.lineSpacing;
+        s.extents = new Vector2(t.rectTransform.rect.width, 0);
+        return TextGenerator.Layout(t.text, s).Lines.Count;
+    }
+
+    /// <summary>Whether the player sees the label: active, drawn, not faded out, on a canvas that draws.</summary>
+    static bool Shows(Text t)
+    {
+        if (!t.isActiveAndEnabled || t.text.Length == 0 || t.color.a <= 0) return false;
+        if (t.GetComponent<TypeWriter>() != null) return false; // the typed copy beside it is measured
+        for (var p = t.transform; p != null; p = p.parent)
+        {
+            if (p.GetComponent<Canvas>() is { } c && !c.enabled) return false;
+            if (p.GetComponent<CanvasGroup>() is { } g && g.alpha <= 0) return false;
+        }
+        return RichText.Strip(t.text).Trim().Length > 0;
+    }
+
+    static string Path(Text t)
+    {
+        var parts = new List<string>();
+        for (var p = t.transform; p != null && parts.Count < 4; p = p.parent) parts.Insert(0, p.name);
+        return string.Join("/", parts);
+    }
+
+    static string Short(string s) => (s.Length > 40 ? s[..40] + "…" : s).Replace("\n", " / ");
+}
