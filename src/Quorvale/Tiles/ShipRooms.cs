@@ -30,7 +30,11 @@ public static class ShipRooms
         return m.transform;
     }
 
-    /// <summary>The starting ship's rooms under <paramref name="parent"/>, in the order of their map names; each room's layers take the next sorting ranges.</summary>
+    /// <summary>
+    /// The starting ship's rooms under <paramref name="parent"/>, in the order of their map names; each
+    /// room's layers take the next sorting ranges, and each room is a mask its objects show inside (the
+    /// ship's main view), so nothing pokes out of the hull.
+    /// </summary>
     public static List<TileMap> Build(Transform parent)
     {
         var tiles = GameContent.Tiles.Value;
@@ -39,7 +43,20 @@ public static class ShipRooms
         var prefix = tiles.StartShip + "/";
         int offset = 0;
         foreach (var key in GameContent.Maps.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).OrderBy(k => k, StringComparer.Ordinal))
-            rooms.Add(TiledMaps.Build(key, parent, ref offset));
+        {
+            var room = TiledMaps.Build(key, parent, ref offset);
+            room.gameObject.AddComponent<SpriteMask>().points = Outline(room, tiles);
+            room.mask = true;
+            rooms.Add(room);
+        }
         return rooms;
+    }
+
+    /// <summary>The room's floor diamond with its back corners raised by the headroom, in the room's own space.</summary>
+    public static Vector2[] Outline(TileMap room, TilesInfo tiles)
+    {
+        Vector2 w = tiles.width, h = tiles.height, up = new(0, room.height);
+        Vector2 left = Vector2.Zero, top = h * room.lines, right = h * room.lines + w * room.cols, bottom = w * room.cols;
+        return [bottom, left, left + up, top + up, right + up, right];
     }
 }
