@@ -52,6 +52,10 @@ public sealed class MapPersistence : SaveLoad
         base.Update();
     }
 
+    // A teardown disables everything first (which saves the whole layer), then destroys the layer's
+    // pieces before this component: a save from here would write the layer half gone.
+    protected override void OnDestroy() { }
+
     static bool Saved(TileObject o) => o.canSave || o.GetComponent<TileObjectSaveLoad>() != null;
 
     public override void save()

@@ -115,7 +115,8 @@ public static class TiledMaps
                 var name = NonEmpty(tile.Class) ?? NonEmpty(tile.Type) ?? "";
                 if (name.Length == 0) continue;
                 if (Template(name) == null)
-                    tc?.In(nameof(TiledTileset.Tiles), k).Fail(nameof(TiledTile.Class), $"tile {Inv.Str(tile.Id)} of \"{ts.Name}\" names the template \"{name}\", which content/data/tileobjects.json does not have");
+                    tc?.In(nameof(TiledTileset.Tiles), k).Fail(NonEmpty(tile.Class) != null ? nameof(TiledTile.Class) : nameof(TiledTile.Type),
+                        $"tile {Inv.Str(tile.Id)} of \"{ts.Name}\" names the template \"{name}\", which content/data/tileobjects.json does not have");
                 names[ts.Firstgid + tile.Id] = name;
             }
         }
@@ -170,7 +171,12 @@ public static class TiledMaps
             var what = $"{where}, object {Inv.Str(o.Id)}{(o.Name.Length > 0 ? $" \"{o.Name}\"" : "")}";
             var name = NonEmpty(o.Class) ?? NonEmpty(o.Type) ?? (tiles.TryGetValue(o.Gid & ~FlipFlags, out var t) ? t : "");
             if (name.Length == 0) { oc?.Fail(nameof(TiledObject.Class), $"{what} names no template (give it a class, or make it a tile object)"); continue; }
-            if (Template(name) == null) { oc?.Fail(nameof(TiledObject.Class), $"{what}: there is no template \"{name}\" in content/data/tileobjects.json"); continue; }
+            if (Template(name) == null)
+            {
+                oc?.Fail(NonEmpty(o.Class) != null ? nameof(TiledObject.Class) : NonEmpty(o.Type) != null ? nameof(TiledObject.Type) : nameof(TiledObject.Gid),
+                    $"{what}: there is no template \"{name}\" in content/data/tileobjects.json");
+                continue;
+            }
             if (o.Rotation != 0) oc?.Fail(nameof(TiledObject.Rotation), $"{what} is turned in the editor; the game turns objects with the \"{Rotation}\" property");
             if ((o.Gid & FlipFlags) != 0) oc?.Fail(nameof(TiledObject.Gid), $"{what} is flipped; the game turns objects with the \"{Rotation}\" property");
             // The editor keeps object positions in tile heights on both axes of isometric maps.
@@ -273,8 +279,10 @@ public static class TiledMaps
         if (lp.Simple) lc.Fail(nameof(TiledLayer.Properties), $"{where}: only tile layers (kind \"tiles\") are saved");
         // "p,3" would read as record 3 of the layer "p".
         if (lp.PreName.Contains(',')) lc.Fail(nameof(TiledLayer.Properties), $"{where}: the property \"{PreName}\" \"{lp.PreName}\" must not hold a comma");
+        // Checked only against lists the game gives (a game file that lost them has its own mistakes reported).
         var listed = GameContent.Scene.All.FirstOrDefault()?.DataProcess;
-        if (listed != null && !listed.FloorsPreNames.Contains(lp.PreName) && !listed.MapsPreNames.Contains(lp.PreName))
+        if (listed != null && listed.FloorsPreNames.Count + listed.MapsPreNames.Count > 0
+            && !listed.FloorsPreNames.Contains(lp.PreName) && !listed.MapsPreNames.Contains(lp.PreName))
             lc.Fail(nameof(TiledLayer.Properties), $"{where}: the property \"{PreName}\" \"{lp.PreName}\" is not listed in content/data/game.json (dataProcess)");
         int uses = 0;
         foreach (var map in GameContent.Maps.All)
