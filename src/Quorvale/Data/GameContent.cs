@@ -54,6 +54,14 @@ public static class GameContent
                     c.Fail(key, $"expected a number, true or false, or a text, found {JsonShape.Found(v)}");
         });
 
+    /// <summary>Every item of the game, one row each, named by its <see cref="ItemInfo.Name"/>.</summary>
+    public static readonly Table<ItemInfo> Items = Set.Rows<ItemInfo>("data/items.json", nameof(ItemInfo.Name))
+        .Rule((i, c) => ItemInfo.Check(i, c, Items!));
+
+    /// <summary>The economy's tuning: award factors, wallets, the captain and the level table.</summary>
+    public static readonly Table<EconomyInfo> Economy = Set.One<EconomyInfo>("data/economy.json")
+        .Rule((e, c) => EconomyInfo.Check(e, c, Items));
+
     /// <summary>The tile shape, the sorting layers and the starting ship's rooms.</summary>
     public static readonly Table<Tiles.TilesInfo> Tiles = Set.One<Tiles.TilesInfo>("data/tiles.json").Rule(Quorvale.Tiles.TilesInfo.Check);
     /// <summary>The tile-object templates, by name (the id saves and items use).</summary>
@@ -81,6 +89,8 @@ public static class GameContent
 [JsonSerializable(typeof(ElementsInfo))]
 [JsonSerializable(typeof(IReadOnlyDictionary<string, string>))]
 [JsonSerializable(typeof(IReadOnlyDictionary<string, JsonElement>))]
+[JsonSerializable(typeof(ItemInfo))]
+[JsonSerializable(typeof(EconomyInfo))]
 [JsonSerializable(typeof(Tiles.TilesInfo))]
 [JsonSerializable(typeof(Tiles.TileObjectInfo))]
 [JsonSerializable(typeof(Tiles.TiledMap))]

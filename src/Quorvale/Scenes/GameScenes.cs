@@ -19,6 +19,7 @@ public static class GameScenes
             SpriteGalleryScene.Definition,
             GalleryScene.Definition,
             WidgetGalleryScene.Definition,
+            MissionsScene.Definition,
             ShipScene.Definition,
         };
     }

@@ -98,6 +98,9 @@ public sealed record TileObjectInfo
             rc.Each(nameof(TileRotationInfo.Sprites), r.Sprites, (s, sc) => sc.Asset(nameof(TileSpriteInfo.Sprite), s.Sprite));
         });
 
+        // What the player places is an item: it comes out of the bag, is saved by the item's name and goes back.
+        if (t.CanSave) c.Ref(nameof(Name), t.Name, GameContent.Items);
+
         // A player piece placed over another of a higher number would take its place; keeping one
         // number per slot means only fillers and decorations can ever be replaced.
         if (t.CanSave)

@@ -25,7 +25,7 @@ public class TiledMapTests
         // in the shipped file, replace this with that; then the one mistake expected: entry, field, words
         { Bridge, "\"orientation\": \"isometric\"", "\"orientation\": \"orthogonal\"", "orientation", "", "the game reads isometric maps" },
         { Bridge, "\"data\": [\n    6,", "\"data\": [\n    2147483654,", "layers", "[1].data[0]", "layer \"Walls\", cell (4, 0) (editor tile 0, 0): the tile is flipped" },
-        { Bridge, "\"type\": \"bed\"", "\"type\": \"sofa\"", "tilesets", "[1].tiles[0].type", "names the template \"sofa\"" },
+        { Bridge, "\"type\": \"Bed\"", "\"type\": \"Sofa\"", "tilesets", "[1].tiles[0].type", "names the template \"Sofa\"" },
         { Bridge, "\"value\": \"Ground\"", "\"value\": \"Ceiling\"", "layers", "[0].properties", "layer \"Floor\": the property \"spriteLayer\" is \"Ceiling\"" },
         { Bridge, "\"value\": \"Floor0\"", "\"value\": \"Floor9\"", "layers", "[2].properties", "\"Floor9\" is not listed in content/data/game.json" },
         { Bridge, "\"value\": \"Floor\"", "\"value\": \"Roof\"", "layers", "[1].properties", "the ground layer \"Roof\" is not a layer above it" },
@@ -36,8 +36,8 @@ public class TiledMapTests
         { "data/tileobjects.json", "\"name\": \"EmptyTile\", \"height\": 0, \"priority\": 100, \"canSelect\": false, \"canMove\": false, \"canChangeColor\": false, \"canSave\": false, \"groundType\": 0, \"rotations\": [{\"space\": [\"#\"]",
             "\"name\": \"EmptyTile\", \"height\": 0, \"priority\": 100, \"canSelect\": false, \"canMove\": false, \"canChangeColor\": false, \"canSave\": false, \"groundType\": 0, \"rotations\": [{\"space\": [\".\"]",
             "EmptyTile", "rotations[0].space", "must cover the box's first cell" },
-        { "data/tileobjects.json", "\"name\": \"corner_sofa\", \"lines\": 2, \"cols\": 2, \"height\": 1, \"priority\": 10",
-            "\"name\": \"corner_sofa\", \"lines\": 2, \"cols\": 2, \"height\": 1, \"priority\": 12", "corner_sofa", "priority", "share one priority" },
+        { "data/tileobjects.json", "\"name\": \"Door\", \"height\": 2, \"priority\": 10", "\"name\": \"Door\", \"height\": 2, \"priority\": 12", "Door", "priority", "share one priority" },
+        { "data/tileobjects.json", "\"name\": \"Window\"", "\"name\": \"Porthole\"", "Porthole", "name", "there is no \"Porthole\" in the items table" },
     };
 
     [Theory, MemberData(nameof(Mistakes))]
@@ -65,16 +65,16 @@ public class TiledMapTests
     {
         using var host = Content();
         // The sofa's L and the couch's bar interlock: each stands just behind the other.
-        Resources.Put("maps/test/ring.json", Objects(("corner_sofa", 0, 2, 0), ("couch", 1, 3, 1)));
+        Resources.Put("maps/test/ring.json", Objects(("corner_sofa", 0, 2, 0), ("Couch", 1, 3, 1)));
         var e = Assert.Single(GameContent.Set.Report.Errors);
         Assert.Equal(("content/maps/test/ring.json", "layers", "[0]"), (e.File, e.Entry, e.Field));
-        Assert.Contains("\"corner_sofa\" at (0, 2), \"couch\" at (1, 3) cannot be drawn in order", e.Problem);
+        Assert.Contains("\"corner_sofa\" at (0, 2), \"Couch\" at (1, 3) cannot be drawn in order", e.Problem);
 
-        Resources.Put("maps/test/ring.json", Objects(("corner_sofa", 0, 2, 0), ("couch", 1, 3, 1), ("couch", 0, 0, 5), ("bed", 2, 0, 1)));
+        Resources.Put("maps/test/ring.json", Objects(("corner_sofa", 0, 2, 0), ("Couch", 1, 3, 1), ("Couch", 0, 0, 5), ("Bed", 2, 0, 1)));
         var problems = GameContent.Set.Report.Errors.Select(x => x.Problem).ToList();
         Assert.Equal(3, problems.Count);
-        Assert.Contains(problems, p => p.EndsWith("\"couch\" (rotation 5) is not placed: it has 2 rotations", StringComparison.Ordinal));
-        Assert.Contains(problems, p => p.EndsWith("\"bed\" (rotation 1) is not placed: its cell (3, 0) is outside the map", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.EndsWith("\"Couch\" (rotation 5) is not placed: it has 2 rotations", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.EndsWith("\"Bed\" (rotation 1) is not placed: its cell (3, 0) is outside the map", StringComparison.Ordinal));
     }
 
     [Fact]
