@@ -180,6 +180,21 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
             RL.BeginTextureMode(rt);
         }
         shader!.Begin();
+        if (target == null) WarmPrepared();
+    }
+
+    readonly List<Shader> warming = new();
+
+    /// <summary>Draws one transparent pixel with each newly prepared shader.</summary>
+    void WarmPrepared()
+    {
+        foreach (var s in shader!.TakeWarm(warming))
+            Draw(new Quad
+            {
+                texture = Texture2D.whiteTexture, u0 = 0, v0 = 0, u1 = 1, v1 = 1,
+                p0 = Vector2.Zero, p1 = new Vector2(1, 0), p2 = Vector2.One, p3 = new Vector2(0, 1),
+                color = Engine.Color.clear, material = new Material(s) { borderSize = 1 },
+            });
     }
 
     public void Clear(Engine.Color c) => RL.ClearBackground(ToRl(c));

@@ -78,6 +78,7 @@ internal sealed class RenderPipeline
     readonly List<(long key, int index)> order = new();
     readonly List<Renderer> visible = new();
     readonly List<Camera> cams = new();
+    readonly Snapshot<IScreenLayer> layerWalk = new();
 
     public void Render(World world, IGraphics g)
     {
@@ -100,7 +101,9 @@ internal sealed class RenderPipeline
 
         var layers = world.ScreenLayers;
         layers.Sort(static (a, b) => a.ScreenOrder.CompareTo(b.ScreenOrder));
-        foreach (var layer in layers.ToArray()) if (layer.ScreenVisible) layer.DrawScreen(g);
+        var walk = layerWalk.Take(layers);
+        try { foreach (var layer in walk) if (layer.ScreenVisible) layer.DrawScreen(g); }
+        finally { layerWalk.Release(walk); }
 
         DrawCursor(g);
         g.EndTarget();

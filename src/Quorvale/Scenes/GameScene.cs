@@ -18,7 +18,9 @@ public static class GameScene
 
     public static SceneDefinition Definition { get; } = new(Name, Build,
         new[] { "sprites/tiles/metal_deck", "sprites/tiles/stone", "sprites/walls/left", "sprites/walls/right", "sprites/walls/corner" }
-            .Concat(new[] { "sprites/ui/glow", "sprites/icons/sun", "sprites/icons/moon", "sprites/ui/cursor", "sprites/ui/dot", "sprites/ui/bar_fill_dark", "sprites/ui/panel_dark", "fonts/NotoSans-Regular" }).Concat(MenusScene.SoundPaths).ToArray());
+            .Concat(new[] { "sprites/ui/glow", "sprites/icons/sun", "sprites/icons/moon", "sprites/ui/cursor", "sprites/ui/dot", "sprites/ui/bar_fill_dark", "sprites/ui/panel_dark", "fonts/NotoSans-Regular" }).Concat(MenusScene.SoundPaths).ToArray(),
+        // The content tables are read and checked while the loader draws, not in the frame that builds the scene.
+        new Action[] { () => _ = GameContent.Scene.Value });
 
     public static void Build()
     {
