@@ -30,6 +30,12 @@ public sealed record AccountGrant(string Uid, string DataSrc, string Name, strin
     public override string ToString() => $"AccountGrant {{ Uid = {Uid}, DataSrc = {DataSrc}, Name = {Name} }}";
 }
 
+/// <summary>A transfer code as shown to its owner, and when it stops working.</summary>
+public sealed record TransferCode(string Code, DateTimeOffset Expires)
+{
+    public override string ToString() => $"TransferCode {{ Expires = {Expires:u} }}";
+}
+
 public enum RedeemStatus { Redeemed, Invalid, RateLimited }
 
 public sealed record RedeemResult(RedeemStatus Status, AccountGrant? Grant);
@@ -135,9 +141,10 @@ public abstract partial class CloudStore
     /// Issues the account's transfer code (and withdraws any earlier one): "ABCD-EFGH-JKMN", the first
     /// group finding the code, the other two its secret. Single use, and only for a while.
     /// </summary>
-    public string IssueTransferCode(string uid, string token)
+    public TransferCode IssueTransferCode(string uid, string token)
     {
         var a = Accounts;
+        var expires = DateTimeOffset.UtcNow + a.CodeLife;
         return Run(true, db =>
         {
             if (OwnerOf(db, uid, token) != OwnerState.Owner) throw new CloudStoreException("only the account's owner gets its transfer code");
@@ -147,8 +154,8 @@ public abstract partial class CloudStore
             while (db.Scalar("SELECT 1 FROM transfer_code WHERE id = @i", ("i", id)) is not null);
             var secret = RandomCode(CodeSecretLength);
             db.Exec("INSERT INTO transfer_code(id, uid, secret, expires, failures) VALUES (@i, @u, @s, @e, 0)",
-                ("i", id), ("u", uid), ("s", Hash(secret)), ("e", NowMs() + (long)a.CodeLife.TotalMilliseconds));
-            return id + "-" + secret[..4] + "-" + secret[4..];
+                ("i", id), ("u", uid), ("s", Hash(secret)), ("e", expires.ToUnixTimeMilliseconds()));
+            return new TransferCode(id + "-" + secret[..4] + "-" + secret[4..], expires);
         });
     }
 

@@ -96,8 +96,10 @@ public abstract class AccountContract : EngineContract
         var s = Open();
         var a = s.CreateAccount("Alice", "dev-a")!;
         Assert.Throws<CloudStoreException>(() => s.IssueTransferCode(a.Uid, "not-the-token"));
-        var first = s.IssueTransferCode(a.Uid, a.Token);
-        var code = s.IssueTransferCode(a.Uid, a.Token);
+        var first = s.IssueTransferCode(a.Uid, a.Token).Code;
+        var issued = s.IssueTransferCode(a.Uid, a.Token);
+        var code = issued.Code;
+        Assert.InRange(issued.Expires, DateTimeOffset.UtcNow.AddHours(23), DateTimeOffset.UtcNow.AddHours(25));
         Assert.Matches("^[0-9A-HJKMNP-TV-Z]{4}-[0-9A-HJKMNP-TV-Z]{4}-[0-9A-HJKMNP-TV-Z]{4}$", code);
         Assert.Equal(RedeemStatus.Invalid, s.RedeemTransferCode(first, "client-b", "dev-b").Status);
 
@@ -126,7 +128,7 @@ public abstract class AccountContract : EngineContract
     {
         var s = Open(new AccountOptions { CodeFailures = 3, ClientFailures = 4 });
         var a = s.CreateAccount("Alice", "dev-a")!;
-        var code = s.IssueTransferCode(a.Uid, a.Token);
+        var code = s.IssueTransferCode(a.Uid, a.Token).Code;
         var wrong = code[..5] + (code[5] == '0' ? "1" : "0") + code[6..];
         // A client that keeps failing must wait, even once it has the right code.
         for (int i = 0; i < 4; i++) Assert.Equal(RedeemStatus.Invalid, s.RedeemTransferCode("ZZZZ-ZZZZ-ZZZZ", "scanner", "dev-x").Status);
@@ -137,7 +139,7 @@ public abstract class AccountContract : EngineContract
         Assert.Equal(OwnerState.Owner, s.CheckOwner(a.Uid, a.Token));
 
         var expired = Open(new AccountOptions { CodeLife = TimeSpan.FromMilliseconds(-1) });
-        var late = expired.IssueTransferCode(a.Uid, a.Token);
+        var late = expired.IssueTransferCode(a.Uid, a.Token).Code;
         Assert.Equal(RedeemStatus.Invalid, expired.RedeemTransferCode(late, "honest", "dev-b").Status);
     }
 }

@@ -32,6 +32,9 @@ public static class GameSeams
         ScreenState.playerShown = on => p.playerPanel.SetActive(on);
         ScreenState.freeCoinShown = on => p.freeCoin.SetActive(on);
 
+        // The cloud-save overlay's animation ends it.
+        Core.Visual.VisualServices.endLoginFeedback = () => Online.LoginFeedBackScreen.instance?.EndAnimation();
+
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
@@ -44,7 +47,9 @@ public static class GameSeams
         //   MsgManager.payCredits                                                        the wallets
         //   Analytics.creditsReached, Analytics.coinsReached                             the wallets
         //   MsgManager.watchVideo                                                        (kept: the advert service)
-        //   VisualServices.liveBattleActive, VisualServices.endLoginFeedback             the live lobby, the login
+        //   VisualServices.liveBattleActive                                              the live lobby
+        //   MultiplayerSocial.shipValue                                                  the spaceships
+        //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   TopUI.topCameraTexture                                                       the world maps' camera
     }
 }

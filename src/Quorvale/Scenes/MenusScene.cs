@@ -58,6 +58,7 @@ public static partial class MenusScene
         BuildNotices();
         BuildMessageBox();
         BuildTextQuestion();
+        BuildOnlineScreens();
         mm.lockScreen = LockLayer();
 
         return parts;
