@@ -6,6 +6,8 @@ using Quorvale.Tests.Core;
 using Quorvale.Tests.Support;
 using Xunit;
 
+using static Quorvale.Tests.OnlineServices.OnlineHosts;
+
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>Two local profiles on one cloud folder, played one after the other as two windows would.</summary>
@@ -78,12 +80,6 @@ public sealed class TwoProfilesTests : IDisposable
             Assert.Equal(777, blob.Map.data["Coins"]);
             Assert.DoesNotContain("device", alice.Value!.AsObject().Select(p => p.Key));
         }
-    }
-
-    static T Now<T>(Task<T> task)
-    {
-        Assert.True(task.IsCompleted, "the embedded cloud answers at once");
-        return task.Result;
     }
 
     static string AccountFile(string profile) => Path.Combine(profile, AccountKeys.FileName);
