@@ -192,17 +192,34 @@ public sealed class FindPlayerItem : Behaviour
     }
 }
 
-/// <summary>The strip over every screen during a visit: whose base this is, and the way home.</summary>
+/// <summary>
+/// The strip over every screen during a visit: whose base this is, and the way home. It stands at
+/// the foot of the screen, and above the dock while the main menu shows, so no tile hides under it.
+/// </summary>
 public sealed class VisitBanner : Behaviour
 {
     public GameObject? view;
     public Text? text;
+    /// <summary>Where the strip's top stands on the main menu, from the top of the screen; elsewhere its foot is this far from the bottom.</summary>
+    public float mainMenuTop, bottom;
+    [NonSerialized] int placed = -1;
 
     protected override void Start()
     {
         bool visiting = MultiplayerSocial.isView();
         view?.SetActive(visiting);
         if (visiting && text != null) text.text = TextLang.get("visit_banner").Replace("{0}", MultiplayerSocial.getNickName());
+    }
+
+    protected override void Update()
+    {
+        if (view == null || !view.activeSelf || view.transform is not RectTransform rt) return;
+        int onMain = MenuManager.instance?.mainMenu is { } m && m.activeInHierarchy ? 1 : 0;
+        if (onMain == placed) return;
+        placed = onMain;
+        float y = onMain == 1 ? 1 : 0;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, y);
+        rt.anchoredPosition = new Vector2(0, onMain == 1 ? -mainMenuTop : bottom);
     }
 
     public void goHome() => MultiplayerSocial.instance?.stopViewUser();

@@ -52,9 +52,10 @@ public static partial class MenusScene
         c.gameObject.AddComponent<GraphicRaycaster>();
         var banner = c.gameObject.AddComponent<VisitBanner>();
         var strip = Panel(c.transform, "VisitStrip", "purple");
-        var rt = strip.rectTransform;
-        rt.anchorMin = new Vector2(0.5f, 0); rt.anchorMax = new Vector2(0.5f, 0); rt.pivot = new Vector2(0.5f, 0);
-        rt.anchoredPosition = new Vector2(0, 20); rt.sizeDelta = new Vector2(1500, 130);
+        strip.rectTransform.sizeDelta = new Vector2(1500, 130);
+        // Just above the main menu's dock, which stands 790 from the top.
+        banner.mainMenuTop = 790 - 130 - 16;
+        banner.bottom = 16;
         Place(Picture(strip.transform, "Icon", "icons/team"), 24, 15, 100, 100);
         banner.text = Plain(strip.transform, "", 40, TextAnchor.MiddleLeft, FontStyle.Bold);
         banner.text.color = Color.white;
