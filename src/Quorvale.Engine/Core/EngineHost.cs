@@ -68,12 +68,19 @@ public sealed class EngineHost : IDisposable
     /// <summary>Opens the backend and loads the first scene (its wake calls run now; its starts on the first frame).</summary>
     public void Boot(int sceneIndex = 0)
     {
+        // Before the window opens: a game that can not show a word says why and never flashes a window.
+        try { Font.CheckContentFont(); }
+        catch (InvalidOperationException)
+        {
+            // Content the start refuses is not left loaded for whatever runs next in this process.
+            Resources.Init(null);
+            throw;
+        }
         Backend.Open();
         Application.isPlaying = true;
         Screen.width = Backend.ScreenWidth;
         Screen.height = Backend.ScreenHeight;
         if (world.SceneDefinitions.Count == 0) throw new InvalidOperationException("No scenes to start: the build list is empty");
-        Font.CheckContentFont();
         world.LoadNow(sceneIndex);
     }
 

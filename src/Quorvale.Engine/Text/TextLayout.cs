@@ -83,6 +83,8 @@ public static class TextGenerator
         public char c;
         public int glyph;
         public float adv, size;
+        /// <summary>Advance with kerning in font units: the same at every size, so best fit reads the font once.</summary>
+        public float units;
         public int run;
         public bool Space => c == ' ' || c == '\t' || c == '\u00A0';
     }
@@ -91,9 +93,13 @@ public static class TextGenerator
     [ThreadStatic] static Ch[]? charsScratch;
     [ThreadStatic] static List<(int start, int end, bool hard)>? linesScratch;
 
+    /// <summary>How many layouts ran on this thread: labels are meant to lay out only when something changed.</summary>
+    [ThreadStatic] internal static int layouts;
+
     /// <summary>Lays out <paramref name="text"/>; the result goes into <paramref name="into"/> (made when null).</summary>
     public static TextLayout Layout(string text, in TextSettings s, TextLayout? into = null)
     {
+        layouts++;
         var result = into ?? new TextLayout();
         result.Glyphs.Clear(); result.Lines.Clear();
         result.Width = result.Height = 0; result.Fits = true; result.VisibleText = ""; result.CharacterCount = 0;
@@ -105,6 +111,7 @@ public static class TextGenerator
         if (s.richText && text.IndexOf('<') >= 0) RichText.Parse(text, runs);
         else { runs.Clear(); runs.Add(new TextRun(text, null, false, false, null, null)); }
 
+        Prepare(font, runs, s);
         int size = s.fontSize;
         if (s.bestFit)
         {
@@ -132,14 +139,12 @@ public static class TextGenerator
     }
     [ThreadStatic] static TextLayout? probeLayout;
 
-    static void Build(Font font, List<TextRun> runs, in TextSettings s, int size, TextLayout result, bool place)
-    {
-        result.Glyphs.Clear(); result.Lines.Clear();
-        result.FontSizeUsed = size;
-        float sizeRatio = (float)size / Math.Max(1, s.fontSize);
-        bool baseBold = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+    [ThreadStatic] static int preparedCount;
 
-        // Styled characters with their advances.
+    /// <summary>Glyphs and their advances with kerning, in font units, for every size the layout tries.</summary>
+    static void Prepare(Font font, List<TextRun> runs, in TextSettings s)
+    {
+        bool baseBold = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         int total = 0;
         foreach (var r in runs) total += r.Text.Length;
         var chars = charsScratch != null && charsScratch.Length >= total ? charsScratch : (charsScratch = new Ch[Math.Max(total, 64)]);
@@ -147,28 +152,45 @@ public static class TextGenerator
         for (int ri = 0; ri < runs.Count; ri++)
         {
             var r = runs[ri];
-            float sz = r.Size is float abs ? abs * sizeRatio : size * (r.SizeScale ?? 1f);
             var face = font.Face(r.Bold || baseBold);
-            float k = sz / face.UnitsPerEm;
             foreach (char c in r.Text)
             {
                 if (c == '\r') continue;
                 ref var ch = ref chars[n++];
-                ch.c = c; ch.run = ri; ch.size = sz;
-                if (c == '\n') { ch.glyph = 0; ch.adv = 0; continue; }
+                ch.c = c; ch.run = ri;
+                if (c == '\n') { ch.glyph = 0; ch.units = 0; continue; }
                 int cp = c == '\t' || c == '\u00A0' ? ' ' : c;
                 ch.glyph = face.GlyphIndex(cp);
-                ch.adv = face.Advance(ch.glyph) * k * (c == '\t' ? 4 : 1);
+                ch.units = face.Advance(ch.glyph) * (c == '\t' ? 4 : 1);
             }
         }
-        // Kerning between neighbours of the same face and size.
+        // Kerning between neighbours of the same run (one face, one size).
         for (int i = 0; i + 1 < n; i++)
         {
             if (chars[i].run != chars[i + 1].run || chars[i].c == '\n') continue;
             var r = runs[chars[i].run];
             var face = font.Face(r.Bold || baseBold);
-            if (!face.HasKerning) continue;
-            chars[i].adv += face.Kerning(chars[i].glyph, chars[i + 1].glyph) * chars[i].size / face.UnitsPerEm;
+            if (face.HasKerning) chars[i].units += face.Kerning(chars[i].glyph, chars[i + 1].glyph);
+        }
+        preparedCount = n;
+    }
+
+    static void Build(Font font, List<TextRun> runs, in TextSettings s, int size, TextLayout result, bool place)
+    {
+        result.Glyphs.Clear(); result.Lines.Clear();
+        result.FontSizeUsed = size;
+        float sizeRatio = (float)size / Math.Max(1, s.fontSize);
+        bool baseBold = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+
+        // Styled characters with their advances at this size.
+        var chars = charsScratch!;
+        int n = preparedCount;
+        for (int i = 0; i < n; i++)
+        {
+            ref var ch = ref chars[i];
+            var r = runs[ch.run];
+            ch.size = r.Size is float abs ? abs * sizeRatio : size * (r.SizeScale ?? 1f);
+            ch.adv = ch.units * ch.size / font.Face(r.Bold || baseBold).UnitsPerEm;
         }
 
         // Lines.

@@ -31,6 +31,9 @@ public sealed class Globals : SaveLoad
     public const string RewardViewsKey = "rewardViews", LastTimeKey = "lastTime",
         RewardVideoTimeKey = "rewardVideoCurrentTime", InterstitialCountKey = "interestialShowCount";
 
+    /// <summary>The item that buying the removal of adverts grants.</summary>
+    public const string RemoveAdsItem = "RemoveAds";
+
     public static Globals? instance;
     public static Globals? get() => instance;
 
@@ -50,8 +53,8 @@ public sealed class Globals : SaveLoad
     public bool startInterestial = true;
     public Texture2D? cursorTex;
     public Sprite? validSpr, invalidSpr;
-    /// <summary>The scene's craft tables (filled when crafting exists; entry 0 is the main table).</summary>
-    public List<Behaviour> tables = new();
+    /// <summary>The scene's craft tables; entry 0 is the main table (the item registry's).</summary>
+    public List<Tiles.CraftTable> tables = new();
 
     public static bool inHuntMenuByMap;
     public static string inHuntMapName = "";
@@ -150,7 +153,7 @@ public sealed class Globals : SaveLoad
     /// <summary>Counts a shown interstitial and, at the 5th and every 20th, offers to remove adverts.</summary>
     public static void CheckInterestialSeeCount()
     {
-        if (Services.itemCount("RemoveAds") != 0) return;
+        if (Data.ItemsAttrs.get(RemoveAdsItem) is { count: not 0 }) return;
         interestialShowCount++;
         PlayerSettings.SetInt(InterstitialCountKey, interestialShowCount);
         Debug.LogError("interestialShowCount: " + Inv.Str(interestialShowCount));

@@ -4,16 +4,14 @@ namespace Quorvale.Core;
 
 /// <summary>
 /// The calls start-up makes into screens and models that arrive with later work (the tutorial, the
-/// item table, the message box, the menus, localization). Each one replaces its entry when it lands;
-/// until then the game runs as a fresh offline install with the tutorial done and nothing owned.
+/// message box, the menus, localization). Each one replaces its entry when it lands; until then the
+/// game runs as a fresh offline install with the tutorial done.
 /// </summary>
 [RunState]
 public static class Services
 {
     /// <summary>Whether the tutorial is finished (TutorialManager).</summary>
     public static Func<bool> tutorialFinished = null!;
-    /// <summary>How many of an item the player owns (ItemsAttrs).</summary>
-    public static Func<string, int> itemCount = null!;
     /// <summary>A yes/no message box with a localized key (MsgManager in Ask mode).</summary>
     public static Action<string, Action<bool>> ask = null!;
     /// <summary>Opens a menu location "menu,page,scroll" with the shop page to enable (MenuManager.goDirect).</summary>
@@ -29,7 +27,6 @@ public static class Services
     public static void ResetRunState()
     {
         tutorialFinished = () => true;
-        itemCount = _ => 0;
         ask = (key, _) => Debug.Log("Ask: " + text(key));
         goDirect = (where, page) => Debug.Log($"Go to {where} (page {page})");
         changeLanguage = code => Debug.Log("Language: " + code);

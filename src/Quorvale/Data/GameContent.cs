@@ -37,6 +37,12 @@ public static class GameContent
             (TutorialTexts.TryGet("", out var own) && own.ContainsKey(key))
             || (Texts.TryGet(Localization.BaseLanguage, out var en) && en.ContainsKey(key))));
 
+    /// <summary>The battle's effect kinds: a row per kind with its element, icons, display name and strength rows per level for both sides.</summary>
+    public static readonly Table<Effect> Effects = Set.Rows<Effect>("data/effects.json", nameof(Effect.name)).Rule(EffectRules.Check);
+
+    /// <summary>Which element beats which, and the elements' icons.</summary>
+    public static readonly Table<ElementsInfo> Elements = Set.One<ElementsInfo>("data/elements.json").Rule(ElementsInfo.Check);
+
     /// <summary>The remote settings' shipped defaults (what the embedded cloud serves where its store has none).</summary>
     public static readonly Table<IReadOnlyDictionary<string, JsonElement>> RemoteDefaults =
         Set.One<IReadOnlyDictionary<string, JsonElement>>(Platform.RemoteConfigDefaults.Path).Optional().Rule((values, c) =>
@@ -47,6 +53,22 @@ public static class GameContent
                 else if (v.ValueKind is not (JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False or JsonValueKind.String))
                     c.Fail(key, $"expected a number, true or false, or a text, found {JsonShape.Found(v)}");
         });
+
+    /// <summary>Every item of the game, one row each, named by its <see cref="ItemInfo.Name"/>.</summary>
+    public static readonly Table<ItemInfo> Items = Set.Rows<ItemInfo>("data/items.json", nameof(ItemInfo.Name))
+        .Rule((i, c) => ItemInfo.Check(i, c, Items!));
+
+    /// <summary>The economy's tuning: award factors, wallets, the captain and the level table.</summary>
+    public static readonly Table<EconomyInfo> Economy = Set.One<EconomyInfo>("data/economy.json")
+        .Rule((e, c) => EconomyInfo.Check(e, c, Items));
+
+    /// <summary>The tile shape, the sorting layers and the starting ship's rooms.</summary>
+    public static readonly Table<Tiles.TilesInfo> Tiles = Set.One<Tiles.TilesInfo>("data/tiles.json").Rule(Quorvale.Tiles.TilesInfo.Check);
+    /// <summary>The tile-object templates, by name (the id saves and items use).</summary>
+    public static readonly Table<Tiles.TileObjectInfo> TileObjects =
+        Set.Rows<Tiles.TileObjectInfo>("data/tileobjects.json", nameof(Quorvale.Tiles.TileObjectInfo.Name)).Rule(Quorvale.Tiles.TileObjectInfo.Check);
+    /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
+    public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
 }
 
 /// <summary>
@@ -63,6 +85,13 @@ public static class GameContent
     Converters = [typeof(Vector2Json), typeof(ColorJson)])]
 [JsonSerializable(typeof(SceneData))]
 [JsonSerializable(typeof(TutorialInfo))]
+[JsonSerializable(typeof(Effect))]
+[JsonSerializable(typeof(ElementsInfo))]
 [JsonSerializable(typeof(IReadOnlyDictionary<string, string>))]
 [JsonSerializable(typeof(IReadOnlyDictionary<string, JsonElement>))]
+[JsonSerializable(typeof(ItemInfo))]
+[JsonSerializable(typeof(EconomyInfo))]
+[JsonSerializable(typeof(Tiles.TilesInfo))]
+[JsonSerializable(typeof(Tiles.TileObjectInfo))]
+[JsonSerializable(typeof(Tiles.TiledMap))]
 internal sealed partial class ContentJson : JsonSerializerContext;

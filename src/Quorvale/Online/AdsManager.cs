@@ -30,7 +30,7 @@ public sealed class AdsManager : Behaviour
     protected override void Awake() => instance = this;
 
     public static bool canShowAd(AdType type) =>
-        Services.tutorialFinished() && Services.itemCount("RemoveAds") == 0 && (type != AdType.Interstitial || instance is { interstitialVisible: true });
+        Services.tutorialFinished() && !Data.ItemsAttrs.owns(Globals.RemoveAdsItem) && (type != AdType.Interstitial || instance is { interstitialVisible: true });
 
     public static void Show(AdType type, Action<bool>? action = null)
     {

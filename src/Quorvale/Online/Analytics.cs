@@ -25,11 +25,18 @@ public static class Analytics
     /// <summary>The highest coins balance the player's own wallet has held (the coins wallet answers it).</summary>
     public static Func<long> coinsReached = null!;
 
+    /// <summary>The most credits a balance may plausibly have reached: the credits wallet's cap, as a balance the wallet allows is plausible.</summary>
+    public static Func<long> maxPlausibleCredits = null!;
+
     static Analytics() => ResetRunState();
-    public static void ResetRunState() => creditsReached = coinsReached = () => 0;
+    public static void ResetRunState()
+    {
+        creditsReached = coinsReached = () => 0;
+        maxPlausibleCredits = () => MaxPlausibleCredits;
+    }
 
     /// <summary>Whether events may be sent now.</summary>
-    public static bool valid() => creditsReached() <= MaxPlausibleCredits && coinsReached() <= MaxPlausibleCoins && !MultiplayerSocial.isView();
+    public static bool valid() => creditsReached() <= maxPlausibleCredits() && coinsReached() <= MaxPlausibleCoins && !MultiplayerSocial.isView();
 
     static void Send(string name, AnalyticsParam[] parameters, bool logFailure = false)
     {

@@ -200,8 +200,8 @@ public sealed class VisitBanner : Behaviour
 {
     public GameObject? view;
     public Text? text;
-    /// <summary>Where the strip's top stands on the main menu, from the top of the screen; elsewhere its foot is this far from the bottom.</summary>
-    public float mainMenuTop, bottom;
+    /// <summary>How far the strip's foot stands from the bottom of the screen: on the main menu (over its dock), and elsewhere.</summary>
+    public float mainMenuBottom, bottom;
     [NonSerialized] int placed = -1;
 
     protected override void Start()
@@ -217,9 +217,8 @@ public sealed class VisitBanner : Behaviour
         int onMain = MenuManager.instance?.mainMenu is { } m && m.activeInHierarchy ? 1 : 0;
         if (onMain == placed) return;
         placed = onMain;
-        float y = onMain == 1 ? 1 : 0;
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, y);
-        rt.anchoredPosition = new Vector2(0, onMain == 1 ? -mainMenuTop : bottom);
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0);
+        rt.anchoredPosition = new Vector2(0, onMain == 1 ? mainMenuBottom : bottom);
     }
 
     public void goHome() => MultiplayerSocial.instance?.stopViewUser();

@@ -4,6 +4,7 @@ using Quorvale.Core.Lists;
 using Quorvale.Core.Tutorial;
 using Quorvale.Core.Visual;
 using Quorvale.Core.Widgets;
+using Quorvale.Data;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using static Quorvale.Core.UiBuild;
@@ -24,6 +25,9 @@ public static class WidgetGalleryScene
     public static void Build()
     {
         MainCamera(new Color(0.08f, 0.1f, 0.16f));
+        // The item table gives the reward row its picture; a level table of its own drives the lock.
+        new GameObject("ItemsAttrs").AddComponent<ItemsAttrs>();
+        new GameObject("Stars").AddComponent<Stars>().info = new StarsInfo { Levels = 30 };
         var canvas = UiBuild.Canvas("Widgets", 0);
         canvas.gameObject.AddComponent<GraphicRaycaster>();
         var root = canvas.transform;
@@ -51,7 +55,6 @@ public static class WidgetGalleryScene
         var rewards = HeadedPanel(root, "Rewards", "Rewards", 1280, 100, 600, 420);
         RewardRow(rewards, 0, new RewardAttr(RewardType.Coins, 2500));
         RewardRow(rewards, 1, new RewardAttr(RewardType.XP, 30));
-        RewardAttr.spriteOf = r => S("weapons/" + FirstIn("weapons"));
         RewardRow(rewards, 2, new RewardAttr(RewardType.Item, 3, "LaserPistol"));
 
         var anims = HeadedPanel(root, "Animations", "Animations", 40, 560, 900, 480);
@@ -168,7 +171,7 @@ public sealed class GalleryDriver : Behaviour
     DropsAnim drops = null!;
     Shake shake = null!;
     Button pulse = null!;
-    int level = 3, wave = 1;
+    int level = 3, wave = 1, shownLevel = -1;
     float nextBeat;
 
     public void Set(BarView hp, BarView mp, BarView xp, StarsView stars, LockedView lv, Text levelText, ValueChangeAnim change,
@@ -176,8 +179,6 @@ public sealed class GalleryDriver : Behaviour
     {
         (this.hp, this.mp, this.xp, this.stars, this.levelText, this.change, this.chest, this.drops, this.swapText, this.shake, this.pulse) =
             (hp, mp, xp, stars, levelText, change, chest, drops, swapText, shake, pulse);
-        WidgetServices.playerLevel = () => level;
-        WidgetServices.levelCount = () => 30;
     }
 
     protected override void Update()
@@ -187,7 +188,8 @@ public sealed class GalleryDriver : Behaviour
         mp.Build(Mathf.Repeat(t * 0.25f, 1));
         xp.Build(0.72f);
         stars.Build(12345 + (int)(t * 10));
-        levelText.text = "Player level " + Inv.Str(level);
+        if (Stars.instance != null) Stars.instance.rank = level;
+        if (level != shownLevel) { shownLevel = level; levelText.text = "Player level " + Inv.Str(level); }
         if (t < nextBeat) return;
         nextBeat = t + 1.5f;
         level = level == 4 ? 5 : 4;

@@ -1,28 +1,32 @@
+using Quorvale.Data;
 using Quorvale.Engine;
 using Quorvale.World;
 
 namespace Quorvale.Tiles;
 
-/// <summary>An owned spaceship's definition; its capacity caps one monster's specimens and the material limit.</summary>
-public sealed class SpaceshipValues
-{
-    public string name = "";
-    public int capacity;
-}
-
-/// <summary>The current spaceship. There are no ships yet: the player starts without one.</summary>
+/// <summary>The current spaceship. Until ships can be chosen, the starting ship stands for it.</summary>
 [RunState]
 public sealed class Spaceships : Behaviour
 {
     public static Spaceships? instance;
     public static void ResetRunState() => instance = null;
     public string actualSpaceship = "";
+    /// <summary>The ship a new player flies (the economy's starting ship).</summary>
+    public string startSpaceship = "";
     public GameObject? spaceship;
 
     protected override void Awake() => instance = this;
 
-    /// <summary>The current ship's definition, or none (no ship, or no definition of that name yet).</summary>
-    public static SpaceshipValues? getAttrs() => null;
+    /// <summary>
+    /// The current ship's definition. Until ships can be chosen the starting ship answers whenever the
+    /// current one has no spaceship row, so capacities and material caps always have a ship to read.
+    /// </summary>
+    public static SpaceshipValues? getAttrs()
+    {
+        if (instance == null) return null;
+        return (instance.actualSpaceship.Length > 0 ? ItemsAttrs.get(instance.actualSpaceship) as SpaceshipValues : null)
+            ?? ItemsAttrs.get(instance.startSpaceship) as SpaceshipValues;
+    }
 
     public static void set(string name)
     {

@@ -235,3 +235,55 @@ public class TextRevealTests
         Assert.Equal(8, Quads(200).Count);
     }
 }
+
+public class TextCacheTests
+{
+    /// <summary>Takes quads and keeps nothing, so drawing through it allocates nothing of its own.</summary>
+    sealed class CountingGraphics : IGraphics
+    {
+        public int Quads;
+        public void BeginTarget(RenderTexture? target) { }
+        public void Clear(Color c) { }
+        public void Draw(in Quad q) => Quads++;
+        public void SetScissor(RectInt? rect) { }
+        public void EndTarget() { }
+    }
+
+    [Fact]
+    public void A_best_fit_label_lays_out_again_only_when_its_text_size_or_rectangle_changes()
+    {
+        Engine.UI.Text label = null!;
+        using var ui = new Quorvale.Engine.Tests.UI.UiHarness(h =>
+        {
+            label = Quorvale.Engine.Tests.UI.UiHarness.Rect(h.Root, "Label", 0, 0, 200, 60).gameObject.AddComponent<Engine.UI.Text>();
+            label.resizeTextForBestFit = true; label.resizeTextMinSize = 10; label.resizeTextMaxSize = 40;
+            label.text = "Coins: 1,250 and a long tail of words";
+        });
+        var screen = new CountingGraphics();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) { ui.Steps(1); ((IScreenLayer)ui.Canvas).DrawScreen(screen); }
+        }
+        Frames(3);
+        Assert.True(screen.Quads > 10);
+        int Layouts(Action change)
+        {
+            int before = TextGenerator.layouts;
+            change();
+            Frames(5);
+            return TextGenerator.layouts - before;
+        }
+        // A widget writing the same words every frame, as a new string each time, costs nothing.
+        Assert.Equal(0, Layouts(() => { }));
+        Assert.Equal(0, Layouts(() => label.text = string.Concat("Coins: 1,250", " and a long tail of words")));
+        Assert.Equal(1, Layouts(() => label.text = "Coins: 1,251 and a long tail of words"));
+        Assert.Equal(1, Layouts(() => label.rectTransform.sizeDelta = new Vector2(180, 60)));
+        Assert.Equal(1, Layouts(() => label.resizeTextMaxSize = 30));
+
+        // Drawing the shrunk label allocates nothing once its glyphs are in the atlas.
+        Frames(3);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) ((IScreenLayer)ui.Canvas).DrawScreen(screen);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+}

@@ -42,7 +42,7 @@ public class GlobalsTests
     {
         using var host = Store();
         bool asked = false;
-        Services.itemCount = item => item == "RemoveAds" ? 1 : 0;
+        ItemFixtures.Registry(ItemFixtures.Item(Globals.RemoveAdsItem, Quorvale.Data.ItemType.None, startCount: 1));
         Services.ask = (_, _) => asked = true;
         Globals.interestialShowCount = 4;
         Globals.CheckInterestialSeeCount();

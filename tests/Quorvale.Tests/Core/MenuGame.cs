@@ -35,7 +35,20 @@ public static class MenuGame
         }
         Assert.True(TutorialManager.isFinish());
         Settle(host);
+        CloseMessages(host, ui);
         return (host, ui);
+    }
+
+    /// <summary>Reads and closes every message on screen: what the skip hands over comes with level-ups, and each says so.</summary>
+    public static void CloseMessages(EngineHost host, UiDriver ui)
+    {
+        for (int i = 0; i < 20 && ui.Find("MsgScreen") != null; i++)
+        {
+            host.RunUntil(() => ui.Find("OkButton") != null, 300);
+            ui.Tap("OkButton");
+            Settle(host);
+        }
+        Assert.Null(ui.Find("MsgScreen"));
     }
 
     /// <summary>Lets a running screen change play to its end.</summary>

@@ -1,6 +1,7 @@
 using Quorvale.Core;
 using Quorvale.Core.Animations;
 using Quorvale.Engine.UI;
+using Quorvale.Tests.Support;
 using Xunit;
 using static Quorvale.Tests.Support.SaveHosts;
 
@@ -95,16 +96,23 @@ public class MessageTests
     {
         using var host = Store(more: () => Box());
         var m = MsgManager.instance!;
-        int wallet = credits, videos = 0;
-        MsgManager.payCredits = price => { if (wallet < price) return false; wallet -= price; return true; };
+        int videos = 0;
+        var wallet = new GameObject("Credits").AddComponent<Quorvale.Data.PremiumMoney>();
+        wallet.money = credits;
         MsgManager.watchVideo = () => videos++;
         var answers = new List<bool>();
         MsgManager.show("?", mode, null, answers.Add, 10, true);
         typeof(MsgManager).GetMethod(handler)!.Invoke(m, null);
         Assert.Equal(answer == null ? Array.Empty<bool>() : new[] { answer.Value }, answers);
+        if (handler == "pay" && answer == null)
+        {
+            // The gate refused the payment and says why, in a message of its own.
+            Assert.Equal(TextLang.get("no_coins"), Assert.Single(m.actual).str);
+            m.ok();
+        }
         Assert.False(m.screen!.activeSelf);
         Assert.Empty(ScreenPriority.instance!.actual);
-        Assert.Equal(handler == "pay" && answer == true ? credits - 10 : credits, wallet);
+        Assert.Equal(handler == "pay" && answer == true ? credits - 10 : credits, wallet.money);
         Assert.Equal(handler == "watch" ? 1 : 0, videos);
         // With nothing on screen an answer does nothing.
         m.ok();
@@ -222,12 +230,11 @@ public class MessageTests
     public void Notices_for_unknown_names_show_nothing_and_known_ones_show_the_count()
     {
         using var host = Store(more: () => Notices());
-        NoticeList.itemInfo = name => name == "key" ? new NoticeInfo(null, 7, true) : null;
+        ItemFixtures.Registry(ItemFixtures.Item("key", startCount: 7, maxCount: 7));
         NoticeList.noticeItem("nothing");
         NoticeList.noticeMonster("key");
         Assert.Empty(NoticeList.instance!.items);
         NoticeList.noticeItem("key");
         Assert.Equal("7", Assert.Single(NoticeList.instance.items).quantity!.text);
-        NoticeList.itemInfo = _ => null;
     }
 }

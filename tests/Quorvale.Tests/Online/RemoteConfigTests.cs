@@ -174,7 +174,7 @@ public class RemoteDefaultsContentTests
         var text = File.ReadAllText(Path.Combine(Support.TestHosts.ContentRoot, file));
         Assert.Contains(from, text);
         Engine.Resources.Put(file, text.Replace(from, to));
-        var e = Assert.Single(Data.GameContent.Set.Report.Errors);
+        var e = Assert.Single(Quorvale.Data.GameContent.Set.Report.Errors);
         Assert.Equal(("content/" + file, field), (e.File, e.Entry));
         Assert.Contains(words, e.Problem);
     }

@@ -9,6 +9,14 @@ namespace Quorvale.Tests.OnlineServices;
 /// <summary>The game scene on a local profile and a shared cloud folder, played through its screens.</summary>
 public static class SocialGame
 {
+    /// <summary>A profile whose tutorial is over, as it opens: messages that come up stay for the test to read.</summary>
+    public static (EngineHost host, UiDriver ui) Open(string profile, string cloud)
+    {
+        var game = MenuGame.Boot(profile, null, cloud);
+        MenuGame.Settle(game.host);
+        return game;
+    }
+
     public static (EngineHost host, UiDriver ui) Start(string profile, string cloud)
     {
         var game = MenuGame.Start(profile, null, cloud);
@@ -40,7 +48,7 @@ public static class SocialGame
         MenuGame.Settle(host);
     }
 
-    /// <summary>The own store's game entries, without the play time and the game clock, which run on by themselves.</summary>
+    /// <summary>The own store's game entries (also during a visit), without the play time and the game clock, which run on by themselves.</summary>
     public static Dictionary<string, string> OwnState() =>
         Prefs.data!.data.Where(e => e.Key is not (SecurePrefs.TotalTimeKey or TimeSystem.TimeKey))
             .ToDictionary(e => e.Key, e => e.Value switch { byte[] b => Convert.ToBase64String(b), var v => Convert.ToString(v, Inv.Culture) ?? "" });

@@ -44,12 +44,12 @@ public sealed class TwoProfilesTests : IDisposable
             ui.TypeInto("SearchField", "ali");
             ui.Tap("SearchButton");
             ui.Step();
-            var row = ui.Get("PlayersScreen/Results/Viewport/Content/PlayerRow 0");
+            var row = ui.Get("PlayersScreen/Body/Results/Viewport/Content/PlayerRow 0");
             Assert.Equal("Alice", row.GetComponent<FindPlayerItem>()!.nameText!.text);
-            var home = SocialGame.OwnState();
-
             var before = Social;
-            ui.Tap("PlayersScreen/Results/Viewport/Content/PlayerRow 0/VisitButton");
+            ui.Tap("PlayersScreen/Body/Results/Viewport/Content/PlayerRow 0/VisitButton");
+            // The visit saves the own state as it leaves: from here on only forceMain writes reach it.
+            var home = SocialGame.OwnState();
             SocialGame.Reloaded(host, before);
             Assert.True(MultiplayerSocial.isView());
             Assert.Equal("Alice", MultiplayerSocial.getNickName());
@@ -60,14 +60,15 @@ public sealed class TwoProfilesTests : IDisposable
             Prefs.set("CrossApp", 1, true);
             Prefs.set("Coins", 999, false);
             ui.Step(120);
+            home["CrossApp"] = "1";
+            Assert.Equal(home.OrderBy(e => e.Key), SocialGame.OwnState().OrderBy(e => e.Key));
 
             before = Social;
             ui.Tap("GoHomeButton");
             SocialGame.Reloaded(host, before);
             Assert.False(MultiplayerSocial.isView());
             Assert.Null(ui.Find("VisitStrip"));
-            home["CrossApp"] = "1";
-            Assert.Equal(home.OrderBy(e => e.Key), SocialGame.OwnState().OrderBy(e => e.Key));
+            Assert.Equal((5, 1), (Prefs.getInt("Coins", 0, false), Prefs.getInt("CrossApp", 0, false)));
             // Signed in again as itself.
             Assert.Equal("Bobby", MultiplayerSocial.getNickName());
         }
@@ -141,7 +142,7 @@ public sealed class TwoProfilesTests : IDisposable
             Assert.True(Social.save());
         }
 
-        (host, ui) = SocialGame.Start(Profile("a"), Cloud);
+        (host, ui) = SocialGame.Open(Profile("a"), Cloud);
         using (host)
         {
             host.RunUntil(() => ui.Find("MsgScreen") != null, 120);
@@ -192,7 +193,7 @@ public sealed class TwoProfilesTests : IDisposable
             var uid = RestQueries.Entries(store.RestGet(RestQueries.ExactName("alice")))!.Single().Key;
             store.Set("Users/" + uid + "/device", System.Text.Json.Nodes.JsonValue.Create("mallory"), Credential.Operator);
         }
-        (host, ui) = SocialGame.Start(Profile("a"), Cloud);
+        (host, ui) = SocialGame.Open(Profile("a"), Cloud);
         using (host)
         {
             ui.Step(30);

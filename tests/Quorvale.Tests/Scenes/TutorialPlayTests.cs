@@ -172,6 +172,7 @@ public class TutorialPlayTests
             Ready(host);
             Assert.True(TutorialManager.isFinish());
             Assert.Null(ui.Find("Panel"));
+            Core.MenuGame.CloseMessages(host, ui);
             Assert.True(ui.IsInteractable("ShopButton") && ui.IsInteractable("HelpButton"));
             ui.Tap("ShopButton");
             Ready(host);

@@ -1,35 +1,10 @@
 using Quorvale.Core.Widgets;
+using Quorvale.Data;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale;
-
-/// <summary>How a reward is granted.</summary>
-public enum RewardType { None = 0, Coins = 1, Credits = 2, PvPCoins = 3, EventPoints = 4, XP = 5, Item = 6, Card = 7, Event = 8 }
-
-/// <summary>
-/// One reward: a kind, a count and, for items and event flags, a name. The reward queue extends
-/// it with parsing and granting; the row only needs these fields and the picture.
-/// </summary>
-[RunState]
-public sealed class RewardAttr
-{
-    /// <summary>The picture of an item or card reward (the item table provides it).</summary>
-    public static Func<RewardAttr, Sprite?> spriteOf = null!;
-
-    static RewardAttr() => ResetRunState();
-    public static void ResetRunState() => spriteOf = _ => null;
-
-    public RewardType type;
-    public int count;
-    public string itemName = "";
-
-    public RewardAttr() { }
-    public RewardAttr(RewardType type, int count, string itemName = "") { this.type = type; this.count = count; this.itemName = itemName; }
-
-    public Sprite? getSprite() => spriteOf(this);
-}
 
 /// <summary>The row that shows one reward: an amount with its currency icon, XP, or an item picture with its quantity.</summary>
 public sealed class Reward : Behaviour
@@ -49,7 +24,7 @@ public sealed class Reward : Behaviour
         if (valueText != null)
         {
             valueText.gameObject.SetActive(!picture);
-            valueText.text = r.type == RewardType.XP ? Inv.Str(r.count) + " xp" : MoneyFormat.getFormated(r.count);
+            valueText.text = r.type == RewardType.XP ? Inv.Str(r.count) + " xp" : Data.Money.getFormated(r.count);
         }
         moneyImage?.SetActive(r.type == RewardType.Coins);
         coinImage?.SetActive(r.type == RewardType.Credits);

@@ -62,7 +62,7 @@ public sealed class ValueChangeAnim : Behaviour
     public static string Label(float value, bool positiveChar, bool moneyFormat)
     {
         var prefix = value > 0 && positiveChar ? "+" : "";
-        var number = moneyFormat ? MoneyFormat.getFormated((long)MathF.Truncate(value)) : value.ToString("0.0", Inv.Culture);
+        var number = moneyFormat ? Data.Money.getFormated((long)MathF.Truncate(value)) : value.ToString("0.0", Inv.Culture);
         return prefix + number;
     }
 

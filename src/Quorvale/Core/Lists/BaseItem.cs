@@ -1,4 +1,5 @@
 using Quorvale.Core.Tutorial;
+using Quorvale.Data;
 using Quorvale.Engine;
 
 namespace Quorvale.Core.Lists;
@@ -17,7 +18,9 @@ public class BaseItem : Behaviour, IComparable<BaseItem>
 
     public virtual bool visible() => true;
 
-    public virtual long getOrder() => ListItems.orderOf(name);
+    /// <summary>The price order of the row's item (discounted first, then coins, PVP coins, credits) plus its order offset.</summary>
+    public virtual long getOrder() =>
+        ItemsAttrs.get(name) is { } v ? MoneyView.getValueOrder(v.moneyType, v.getValue(), v.getOff()) + v.orderOffset : 0;
 }
 
 /// <summary>The copying shared by both list builders.</summary>

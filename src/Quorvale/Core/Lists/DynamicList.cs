@@ -1,3 +1,4 @@
+using Quorvale.Data;
 using Quorvale.Engine;
 
 namespace Quorvale.Core.Lists;
@@ -42,7 +43,7 @@ public sealed class DynamicList : Behaviour
         ListRows.Sort(items);
     }
 
-    bool Wanted(string entry) => !isBagLoad || ListItems.get(entry) is { consumable: true };
+    bool Wanted(string entry) => !isBagLoad || ItemsAttrs.get(entry) is { type: ItemType.Consumable };
 
     BaseItem Add(string entry)
     {

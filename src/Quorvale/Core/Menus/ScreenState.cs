@@ -15,8 +15,6 @@ public sealed class ScreenState : Behaviour
 
     /// <summary>The free-credit widget allowed or hidden (its manager comes with the offers).</summary>
     public static Action<bool> freeCoinShown = null!;
-    /// <summary>The player panel shown or hidden.</summary>
-    public static Action<bool> playerShown = null!;
 
     public bool freeCoin, player, mainScreen, background;
     public SoundFade? music;
@@ -26,13 +24,12 @@ public sealed class ScreenState : Behaviour
     {
         Array.Clear(musics);
         freeCoinShown = _ => { };
-        playerShown = _ => { };
     }
 
     protected override void OnEnable()
     {
         freeCoinShown(freeCoin);
-        playerShown(player);
+        if (player) Data.Player.show(); else Data.Player.hide();
         if (MenuManager.instance is { } mm)
         {
             if (background) mm.showBackground(); else mm.hideBackground();

@@ -23,8 +23,6 @@ public sealed class MsgManager : Behaviour
     public const int Priority = 2;
     public static MsgManager? instance;
 
-    /// <summary>Pays credits for a Pay message (the wallets' transaction gate); true when it went through. No wallet: refused.</summary>
-    public static Func<int, bool> payCredits = null!;
     /// <summary>Starts the rewarded video of the free-credit offer.</summary>
     public static Action watchVideo = null!;
 
@@ -32,7 +30,6 @@ public sealed class MsgManager : Behaviour
     public static void ResetRunState()
     {
         instance = null;
-        payCredits = _ => { Sounds.PlayBuySellFailed(); return false; };
         watchVideo = () => AdsManager.Show(AdType.Rewarded);
     }
 
@@ -143,7 +140,7 @@ public sealed class MsgManager : Behaviour
     {
         if (Take() is not { } m) return;
         hide();
-        if (payCredits(m.value)) m.action?.Invoke(true);
+        if (Data.MoneyView.buy(Data.MoneyType.Credit, m.value, 0, null, "")) m.action?.Invoke(true);
     }
 
     public void yes()

@@ -16,8 +16,6 @@ public sealed class NoticeList : Behaviour
 {
     public static NoticeList? instance;
 
-    /// <summary>An item's notice by name (the item table); none for a name it does not know.</summary>
-    public static Func<string, NoticeInfo?> itemInfo = null!;
     /// <summary>A monster's notice by name (the monster catalogue); none for a name it does not know.</summary>
     public static Func<string, NoticeInfo?> monsterInfo = null!;
 
@@ -25,7 +23,6 @@ public sealed class NoticeList : Behaviour
     public static void ResetRunState()
     {
         instance = null;
-        itemInfo = _ => null;
         monsterInfo = _ => null;
     }
 
@@ -38,7 +35,7 @@ public sealed class NoticeList : Behaviour
 
     public static void noticeItem(string name)
     {
-        if (itemInfo(name) is { } i) instance?.notice(i.sprite, i.count, i.limit);
+        if (instance != null && Data.ItemsAttrs.get(name) is { } v) instance.notice(v.getSprite(), v.globalCount, v.isMax());
     }
 
     public static void noticeMonster(string name)

@@ -42,15 +42,6 @@ public interface ITutorialItems
     void setCurrentWeapon(string item);
 }
 
-/// <summary>Until the item table and the weapons land, skipping can only tell what it would grant.</summary>
-public sealed class LoggedTutorialItems : ITutorialItems
-{
-    public bool owns(string item) => Services.itemCount(item) > 0;
-    public void makeAvailable(string item) => Debug.Log("Tutorial skip grants " + item);
-    public void addOne(string item) => Debug.Log("Tutorial skip adds one " + item);
-    public void setCurrentWeapon(string item) => Debug.Log("Current weapon: " + item);
-}
-
 /// <summary>
 /// The step tutorial. Each step shows a panel and an arrow, leaves one named control usable and
 /// ends on the next button or on an event the game reports with <see cref="set"/>. Until it is
@@ -165,7 +156,7 @@ public sealed class TutorialManager : SaveLoad
     {
         early.Clear();
         instance = null;
-        items = new LoggedTutorialItems();
+        items = new Data.TutorialItems();
     }
 
     public Step? current => actual >= 0 && actual < steps.Count ? steps[actual] : null;
@@ -211,7 +202,10 @@ public sealed class TutorialManager : SaveLoad
         yield return UnscaledWait.WaitForRealSeconds(arrowDelay);
         if (step.arrowTarget == null && step.arrowTargetName.Length > 0) step.arrowTarget = GameObject.FindIncludingInactive(step.arrowTargetName);
         var target = Registered(step.button);
-        Debug.Log(step.button + ", " + (target != null ? "True" : "False"));
+        // Which control the step leaves usable, and whether it is there to be freed.
+        Debug.Log(step.button.Length == 0
+            ? $"Tutorial step {actual} ({step.name}): no control to free"
+            : $"Tutorial step {actual} ({step.name}): {step.button}, {(target != null ? "True" : "False")}");
         if (arrow != null)
         {
             if (step.arrowTarget != null) { arrow.gameObject.SetActive(true); arrow.set(step.arrowTarget, step.arrowDir); }

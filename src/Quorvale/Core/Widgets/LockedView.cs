@@ -1,4 +1,5 @@
 using Quorvale.Core.Visual;
+using Quorvale.Data;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 
@@ -19,15 +20,15 @@ public sealed class LockedView : Behaviour
 
     protected override void Update()
     {
-        int level = WidgetServices.playerLevel();
+        int level = Stars.instance?.rank ?? 0;
         if (level == lastRank && rank == lastRank2) return;
         Refresh(level);
     }
 
     void Refresh(int level)
     {
-        // The top level is levelCount - 1: a gate above it could never be reached, so it stands open.
-        bool unlocked = level >= rank || rank > WidgetServices.levelCount() - 1;
+        // The top level is the table's length - 1: a gate above it could never be reached, so it stands open.
+        bool unlocked = level >= rank || rank > (Stars.instance?.ranks.Length ?? 1) - 1;
         var group = GetComponent<BlackWhiteGroup>();
         if (unlocked) group?.reset(); else group?.set();
         view?.SetActive(!unlocked);
@@ -42,10 +43,14 @@ public sealed class LockedView : Behaviour
 public sealed class StarsView : Behaviour
 {
     public Text? numberText;
+    int shown = int.MinValue;
 
+    /// <summary>Shows the count; an unchanged count is not formatted again.</summary>
     public void Build(int totalStars)
     {
-        if (numberText != null) numberText.text = MoneyFormat.getFormated(totalStars);
+        if (numberText == null || totalStars == shown) return;
+        shown = totalStars;
+        numberText.text = Money.getFormated(totalStars);
     }
 }
 

@@ -53,8 +53,8 @@ public static partial class MenusScene
         var banner = c.gameObject.AddComponent<VisitBanner>();
         var strip = Panel(c.transform, "VisitStrip", "purple");
         strip.rectTransform.sizeDelta = new Vector2(1500, 130);
-        // Just above the main menu's dock, which stands 790 from the top.
-        banner.mainMenuTop = 790 - 130 - 16;
+        // Just above the main menu's dock, whose 270 stand 20 above the bottom.
+        banner.mainMenuBottom = 20 + 270 + 16;
         banner.bottom = 16;
         Place(Picture(strip.transform, "Icon", "icons/team"), 24, 15, 100, 100);
         banner.text = Plain(strip.transform, "", 40, TextAnchor.MiddleLeft, FontStyle.Bold);

@@ -5,34 +5,9 @@ using static Quorvale.Core.UiBuild;
 
 namespace Quorvale.Scenes;
 
-/// <summary>The captain's panel and free-credit offer, and the help and player screens they open.</summary>
+/// <summary>The help and player screens.</summary>
 public static partial class MenusScene
 {
-    /// <summary>The captain's panel in the top-left corner (name, rank, the free-credit offer); a tap opens the player screen.</summary>
-    static GameSeams.Parts PlayerPanel(RectTransform root)
-    {
-        var panel = Panel(root, "PlayerPanel", "dark");
-        Place(panel.rectTransform, 24, 24, 520, 130);
-        var portrait = Picture(panel.transform, "Portrait", "portraits/astronaut");
-        Place(portrait.rectTransform, 14, 14, 102, 102);
-        var name = Label(panel.transform, "captain", 40, TextAnchor.MiddleLeft, FontStyle.Bold);
-        name.color = Gold;
-        Place(name.rectTransform, 132, 12, 300, 56);
-        var rank = Picture(panel.transform, "Rank", "icons/star");
-        Place(rank.rectTransform, 132, 72, 44, 44);
-        var rankText = Plain(panel.transform, "1", 34);
-        Place(rankText.rectTransform, 184, 70, 120, 48);
-        var open = panel.gameObject.AddComponent<Button>();
-        open.onClick.AddListener(() => { Sounds.PlayButton(0); PlayerScreen.instance?.show(); });
-        panel.gameObject.SetActive(false);
-
-        var free = Button(root, "FreeCoin", "free_credits", "purple",
-            () => MsgManager.show(TextLang.get("free_credits_offer"), MsgMode.RewardVideo, S("icons/video"), null, 0, false), "icons/video", 30);
-        Place(free.image!.rectTransform, 560, 40, 330, 100);
-        free.gameObject.SetActive(false);
-        return new GameSeams.Parts(panel.gameObject, free.gameObject);
-    }
-
     static void HelpAndPlayerScreens(RectTransform root)
     {
         var help = new GameObject("HelpScreen").AddComponent<HelpScreen>();

@@ -12,10 +12,10 @@ public static partial class MenusScene
 {
     static GameObject PlayersMenu(RectTransform root, MenuManager mm, SoundFade music)
     {
-        var s = MenuScreen(root, "PlayersScreen", "menu_players", "icons/team", mm.goMainMenu, music);
+        var (s, body) = MenuScreen(root, "PlayersScreen", "menu_players", "icons/team", mm.goMainMenu, music);
         var finder = s.gameObject.AddComponent<PlayersFindScreen>();
 
-        var search = Panel(s, "SearchPanel", "dark");
+        var search = Panel(body, "SearchPanel", "dark");
         Place(search.rectTransform, 40, 170, 1840, 150);
         finder.inputText = Field(search.transform, "SearchField", "players_search_hint", 30, 25, 980);
         finder.inputText.characterLimit = 11;
@@ -25,7 +25,7 @@ public static partial class MenusScene
         var newest = Button(search.transform, "NewestButton", "players_newest", "blue", () => finder.setSortMode(1), "icons/star");
         Place(newest.image!.rectTransform, 1430, 25, 380, 100);
 
-        var list = Panel(s, "Results", "dark");
+        var list = Panel(body, "Results", "dark");
         Place(list.rectTransform, 40, 340, 1840, 710);
         var (_, content) = ScrollList(list.rectTransform, new Vector2(16, 16), new Vector2(16, 16), 10, 8);
         finder.contentArea = content;

@@ -1,3 +1,4 @@
+using Quorvale.Data;
 using Quorvale.Core.Animations;
 using Quorvale.Engine.UI;
 using Quorvale.Tests.Support;
@@ -90,7 +91,8 @@ public class RewardRowTests
         row.quantityView = Rect("Quantity", row.transform).gameObject;
         row.quantityText = Add<Text>("Count", row.quantityView.transform);
         var pic = Sprite.Create(new Texture2D(4, 4), 100, "laser");
-        RewardAttr.spriteOf = r => r.itemName == "LaserPistol" ? pic : null;
+        EconomyHooks.item = n => n == "LaserPistol" ? new HeldItem(picture: pic) : null;
+        new GameObject("Maps").AddComponent<World.Maps>().cards.AddRange([pic, pic]);
         row.build(new RewardAttr(type, count, "LaserPistol"));
         Assert.Equal(shown, row.gameObject.activeSelf);
         if (!shown) return;
@@ -100,7 +102,6 @@ public class RewardRowTests
         Assert.Equal(value != null, row.valueText.gameObject.activeSelf);
         if (value != null) Assert.Equal(value, row.valueText.text);
         else { Assert.Same(pic, row.itemImage.sprite); Assert.Equal(Inv.Str(count), row.quantityText.text); }
-        RewardAttr.spriteOf = _ => null;
     }
 }
 

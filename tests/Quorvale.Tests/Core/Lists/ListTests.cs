@@ -1,9 +1,11 @@
 using Quorvale.Core.Lists;
 using Quorvale.Core.Tutorial;
+using Quorvale.Data;
 using Quorvale.Engine.UI;
 using Quorvale.Tests.Support;
 using Xunit;
 using static Quorvale.Tests.Support.WidgetHosts;
+using static Quorvale.Tests.Support.ItemFixtures;
 
 namespace Quorvale.Tests.Core.Lists;
 
@@ -16,16 +18,11 @@ public sealed class SwitchRow : BaseItem
 
 public class ListTests
 {
-    static readonly Dictionary<string, ListItemInfo> table = new()
-    {
-        ["Coin100"] = new() { value = 100 },
-        ["Coin200"] = new() { value = 200 },
-        ["Sale"] = new() { value = 5000, off = 0.2f },
-        ["Credit1"] = new() { moneyType = PriceCurrency.Credit, value = 1 },
-        ["Pushed"] = new() { value = 100, orderOffset = 150 },
-        ["Potion"] = new() { consumable = true, value = 10 },
-        ["Ore"] = new() { value = 5 },
-    };
+    /// <summary>The rows' items. The sale is a skin: a skin's discount holds before the tutorial ends, and these tests have no tutorial.</summary>
+    static ItemsAttrs Table() => Registry(
+        Item("Coin100", value: 100), Item("Coin200", value: 200), Item("Sale", ItemType.Skin, 5000, off: 0.2f),
+        Item("Credit1", value: 1, money: MoneyType.Credit), Item("Pushed", value: 100, orderOffset: 150),
+        Item("Potion", ItemType.Consumable, 10), Item("Ore", ItemType.Material, 5));
 
     static T Template<T>(Transform parent, float width = 100) where T : BaseItem, new()
     {
@@ -42,7 +39,7 @@ public class ListTests
     public void Rows_sort_discounts_first_then_coins_then_credits_and_an_offset_moves_a_row()
     {
         using var host = Empty();
-        ListItems.get = n => table.GetValueOrDefault(n);
+        Table();
         var group = Rect("Group");
         var gen = group.gameObject.AddComponent<ItemGenerator>();
         gen.itemBase = Template<BaseItem>(group);
@@ -122,7 +119,7 @@ public class ListTests
     public void A_bag_list_only_holds_consumables()
     {
         using var host = Empty();
-        ListItems.get = n => table.GetValueOrDefault(n);
+        Table();
         var content = Rect("Content");
         var template = Template<BaseItem>(content);
         content.gameObject.SetActive(false);

@@ -81,13 +81,23 @@ public class LockedViewTests
         return (lv, pic);
     }
 
+    /// <summary>A level table of <paramref name="levels"/> levels with the player at <paramref name="rank"/>.</summary>
+    static Quorvale.Data.Stars Levels(int levels, int rank)
+    {
+        var go = new GameObject("Stars");
+        go.SetActive(false);
+        var stars = go.AddComponent<Quorvale.Data.Stars>();
+        stars.info = new Quorvale.Data.StarsInfo { Levels = levels };
+        go.SetActive(true);
+        stars.rank = rank;
+        return stars;
+    }
+
     [Fact]
     public void The_lock_opens_when_the_player_reaches_the_level_without_being_enabled_again()
     {
         using var host = Empty();
-        int level = 4;
-        WidgetServices.playerLevel = () => level;
-        WidgetServices.levelCount = () => 30;
+        var stars = Levels(30, 4);
         var (lv, pic) = Lock(5);
         host.Step();
         Assert.True(lv.view!.activeSelf);
@@ -95,7 +105,7 @@ public class LockedViewTests
         Assert.Equal("Lv. 5", lv.rankText!.text);
         Assert.Equal("UI/Grey", pic.material?.name);
 
-        level = 5;
+        stars.rank = 5;
         host.Step();
         Assert.False(lv.view.activeSelf);
         Assert.True(lv.hide.activeSelf);
@@ -111,8 +121,7 @@ public class LockedViewTests
     public void A_gate_above_the_top_level_stands_open(int rank, int levels, bool starMode, string label, bool locked)
     {
         using var host = Empty();
-        WidgetServices.playerLevel = () => 1;
-        WidgetServices.levelCount = () => levels;
+        Levels(levels, 1);
         var (lv, _) = Lock(rank);
         lv.starMode = starMode;
         host.Step();
@@ -123,8 +132,7 @@ public class LockedViewTests
     public void A_refresh_happens_only_when_one_of_the_levels_changes()
     {
         using var host = Empty();
-        WidgetServices.playerLevel = () => 1;
-        WidgetServices.levelCount = () => 30;
+        Levels(30, 1);
         var (lv, _) = Lock(5);
         host.Step();
         lv.view!.SetActive(false);
@@ -145,7 +153,7 @@ public class SmallWidgetTests
     [InlineData(1234567L, "1,234,567")]
     [InlineData(-250L, "-250")]
     [InlineData(-123456L, "-123,456")]
-    public void Money_groups_digits_by_three(long v, string shown) => Assert.Equal(shown, MoneyFormat.getFormated(v));
+    public void Money_groups_digits_by_three(long v, string shown) => Assert.Equal(shown, Quorvale.Data.Money.getFormated(v));
 
     [Fact]
     public void A_placeholder_loads_its_picture_only_inside_the_view_with_half_a_picture_of_margin()
