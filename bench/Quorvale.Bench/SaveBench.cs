@@ -3,7 +3,12 @@ using Quorvale.Core;
 
 namespace Quorvale.Bench;
 
-/// <summary>The store with 5,000 entries of every kind: a save pass (data.dat and the settings file), export and import.</summary>
+/// <summary>
+/// The store with 5,000 entries of every kind: a save pass (data.dat and the settings file), export
+/// and import. The pass builds both files' bytes on the main thread and hands the disk work to the
+/// background writer: SavePass and SavePassAfterAChange are what the frame pays, SavePassToDisk
+/// waits for the writer too.
+/// </summary>
 [MemoryDiagnoser]
 public class SaveStoreBench
 {
@@ -43,10 +48,18 @@ public class SaveStoreBench
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    /// <summary>Nothing changed since the last pass: only data.dat is written.</summary>
+    /// <summary>Nothing changed since the last pass (both files are still written: they carry the pass number).</summary>
     [Benchmark] public void SavePass() => SecurePrefs.instance!.saveData();
 
-    /// <summary>One value changed: data.dat and the settings file are both written.</summary>
+    /// <summary>A pass and the wait until both files are on disk (what a quit pays).</summary>
+    [Benchmark]
+    public void SavePassToDisk()
+    {
+        SecurePrefs.instance!.saveData();
+        PlayerSettings.Store.Writes.Flush();
+    }
+
+    /// <summary>One value changed since the last pass.</summary>
     [Benchmark]
     public void SavePassAfterAChange()
     {

@@ -18,6 +18,7 @@ public static class Program
           --frames N         run N frames, then quit in order
           --screenshot FILE  save a PNG picture of the last frame
           --scene NAME       start the named scene instead of the game (development)
+          --window WxH       open the window W by H pixels (default 1280x720; it can be resized)
           --cloud-dir DIR    the cloud folder every local profile shares (default: beside the profiles,
                              or "cloud" inside --data-dir)
           --cloud URL        reach the cloud through a server at URL; "offline" plays without a cloud
@@ -83,7 +84,9 @@ public static class Program
         // A logout, a shutdown or Ctrl+C ends the game like closing the window: every quit-time save runs.
         using var signals = OrderlyQuit.OnSignals();
 
-        IBackend backend = opts.Headless ? new HeadlessBackend() : new RaylibBackend();
+        IBackend backend = opts.Headless
+            ? new HeadlessBackend { ScreenWidth = opts.WindowWidth, ScreenHeight = opts.WindowHeight }
+            : new RaylibBackend(opts.WindowWidth, opts.WindowHeight);
         try
         {
             using var host = new EngineHost(backend, new EngineOptions
@@ -237,6 +240,8 @@ public sealed record Options
     public bool CloudOffline { get; init; }
     public string? CloudSeed { get; init; }
     public bool CheckContent { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
 
     public static Options Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
@@ -281,6 +286,14 @@ public sealed record Options
                     o = o with { CloudUrl = u.AbsoluteUri };
                     break;
                 case "--check-content": o = o with { CheckContent = true }; break;
+                case "--window":
+                    var size = Value();
+                    var wh = size.Split('x');
+                    if (wh.Length != 2 || !int.TryParse(wh[0], System.Globalization.NumberStyles.None, Inv.Culture, out var ww)
+                        || !int.TryParse(wh[1], System.Globalization.NumberStyles.None, Inv.Culture, out var hh) || ww < 640 || hh < 360 || ww > 7680 || hh > 4320)
+                        throw new UsageException($"Quorvale: --window needs a size such as 1152x864 (at least 640x360), not \"{size}\"");
+                    o = o with { WindowWidth = ww, WindowHeight = hh };
+                    break;
                 default: throw new UsageException($"Quorvale: unknown option \"{args[i]}\"");
             }
         }

@@ -21,6 +21,7 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         tried = true;
         try
         {
+            AlsaErrors.Silence();
             RL.InitAudioDevice();
             ready = RL.IsAudioDeviceReady();
         }

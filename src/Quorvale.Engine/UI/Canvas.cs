@@ -84,13 +84,21 @@ public sealed class Canvas : Behaviour, IScreenLayer
 
 public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
+/// <summary>
+/// How a scaled canvas meets a window of another shape than its reference: blend the width and
+/// height ratios, or Expand (the smaller ratio: the whole reference fits inside the window and the
+/// canvas grows the other way), or Shrink (the larger: the reference fills the window, the rest is cut).
+/// </summary>
+public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
+
 /// <summary>Scales a root canvas so a layout made for the reference resolution fits any window.</summary>
 [DisallowMultipleComponent]
 public sealed class CanvasScaler : Behaviour
 {
     public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
     public Vector2 referenceResolution = new(1920, 1080);
-    /// <summary>0 follows the width, 1 the height, values between blend the two (in log space).</summary>
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+    /// <summary>With <see cref="ScreenMatchMode.MatchWidthOrHeight"/>: 0 follows the width, 1 the height, values between blend the two (in log space).</summary>
     public float matchWidthOrHeight = 0.5f;
     public float scaleFactor = 1f;
 
@@ -100,7 +108,12 @@ public sealed class CanvasScaler : Behaviour
         if (uiScaleMode == ScaleMode.ConstantPixelSize) return MathF.Max(0.01f, scaleFactor);
         float lw = MathF.Log2(MathF.Max(1, width) / MathF.Max(1, referenceResolution.X));
         float lh = MathF.Log2(MathF.Max(1, height) / MathF.Max(1, referenceResolution.Y));
-        return MathF.Pow(2, Mathf.Lerp(lw, lh, matchWidthOrHeight));
+        return MathF.Pow(2, screenMatchMode switch
+        {
+            ScreenMatchMode.Expand => MathF.Min(lw, lh),
+            ScreenMatchMode.Shrink => MathF.Max(lw, lh),
+            _ => Mathf.Lerp(lw, lh, matchWidthOrHeight),
+        });
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);

@@ -305,7 +305,7 @@ public sealed class DataHash
 /// </summary>
 public static class SaveFile
 {
-    /// <summary>"QVPS" then the pass (int64) then CRC-32 of the blob, little-endian.</summary>
+    /// <summary>"QVPS" then the pass (int64) then CRC-32 of the blob, the mark and the pass, little-endian.</summary>
     public const int SealSize = 16;
     const uint Magic = 0x53505651;
 
@@ -316,11 +316,13 @@ public static class SaveFile
         var seal = buf.AsSpan(n);
         BinaryPrimitives.WriteUInt32LittleEndian(seal, Magic);
         BinaryPrimitives.WriteInt64LittleEndian(seal[4..], pass);
-        BinaryPrimitives.WriteUInt32LittleEndian(seal[12..], System.IO.Hashing.Crc32.HashToUInt32(buf.AsSpan(0, n)));
+        BinaryPrimitives.WriteUInt32LittleEndian(seal[12..], Checksum(buf.AsSpan(0, n + 12)));
         return buf;
     }
 
-    /// <summary>What a save file holds. A file without a seal (from before seals, or cut) is pass 0.</summary>
+    static uint Checksum(ReadOnlySpan<byte> sealedPart) => System.IO.Hashing.Crc32.HashToUInt32(sealedPart);
+
+    /// <summary>What a save file holds. A file without a seal (from before seals, or cut) is pass 0, and so is one whose checksum fails.</summary>
     public readonly record struct Contents(DataHash.ReadResult Blob, long Pass, bool Sealed, bool ChecksumOk)
     {
         /// <summary>Every entry is there and, when sealed, the checksum matches.</summary>
@@ -333,9 +335,10 @@ public static class SaveFile
         {
             var blob = file[..^SealSize];
             var seal = file[^SealSize..];
-            long pass = BinaryPrimitives.ReadInt64LittleEndian(seal[4..]);
-            bool ok = BinaryPrimitives.ReadUInt32LittleEndian(seal[12..]) == System.IO.Hashing.Crc32.HashToUInt32(blob);
-            return new Contents(DataHash.Read(blob), Math.Max(pass, 0), true, ok);
+            bool ok = BinaryPrimitives.ReadUInt32LittleEndian(seal[12..]) == Checksum(file[..^4]);
+            // A pass number that fails the checksum could say anything: it cannot make the file the newer one.
+            long pass = ok ? Math.Max(BinaryPrimitives.ReadInt64LittleEndian(seal[4..]), 0) : 0;
+            return new Contents(DataHash.Read(blob), pass, true, ok);
         }
         return new Contents(DataHash.Read(file), 0, false, false);
     }

@@ -342,7 +342,7 @@ public sealed class SecurePrefs : Behaviour
     // Device entries of game state are scrambled "name" + "C"; every other entry is a plain one
     // (counters, the language) that only the settings file holds.
     static readonly char scrambledMark = packString("C")[0];
-    static bool IsGameKey(string key) => key.Length > 1 && key[^1] == scrambledMark;
+    static bool IsGameKey(string key) => key.Length > 0 && key[^1] == scrambledMark;
 
     static string? DeviceText(object? value) => value switch
     {
@@ -481,7 +481,8 @@ public sealed class SecurePrefs : Behaviour
             if (store.Dirty) PlayerSettings.Save();
             return;
         }
-        pass++;
+        // After the settings were written on their own (a pass of their own), this pass is newer still.
+        pass = Math.Max(pass, store.Pass) + 1;
         if (fileUnreadable) RetryUnreadableFile();
         if (!fileUnreadable)
         {

@@ -49,18 +49,23 @@ public static partial class UiBuild
         return b;
     }
 
-    /// <summary>A big square button: icon above, caption below.</summary>
-    public static Button Tile(Transform parent, string name, string key, string color, string icon, Action onClick, float x, float y)
+    /// <summary>
+    /// A button with its icon above its caption, placed from the top-left: the caption gets the
+    /// button's whole width, so long words in other languages keep their size (menu tiles, tabs).
+    /// </summary>
+    public static Button Tile(Transform parent, string name, string key, string color, string icon, Action onClick, float x, float y,
+        float w = 270, float h = 230, int size = 38)
     {
         var b = Button(parent, name, null, color, onClick);
-        Place(b.image!.rectTransform, x, y, 270, 230);
+        Place(b.image!.rectTransform, x, y, w, h);
+        float strip = size * 1.5f, pad = MathF.Round(h * 0.09f), side = h - strip - pad * 2;
         var ic = Picture(b.transform, "Icon", icon);
-        Place(ic.rectTransform, 65, 22, 140, 130);
-        var t = Label(b.transform, key, 38, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Place(ic.rectTransform, (w - side) / 2, pad, side, side);
+        var t = Label(b.transform, key, size, TextAnchor.MiddleCenter, FontStyle.Bold);
         t.color = Color.white;
-        Place(t.rectTransform, 8, 156, 254, 56);
+        Place(t.rectTransform, 8, h - strip - pad / 2, w - 16, strip);
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        t.resizeTextForBestFit = true; t.resizeTextMaxSize = 38; t.resizeTextMinSize = 18;
+        t.resizeTextForBestFit = true; t.resizeTextMaxSize = size; t.resizeTextMinSize = Math.Min(18, size);
         t.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -2);
         return b;
     }
@@ -124,6 +129,9 @@ public static partial class UiBuild
         return field;
     }
 
+    /// <summary>The size the title bar is laid out in (it stretches with the window's width).</summary>
+    public static readonly Vector2 HeaderSize = new(1840, 120);
+
     /// <summary>
     /// A screen's title bar: the back button (pressed by the back key too) and the title. The back
     /// button carries its screen's name ("WorldScreen" gives "WorldBack"), so a tutorial step can
@@ -132,7 +140,7 @@ public static partial class UiBuild
     public static Button Header(RectTransform screen, string titleKey, string icon, Action back)
     {
         var bar = Panel(screen, "Header", "blue");
-        Place(bar.rectTransform, 40, 30, 1840, 120);
+        Wide(bar.rectTransform, 40, 30, 1840, 120);
         var b = Guided(Button(bar.transform, BackName(screen.name), null, "dark", back, "icons/arrow_left"));
         Place(b.image!.rectTransform, 16, 12, 120, 96);
         b.gameObject.AddComponent<BackButton>();

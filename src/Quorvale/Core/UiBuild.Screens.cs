@@ -17,14 +17,25 @@ public static partial class UiBuild
         return s;
     }
 
-    /// <summary>A menu screen with its title bar, showing the shared background unless told otherwise.</summary>
-    public static RectTransform MenuScreen(RectTransform root, string name, string titleKey, string icon, Action back, SoundFade? music, bool background = true)
+    /// <summary>A menu screen and the reference frame its body is laid out in.</summary>
+    public readonly record struct MenuFrame(RectTransform screen, RectTransform body);
+
+    /// <summary>
+    /// A menu screen with its title bar, showing the shared background unless told otherwise. The
+    /// title bar runs along the top of the window; the body is a 1920×1080 frame centred in the
+    /// window, so its content (placed below the bar) keeps its layout and gains even margins on a
+    /// window of another shape.
+    /// </summary>
+    public static MenuFrame MenuScreen(RectTransform root, string name, string titleKey, string icon, Action back, SoundFade? music, bool background = true)
     {
         var s = Screen(name, root);
         State(s, background, false, false, false, music);
         Header(s, titleKey, icon, back);
-        return s;
+        return new MenuFrame(s, Body(s));
     }
+
+    /// <summary>The centred 1920×1080 frame a screen's body is laid out in.</summary>
+    public static RectTransform Body(RectTransform screen) => Centre(Ui("Body", screen), 0, 0, Reference.X, Reference.Y);
 
     /// <summary>
     /// A tab container under <paramref name="parent"/>: a row of tab buttons and, for each, a page
@@ -41,8 +52,7 @@ public static partial class UiBuild
         for (int i = 0; i < tabs.Length; i++)
         {
             int index = i;
-            var tab = Guided(Button(holder, tabName + Inv.Str(i), tabs[i].key, "dark", () => swap.set(index), tabs[i].icon, 26));
-            Place(tab.image!.rectTransform, i * (tabWidth + 6), 0, tabWidth, 100);
+            var tab = Guided(Tile(holder, tabName + Inv.Str(i), tabs[i].key, "dark", tabs[i].icon, () => swap.set(index), i * (tabWidth + 6), 0, tabWidth, 100, 26));
             swap.buttons[i] = TabButton(tab, "dark");
 
             var page = Place(Ui("Page" + Inv.Str(i), holder), 0, 110, 1840, 780);

@@ -5,6 +5,9 @@ using ImageType = Quorvale.Engine.UI.Image.Type;
 
 namespace Quorvale.Core;
 
+/// <summary>The edge or corner of its parent a placed rectangle stays with when the parent changes shape.</summary>
+public enum Pin { TopLeft, Top, TopRight, Left, Centre, Right, BottomLeft, Bottom, BottomRight }
+
 /// <summary>What a caption shows: a text key that follows the language, or fixed words (names, numbers, development scenes).</summary>
 public readonly record struct Words(string Value, bool IsKey)
 {
@@ -37,13 +40,21 @@ public static partial class UiBuild
         return cam;
     }
 
-    /// <summary>A screen canvas scaled to the 1920×1080 reference.</summary>
+    /// <summary>The layout every screen is made for; a window of another shape gets more room one way.</summary>
+    public static readonly Vector2 Reference = new(1920, 1080);
+
+    /// <summary>
+    /// A screen canvas scaled so the whole 1920×1080 reference fits inside the window: a wider window
+    /// gives the canvas more width, a taller one more height, and nothing placed in the reference is cut.
+    /// </summary>
     public static Canvas Canvas(string name, int order)
     {
         var go = new GameObject(name, typeof(RectTransform));
         var c = go.AddComponent<Canvas>();
         c.sortingOrder = order;
-        go.AddComponent<CanvasScaler>();
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = Reference;
+        scaler.screenMatchMode = ScreenMatchMode.Expand;
         return c;
     }
 
@@ -73,6 +84,60 @@ public static partial class UiBuild
     /// <summary>Places a rectangle by its top-left corner in the parent, y counted down.</summary>
     public static RectTransform Place(RectTransform rt, float x, float y, float w, float h) =>
         At(rt, new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h));
+
+    /// <summary>
+    /// Places a rectangle laid out in a reference parent (the 1920×1080 screen unless told) by its
+    /// top-left corner, y counted down, and ties it to the edge or corner it belongs to: a parent of
+    /// another shape keeps it that far from that edge. At the reference size it stands where
+    /// <see cref="Place(RectTransform, float, float, float, float)"/> puts it.
+    /// </summary>
+    public static RectTransform Place(RectTransform rt, Pin pin, float x, float y, float w, float h, Vector2? parentSize = null)
+    {
+        var size = parentSize ?? Reference;
+        var a = Anchor(pin);
+        rt.anchorMin = rt.anchorMax = a;
+        rt.pivot = new Vector2(0, 1);
+        rt.anchoredPosition = new Vector2(x - a.X * size.X, size.Y * (1 - a.Y) - y);
+        rt.sizeDelta = new Vector2(w, h);
+        return rt;
+    }
+
+    public static T Place<T>(T c, Pin pin, float x, float y, float w, float h, Vector2? parentSize = null) where T : Component
+    {
+        Place((RectTransform)c.transform, pin, x, y, w, h, parentSize);
+        return c;
+    }
+
+    /// <summary>
+    /// A band along the top of a reference parent (<paramref name="x"/> from the left, <paramref name="w"/> wide at
+    /// the reference size) that keeps its margins and stretches with the parent's width.
+    /// </summary>
+    public static RectTransform Wide(RectTransform rt, float x, float y, float w, float h, Vector2? parentSize = null)
+    {
+        var size = parentSize ?? Reference;
+        rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0, 1);
+        rt.offsetMin = new Vector2(x, -y - h);
+        rt.offsetMax = new Vector2(-(size.X - x - w), -y);
+        return rt;
+    }
+
+    /// <summary>Centres a rectangle on a point of the reference layout kept as a fraction of the parent, so such points spread over any shape.</summary>
+    public static RectTransform Spread(RectTransform rt, float x, float y, float w, float h)
+    {
+        rt.anchorMin = rt.anchorMax = new Vector2(x / Reference.X, 1 - y / Reference.Y);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = new Vector2(w, h);
+        return rt;
+    }
+
+    static Vector2 Anchor(Pin pin) => pin switch
+    {
+        Pin.TopLeft => new(0, 1), Pin.Top => new(0.5f, 1), Pin.TopRight => new(1, 1),
+        Pin.Left => new(0, 0.5f), Pin.Centre => new(0.5f, 0.5f), Pin.Right => new(1, 0.5f),
+        Pin.BottomLeft => new(0, 0), Pin.Bottom => new(0.5f, 0), _ => new(1, 0),
+    };
 
     /// <summary>Places a component's rectangle by its top-left corner in the parent, y counted down.</summary>
     public static T Place<T>(T c, float x, float y, float w, float h) where T : Component
@@ -188,12 +253,28 @@ public static partial class UiBuild
         return rt;
     }
 
+    /// <summary>Stars scattered over the whole parent, whatever its shape, and a far planet's glow.</summary>
+    public static void Sky(RectTransform parent, int seed = 11, int stars = 70)
+    {
+        var rnd = new System.Random(seed);
+        for (int i = 0; i < stars; i++)
+        {
+            var dot = Picture(parent, "Star", "ui/dot");
+            float size = 3 + (float)rnd.NextDouble() * 7;
+            Spread(dot.rectTransform, (float)rnd.NextDouble() * Reference.X, (float)rnd.NextDouble() * Reference.Y, size, size);
+            dot.color = new Color(0.8f, 0.85f, 1f, 0.25f + (float)rnd.NextDouble() * 0.5f);
+        }
+        var planet = Picture(parent, "Planet", "ui/glow");
+        Spread(planet.rectTransform, 1730, 950, 700, 700);
+        planet.color = new Color(0.35f, 0.3f, 0.9f, 0.25f);
+    }
+
     /// <summary>A text that says what a page will hold, in a soft box.</summary>
-    public static Text Note(Transform parent, string key, float x, float y, float w, float h, int size = 34)
+    public static Text Note(Transform parent, string key, float x, float y, float w, float h, int size = 34, Pin pin = Pin.TopLeft)
     {
         var box = Picture(parent, "Note", "ui/rounded_white", ImageType.Sliced);
         box.color = new Color(1, 1, 1, 0.07f);
-        Place(box.rectTransform, x, y, w, h);
+        Place(box.rectTransform, pin, x, y, w, h);
         var t = Label(box.transform, key, size, TextAnchor.MiddleCenter);
         Fill(t.rectTransform, 24);
         return t;

@@ -22,7 +22,6 @@ public static class GalleryScene
         cam.cullingMask = ~(1 << 8);
 
         var canvas = Canvas("Gallery Canvas", 0);
-        canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight = 0.5f;
         canvas.gameObject.AddComponent<GraphicRaycaster>();
         var root = canvas.rectTransform;
 

@@ -56,6 +56,9 @@ public static class GameScene
         foreach (var m in d.Maps)
             maps.definitions.Add(new MapValues { name = m.Name, showName = m.ShowName, timeScale = m.TimeScale });
         maps.startMap = d.StartMap;
+        // Area cards until the world maps bring their own.
+        foreach (var card in new[] { "map", "compass", "flag", "door", "crown" })
+            if (Resources.Load<Sprite>("sprites/icons/" + card) is { } s) maps.cards.Add(s);
 
         new GameObject("LoadManager").AddComponent<LoadManager>();
 
@@ -67,8 +70,7 @@ public static class GameScene
         sun.colors = ColorKey.ToGradient(d.Sun.Colors);
         sun.waterColor = d.Sun.WaterColor;
 
-        BuildHud(d.DayNightHud);
-        BuildField();
+        BuildHud(d.DayNightHud, BuildField());
         BuildOverlay();
         Core.Tutorial.TutorialBuild.Build();
 
@@ -81,17 +83,29 @@ public static class GameScene
         GameSeams.Wire(MenusScene.Build(EconomyScene.Build(globalsGo.GetComponent<Globals>()!)));
     }
 
-    /// <summary>The clock in the top-right corner: a face tinted by the hour, a marker rolling along the day, the hour as text.</summary>
-    static void BuildHud(DayNightHudInfo hd)
+    /// <summary>
+    /// The clock in the top-right corner of the main screen: a halo tinted by the hour behind the sun
+    /// by day and the moon at night, a marker rolling along the day, the hour as text.
+    /// </summary>
+    static void BuildHud(DayNightHudInfo hd, GameObject mainScreen)
     {
         var canvas = UiBuild.Canvas("Hud", 10);
         var panel = UiBuild.Rect(canvas.transform, "DayNightHud", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(260, 120));
+        var follow = canvas.gameObject.AddComponent<ShownWith>();
+        follow.with = mainScreen;
+        follow.view = panel.gameObject;
         var clock = panel.gameObject.AddComponent<DayNightHud>();
         clock.timeOffset = hd.TimeOffset;
         clock.rollerWidth = hd.RollerWidth;
         clock.colors = ColorKey.ToGradient(hd.Colors);
-        clock.image = UiBuild.Image(panel, "Face", new Vector2(0, 1), new Vector2(0, 0), new Vector2(72, 72), Resources.Load<Sprite>("sprites/icons/sun"));
-        var moon = UiBuild.Image(clock.image.transform, "Moon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), Resources.Load<Sprite>("sprites/icons/moon"));
+        clock.image = UiBuild.Image(panel, "Face", new Vector2(0, 1), new Vector2(-6, 6), new Vector2(84, 84), UiBuild.S("ui/glow"));
+        var centre = new Vector2(0.5f, 0.5f);
+        var sun = UiBuild.Image(clock.image.transform, "Sun", centre, Vector2.Zero, new Vector2(64, 64), UiBuild.S("icons/sun"));
+        var moon = UiBuild.Image(clock.image.transform, "Moon", centre, Vector2.Zero, new Vector2(56, 56), UiBuild.S("icons/moon"));
+        // One of the two at a time: the moon never covers a sun still shining.
+        var day = clock.image.gameObject.AddComponent<ShowAtNight>();
+        day.o = sun.gameObject;
+        day.invert = true;
         clock.image.gameObject.AddComponent<ShowAtNight>().o = moon.gameObject;
         clock.text = UiBuild.Text(panel, "Hour", new Vector2(1, 1), new Vector2(0, -8), new Vector2(170, 60), 44, TextAnchor.MiddleRight);
         var track = UiBuild.Image(panel, "Track", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(clock.rollerWidth + 16, 14), Resources.Load<Sprite>("sprites/ui/bar_fill_dark"));
@@ -115,7 +129,7 @@ public static class GameScene
     }
 
     /// <summary>A few lit tiles and creatures; every third creature carries a lamp that flickers at night.</summary>
-    static void BuildField()
+    static GameObject BuildField()
     {
         var lit = Material.Named("Sprites/Lit");
         var field = new GameObject("Field");
@@ -158,5 +172,6 @@ public static class GameScene
             crazy.speed = 3f;
             crazy.offset = i;
         }
+        return field;
     }
 }

@@ -18,6 +18,7 @@ public static class GameScenes
             SpriteGalleryScene.Definition,
             GalleryScene.Definition,
             WidgetGalleryScene.Definition,
+            MissionsScene.Definition,
         };
     }
 

@@ -1,4 +1,5 @@
 using Quorvale.Core;
+using Quorvale.Data;
 using Quorvale.Core.Animations;
 using Quorvale.Core.Tutorial;
 using Quorvale.Core.Widgets;
@@ -37,11 +38,51 @@ public static class GameSeams
         Analytics.coinsReached = () => Data.Money.instance?.getReached() ?? 0;
         Analytics.maxPlausibleCredits = () => Data.PremiumMoney.instance?.max ?? Analytics.MaxPlausibleCredits;
 
+        // Rewards and missions pay into the wallets, the level and the items, and fly to the top bar's counters.
+        EconomyHooks.awardTo = t => t switch
+        {
+            RewardType.Coins => Values.factors.AwardToCoin,
+            RewardType.Credits => Values.factors.AwardToCredit,
+            RewardType.PvPCoins => Values.factors.AwardToPvPCoin,
+            RewardType.EventPoints => Values.factors.AwardToEventPt,
+            RewardType.XP => Values.factors.AwardToXP,
+            _ => 0f,
+        };
+        EconomyHooks.addMoney = (t, n) =>
+        {
+            if (t == RewardType.Coins) Money.instance?.add(n, null, false);
+            else if (t == RewardType.Credits) PremiumMoney.instance?.add(n);
+            else if (t == RewardType.PvPCoins) PVPMoney.instance?.add(n);
+        };
+        EconomyHooks.addXP = (n, reason) => Stars.instance?.addStars(n, reason);
+        EconomyHooks.sprite = t => t switch
+        {
+            RewardType.Coins => Money.instance?.getSprite(),
+            RewardType.Credits => PremiumMoney.instance?.getSprite(),
+            RewardType.PvPCoins => PVPMoney.instance?.getSprite(),
+            RewardType.XP => Stars.instance?.sprite,
+            _ => null,
+        };
+        EconomyHooks.counter = t => t switch
+        {
+            RewardType.Coins => Money.instance?.icon,
+            RewardType.Credits => PremiumMoney.instance?.icon,
+            RewardType.PvPCoins => PVPMoney.instance?.icon,
+            RewardType.XP => Stars.instance?.bar?.transform,
+            _ => null,
+        };
+        EconomyHooks.item = name => ItemsAttrs.get(name) is { } v ? new OwnedItem(v) : null;
+        EffectTypesAttrs.magicPower = () => Player.instance?.getMagicPower() ?? 1f;
+        AffinityManager.getAffinity = () => Player.instance?.affinity ?? Element.None;
+        AffinityManager.setAffinity = e => { if (Player.instance != null) Player.instance.affinity = e; };
+
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
+        //   EconomyHooks.monster, monsters                                               the monster catalogue
+        //   EconomyHooks.addEventPoints                                                  the battle events
         //   NoticeList.monsterInfo                                                       the monster catalogue
         //   WidgetServices.signedIn                                                      the game services
         //   StarterPackScreen.show                                                       the store's pack offer

@@ -33,7 +33,7 @@ public static partial class MenusScene
 
         var background = Cover(root, "Background", Night);
         background.gameObject.AddComponent<BackgroundManager>();
-        Stars(background.rectTransform);
+        Sky(background.rectTransform);
 
         var mmGo = new GameObject("MenuManager");
         var mm = mmGo.AddComponent<MenuManager>();
@@ -58,6 +58,7 @@ public static partial class MenusScene
         mm.transition = TransitionLayer();
         BuildNotices();
         BuildMessageBox();
+        BuildRewardPopup();
         BuildTextQuestion();
         mm.lockScreen = LockLayer();
 
@@ -111,23 +112,6 @@ public static partial class MenusScene
         public void set(AudioMixerGroup m, AudioMixerGroup s) { musicBus = m; sfxBus = s; }
     }
 
-    // Backdrop ------------------------------------------------------------------------------------
-
-    static void Stars(RectTransform parent)
-    {
-        var rnd = new System.Random(11);
-        for (int i = 0; i < 70; i++)
-        {
-            var dot = Picture(parent, "Star", "ui/dot");
-            float size = 3 + (float)rnd.NextDouble() * 7;
-            Place(dot.rectTransform, (float)rnd.NextDouble() * 1920, (float)rnd.NextDouble() * 1080, size, size);
-            dot.color = new Color(0.8f, 0.85f, 1f, 0.25f + (float)rnd.NextDouble() * 0.5f);
-        }
-        var planet = Picture(parent, "Planet", "ui/glow");
-        Place(planet.rectTransform, 1380, 600, 700, 700);
-        planet.color = new Color(0.35f, 0.3f, 0.9f, 0.25f);
-    }
-
     // The screen change, the blocker ---------------------------------------------------------------
 
     public const float ExitAt = 0.22f, EnterAt = 0.26f, FinishAt = 0.5f;
@@ -156,7 +140,7 @@ public static partial class MenusScene
         c.gameObject.AddComponent<GraphicRaycaster>();
         Cover(c.transform, "Blocker", new Color(0, 0, 0, 0.001f));
         var glass = Picture(c.transform, "Hourglass", "icons/hourglass");
-        Place(glass.rectTransform, 1800, 960, 80, 80);
+        Place(glass, Pin.BottomRight, 1800, 960, 80, 80);
         glass.color = new Color(1, 1, 1, 0.7f);
         c.gameObject.SetActive(false);
         return c.gameObject;

@@ -64,7 +64,7 @@ public class SettingsStoreTests
             case "link to /dev/zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
             case "over the size cap":
                 // A valid file: only its size is wrong.
-                File.WriteAllText(file, "{\"ints\":{\"a\":1}}" + new string(' ', PlayerFile.MaxBytes)); break;
+                File.WriteAllText(file, "{\"version\":2,\"ints\":{\"a\":1},\"floats\":{},\"strings\":{}}" + new string(' ', PlayerFile.MaxBytes)); break;
             case "not an object": File.WriteAllText(file, "[1,2]"); break;
             case "empty": File.WriteAllBytes(file, Array.Empty<byte>()); break;
         }

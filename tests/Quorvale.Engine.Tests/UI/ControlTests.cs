@@ -247,11 +247,15 @@ public class GraphicTests
     }
 
     [Theory]
-    [InlineData(1920, 1080, 0.5f, 1f)]
-    [InlineData(1280, 720, 0.5f, 2f / 3f)]
-    [InlineData(1280, 1080, 0f, 2f / 3f)]
-    [InlineData(1280, 1080, 1f, 1f)]
-    public void The_scaler_follows_the_window(int w, int h, float match, float scale)
+    [InlineData(1920, 1080, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 1f)]
+    [InlineData(1280, 720, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 2f / 3f)]
+    [InlineData(1280, 1080, ScreenMatchMode.MatchWidthOrHeight, 0f, 2f / 3f)]
+    [InlineData(1280, 1080, ScreenMatchMode.MatchWidthOrHeight, 1f, 1f)]
+    [InlineData(1440, 1080, ScreenMatchMode.Expand, 0f, 0.75f)]
+    [InlineData(2520, 1080, ScreenMatchMode.Expand, 0f, 1f)]
+    [InlineData(1152, 720, ScreenMatchMode.Expand, 0f, 0.6f)]
+    [InlineData(1440, 1080, ScreenMatchMode.Shrink, 0f, 1f)]
+    public void The_scaler_follows_the_window(int w, int h, ScreenMatchMode mode, float match, float scale)
     {
         Canvas canvas = null!;
         var backend = new HeadlessBackend { ScreenWidth = w, ScreenHeight = h };
@@ -261,7 +265,9 @@ public class GraphicTests
             {
                 var go = new GameObject("C", typeof(RectTransform));
                 canvas = go.AddComponent<Canvas>();
-                go.AddComponent<CanvasScaler>().matchWidthOrHeight = match;
+                var scaler = go.AddComponent<CanvasScaler>();
+                scaler.screenMatchMode = mode;
+                scaler.matchWidthOrHeight = match;
             }) },
         });
         using var _ = host;

@@ -97,6 +97,9 @@ public class MenusPlayTests
             Assert.Equal("de", Localization.currentLanguage);
             Assert.Equal((false, false), (Sounds.getMusic(), Sounds.getSfx()));
             Assert.Equal("Welt", ui2.TextOf("WorldButton"));
+            ui2.Tap("WorldButton");
+            ui2.Step(40);
+            Assert.Equal("Heimatorbit", ui2.TextOf("Map Home"));
         }
     }
 

@@ -66,9 +66,10 @@ public class SavedGameTests
             case "deleted": File.Delete(file); break;
             case "empty object": File.WriteAllText(file, "{}"); break;
             case "tutorial value":
-                var s = new SettingsStore(file);
-                s.SetString(SecurePrefs.packString("TutorialC"), SecurePrefs.packString("7"));
-                s.Save();
+                // Changed in the file itself, its pass number left as it was.
+                var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+                json["strings"]![SecurePrefs.packString("TutorialC")] = SecurePrefs.packString("7");
+                File.WriteAllText(file, json.ToJsonString());
                 break;
             case "pipe": File.Delete(file); System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit(); break;
             case "link to /dev/zero": File.Delete(file); File.CreateSymbolicLink(file, "/dev/zero"); break;
@@ -170,6 +171,23 @@ public class SavedGameTests
     }
 
     [Fact]
+    public void Settings_written_on_their_own_are_the_newer_file_at_the_next_start()
+    {
+        var dir = Played();
+        var crashed = TestHosts.TempDir();
+        using (var host = Play(dir))
+        {
+            Prefs.set("Coins", 80, false);
+            PlayerSettings.Save();
+            // A crash now: what is on disk is all the next start has.
+            foreach (var f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(crashed, Path.GetFileName(f)));
+        }
+        using var again = Play(crashed);
+        Assert.Equal(80, Coin.value);
+        Assert.True(Prefs.agreesWithDevice());
+    }
+
+    [Fact]
     public void Every_mid_game_save_writes_both_files_under_one_pass_number()
     {
         var dir = Played();
@@ -229,6 +247,7 @@ public class SavedGameTests
             (Prefs.getInt("Tutorial", false), Prefs.getInt("coins=", true), Prefs.getFloat("hp=", false), Prefs.getString("nick", false), Prefs.totalTime));
         Assert.Equal(new byte[] { 0, 1, 2, 250, 255 }, Prefs.getBytes("rp", false));
         Assert.Equal((0, "de", 3), (Prefs.getInt("Music", 1, false), PlayerSettings.GetString("Language"), PlayerSettings.GetInt("rewardViews")));
+        Prefs.loadData();
         Assert.Equal((87.25f, 7), (Prefs.data!.getFloat("hp=", 0), Prefs.data.Count));
     }
 
@@ -250,5 +269,35 @@ public class SavedGameTests
         Assert.DoesNotContain(log.Lines, l => l.Contains("Exception"));
         if (name == "TotalTime") Assert.InRange(Prefs.totalTime, 4.9f, 5.2f);
         else Assert.Equal(0, Coin.value);
+    }
+
+    /// <summary>Pairs of files the save fuzzer (tools/savefuzz) found to break the start, cut down to what the fault needs.</summary>
+    [Theory]
+    [InlineData("an entry with an empty name, no settings")]
+    [InlineData("a byte gone from the save file, its seal reading a later pass")]
+    public void Inputs_the_fuzzer_found_leave_the_files_in_step(string found)
+    {
+        var dir = TestHosts.TempDir();
+        switch (found)
+        {
+            case "a byte gone from the save file, its seal reading a later pass":
+                var played = Played();
+                foreach (var f in Directory.GetFiles(played)) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+                var bytes = File.ReadAllBytes(DataDat(dir)).ToList();
+                bytes.RemoveAt(bytes.Count - SaveFile.SealSize - 2);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bytes)[^12..], 339);
+                File.WriteAllBytes(DataDat(dir), bytes.ToArray());
+                break;
+            case "an entry with an empty name, no settings":
+                File.WriteAllBytes(DataDat(dir), Blob(("Tutorial", 1), ("", 7), ("Coins", 50)));
+                File.WriteAllBytes(SettingsJson(dir), Array.Empty<byte>());
+                break;
+        }
+        using (var host = Play(dir)) Assert.Equal(50, Coin.value);
+        using (var host = Play(dir))
+        {
+            Assert.True(Prefs.agreesWithDevice());
+            Assert.Equal(50, Coin.value);
+        }
     }
 }

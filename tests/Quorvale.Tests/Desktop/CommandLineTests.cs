@@ -20,8 +20,9 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = Options.Parse(new[] { "--data-dir", "/tmp/p", "--headless", "--frames", "30", "--screenshot", "a.png", "--scene", "gallery" }, NoXdg);
+        var o = Options.Parse(new[] { "--data-dir", "/tmp/p", "--headless", "--frames", "30", "--screenshot", "a.png", "--scene", "gallery", "--window", "1152x864" }, NoXdg);
         Assert.Equal((Path.GetFullPath("/tmp/p"), true, 30, "a.png", "gallery"), (o.DataDir, o.Headless, o.Frames, o.Screenshot, o.Scene));
+        Assert.Equal((1152, 864), (o.WindowWidth, o.WindowHeight));
     }
 
     [Theory]
@@ -33,6 +34,10 @@ public class CommandLineTests
     [InlineData("--profile", "../../etc")]
     [InlineData("--profile", "a/b")]
     [InlineData("--profile", "--headless")]
+    [InlineData("--window", "1152")]
+    [InlineData("--window", "1152x")]
+    [InlineData("--window", "320x200")]
+    [InlineData("--window", "-5x720")]
     public void Bad_options_are_refused(params string[] args) =>
         Assert.Throws<UsageException>(() => Options.Parse(args, NoXdg));
 

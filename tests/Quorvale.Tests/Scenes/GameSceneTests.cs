@@ -40,36 +40,54 @@ public class GameSceneTests
     }
 
     [Fact]
-    public void Over_a_game_day_night_falls_and_lifts_and_the_sea_darkens_with_it_while_the_main_screen_stays_in_daylight()
+    public void Over_a_game_day_the_clock_turns_and_night_falls_and_lifts_and_away_from_the_main_screen_the_sea_darkens_with_it()
     {
         var backend = new HeadlessBackend(0.5f);
         using var host = Game(null, backend);
         float minNight = 1, maxNight = 0, darkest = 1, brightest = 0;
         var hours = new HashSet<string>();
+        var lights = new HashSet<Color>();
         host.Step();
-        // The main screen shows the ship in a fixed white light; away from it the light follows the hour.
-        TimeSystem.setToNight();
-        host.Step();
-        Assert.Equal((Color.white, true), (Shader.GetGlobalColor(DayNightShaders.LightColor), TimeSystem.isNight()));
-        MenuManager.instance!.goWorldMenu();
-        for (int i = 0; i < 4; i++) host.Step();
-        Assert.NotEqual(Color.white, Shader.GetGlobalColor(DayNightShaders.LightColor));
-        TimeSystem.setToDay();
         int frames = (int)(24 / TimeSystem.t!.speed / backend.FixedDelta);
+        // The main screen shows the ship in a fixed white light while its clock turns through the day.
         for (int i = 0; i < frames; i++)
         {
             host.Step();
             hours.Add(HudText());
+            lights.Add(Shader.GetGlobalColor(DayNightShaders.LightColor));
             float hour = TimeSystem.getTime();
             if (hour is > 1 and < 4) maxNight = MathF.Max(maxNight, Shader.GetGlobalFloat(DayNightShaders.Night));
             if (hour is > 10 and < 17) minNight = MathF.Min(minNight, Shader.GetGlobalFloat(DayNightShaders.Night));
+        }
+        Assert.True(maxNight > 0.95f && minNight < 0.05f, $"night {minNight}..{maxNight}");
+        Assert.Equal(1, TimeSystem.getDay());
+        Assert.Equal(24, hours.Count);
+        Assert.Equal(new[] { Color.white }, lights);
+
+        // Away from it the light follows the hour, and the clock, which belongs to the main screen, goes.
+        MenuManager.instance!.goWorldMenu();
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
             darkest = MathF.Min(darkest, Camera.main!.backgroundColor.b);
             brightest = MathF.Max(brightest, Camera.main.backgroundColor.b);
         }
-        Assert.True(maxNight > 0.95f && minNight < 0.05f, $"night {minNight}..{maxNight}");
         Assert.True(darkest < brightest * 0.7f, $"sea {darkest}..{brightest}");
-        Assert.Equal(1, TimeSystem.getDay());
-        Assert.Equal(24, hours.Count);
+        Assert.Null(Engine.Object.FindObjectOfType<DayNightHud>());
+    }
+
+    [Fact]
+    public void The_clock_shows_the_sun_by_day_and_only_the_moon_at_night()
+    {
+        using var host = Game(null);
+        var face = Engine.Object.FindObjectOfType<DayNightHud>()!.image!.transform;
+        bool Shown(string name) => face.Find(name)!.gameObject.activeSelf;
+        TimeSystem.setToNight();
+        host.Step();
+        Assert.Equal((false, true), (Shown("Sun"), Shown("Moon")));
+        TimeSystem.setToDay();
+        host.Step();
+        Assert.Equal((true, false), (Shown("Sun"), Shown("Moon")));
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public static class UiArt
         yield return Slot("ui/slot_selected", selected: true);
         yield return RoundedWhite();
         yield return Cursor();
+        yield return Pointer();
         yield return Glow();
         yield return Dot();
         yield return Ring();
@@ -142,6 +143,26 @@ public static class UiArt
         c.Fill(arrow.Grow(-0.4f), (_, y) => Vertical(Rgb.White, Rgb.Hex("D8E0EE"), y, 3, 28));
         // The hot spot is the arrow's tip; pivot has y up.
         return new("ui/cursor", c.ToImage(), s, tipX / s, 1 - tipY / (double)s, [0, 0, 0, 0]);
+    }
+
+    /// <summary>
+    /// The guide's arrow: a bold gold arrow pointing right with its tip on the right edge, drawn
+    /// without a frame so it never reads as a button.
+    /// </summary>
+    static Generated Pointer()
+    {
+        const int s = 64;
+        var arrow = Shapes.Polygon((5, 24), (33, 24), (33, 9), (60, 32), (33, 55), (33, 40), (5, 40));
+        var c = new Canvas(s, s);
+        c.Paint((x, y) =>
+        {
+            float d = arrow(x - 1.5f, y - 2.5f) - 2f;
+            return (Palette.Ink, 0.4f * Math.Clamp(1 - d / 3f, 0, 1));
+        });
+        c.Fill(arrow.Grow(2.2f), Palette.Ink);
+        c.Fill(arrow.Grow(-0.3f), (_, y) => Vertical(Rgb.Hex("FFE36E"), Rgb.Hex("F59E0B"), y, 9, 55));
+        c.Fill(Shapes.RoundRect(8, 26.5f, 31, 29.5f, 1.5f), Rgb.White, 0.45f);
+        return new("ui/pointer", c.ToImage(), s, 60 / (double)s, 0.5, [0, 0, 0, 0]);
     }
 
     static Generated Glow()

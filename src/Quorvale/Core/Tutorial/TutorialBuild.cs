@@ -48,7 +48,7 @@ public static class TutorialBuild
         label.rectTransform.offsetMax = new Vector2(-40, -24);
         BestFit(label, 38, 24);
         tm.text = label;
-        var skip = Button(panel.transform, "Skip", new Vector2(0, 0), new Vector2(24, 20), new Vector2(200, 70), "grey", "tutorial_skip");
+        var skip = Button(panel.transform, "Skip", new Vector2(0, 0), new Vector2(24, 20), new Vector2(260, 70), "grey", "tutorial_skip");
         skip.onClick.AddListener(tm.skip);
 
         // Where a step has no panel; with one, the next button moves into the panel's corner.
@@ -57,9 +57,10 @@ public static class TutorialBuild
         tm.nextButton = next.gameObject;
 
         // The arrow stands on the target's edge; its picture, a child turned with it, has its point
-        // there and nudges to and fro along the way it points.
+        // there and nudges to and fro along the way it points. A gold arrow without a frame, so it
+        // is not taken for one of the screens' back buttons.
         var arrowRoot = Rect(root, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
-        var arrowImg = UiBuild.Image(arrowRoot, "Picture", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), S("icons/arrow_right"));
+        var arrowImg = UiBuild.Image(arrowRoot, "Picture", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), S("ui/pointer"));
         arrowImg.rectTransform.pivot = new Vector2(1, 0.5f);
         var nudge = arrowImg.gameObject.AddComponent<Visual.ImportantAnim>();
         nudge.offset = new Vector3(-12, 0, 0);

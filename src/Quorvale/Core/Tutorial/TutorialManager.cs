@@ -202,7 +202,10 @@ public sealed class TutorialManager : SaveLoad
         yield return UnscaledWait.WaitForRealSeconds(arrowDelay);
         if (step.arrowTarget == null && step.arrowTargetName.Length > 0) step.arrowTarget = GameObject.FindIncludingInactive(step.arrowTargetName);
         var target = Registered(step.button);
-        Debug.Log(step.button + ", " + (target != null ? "True" : "False"));
+        // Which control the step leaves usable, and whether it is there to be freed.
+        Debug.Log(step.button.Length == 0
+            ? $"Tutorial step {actual} ({step.name}): no control to free"
+            : $"Tutorial step {actual} ({step.name}): {step.button}, {(target != null ? "True" : "False")}");
         if (arrow != null)
         {
             if (step.arrowTarget != null) { arrow.gameObject.SetActive(true); arrow.set(step.arrowTarget, step.arrowDir); }

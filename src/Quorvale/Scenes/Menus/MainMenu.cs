@@ -16,16 +16,16 @@ public static partial class MenusScene
         State(s, false, true, true, true, music);
         var title = Plain(s, "QUORVALE", 128, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.color = Gold;
-        Place(title.rectTransform, 360, 170, 1200, 160);
+        Place(title.rectTransform, Pin.Top, 360, 170, 1200, 160);
         var o = title.gameObject.AddComponent<Outline>();
         o.effectColor = new Color(0.2f, 0.05f, 0.35f); o.effectDistance = new Vector2(5, 5);
         var tag = Label(s, "tagline", 40, TextAnchor.MiddleCenter, FontStyle.Italic);
-        Place(tag.rectTransform, 360, 330, 1200, 60);
+        Place(tag.rectTransform, Pin.Top, 360, 330, 1200, 60);
         tag.gameObject.AddComponent<Outline>().effectColor = new Color(0, 0, 0, 0.7f);
 
         var dock = Picture(s, "Dock", "ui/rounded_white", Image.Type.Sliced);
         dock.color = new Color(0.02f, 0.03f, 0.08f, 0.6f);
-        Place(dock.rectTransform, 60, 790, 1800, 270);
+        Place(dock.rectTransform, Pin.Bottom, 60, 790, 1800, 270);
         (string name, string key, string color, string icon, Action go)[] tiles =
         {
             ("WorldButton", "menu_world", "green", "icons/map", mm.goWorldMenu),
@@ -38,7 +38,7 @@ public static partial class MenusScene
         for (int i = 0; i < tiles.Length; i++)
             Guided(Tile(dock.transform, tiles[i].name, tiles[i].key, tiles[i].color, tiles[i].icon, tiles[i].go, 25 + i * 295, 20));
         var help = Button(s, "HelpButton", null, "dark", () => HelpScreen.instace?.show(), "icons/question");
-        Place(help.image!.rectTransform, 1780, 170, 110, 110);
+        Place(help, Pin.TopRight, 1780, 170, 110, 110);
         return s.gameObject;
     }
 }

@@ -19,8 +19,8 @@ public static partial class MenusScene
 
     static GameObject MonstersMenu(RectTransform root, MenuManager mm, SoundFade music)
     {
-        var s = MenuScreen(root, "MonstersScreen", "menu_monsters", "creatures/dragon", mm.goMainMenu, music);
-        var (swap, pages) = Tabs(s, "MonstersTab", MonsterPages, 400, i => MonsterPages[i].key + "_note",
+        var (s, body) = MenuScreen(root, "MonstersScreen", "menu_monsters", "creatures/dragon", mm.goMainMenu, music);
+        var (swap, pages) = Tabs(body, "MonstersTab", MonsterPages, 400, i => MonsterPages[i].key + "_note",
             (content, i) => PlaceholderRows(content, CreatureIcons, i == 1 ? 8 : 32));
         mm.monsterSwap = swap;
         mm.allHunts = pages;

@@ -41,8 +41,8 @@ public static partial class MenusScene
 
     static GameObject OptionsMenu(RectTransform root, MenuManager mm, SoundFade music)
     {
-        var s = MenuScreen(root, "OptionsScreen", "menu_options", "icons/gear", mm.goMainMenu, music);
-        var sound = Panel(s, "SoundPanel", "dark");
+        var (s, body) = MenuScreen(root, "OptionsScreen", "menu_options", "icons/gear", mm.goMainMenu, music);
+        var sound = Panel(body, "SoundPanel", "dark");
         Place(sound.rectTransform, 40, 190, 880, 420);
         var st = Label(sound.transform, "options_sound", 46, TextAnchor.MiddleLeft, FontStyle.Bold);
         st.color = Gold;
@@ -52,7 +52,7 @@ public static partial class MenusScene
         var sfxToggle = Guided(Toggle(sound.transform, "SfxToggle", "options_effects", 60, 250, 760));
         sfxToggle.gameObject.AddComponent<MusicToogle>().soundType = SoundType.SFX;
 
-        var langs = Panel(s, "LanguagePanel", "dark");
+        var langs = Panel(body, "LanguagePanel", "dark");
         Place(langs.rectTransform, 960, 190, 920, 420);
         var lt = Label(langs.transform, "options_language", 46, TextAnchor.MiddleLeft, FontStyle.Bold);
         lt.color = Gold;
@@ -72,7 +72,7 @@ public static partial class MenusScene
             marks.buttons[i] = TabButton(b, "blue");
         }
 
-        var more = Panel(s, "MorePanel", "dark");
+        var more = Panel(body, "MorePanel", "dark");
         Place(more.rectTransform, 40, 650, 1840, 390);
         var help = Button(more.transform, "HelpButton", "options_help", "green", () => HelpScreen.instace?.show(), "icons/question");
         Place(help.image!.rectTransform, 40, 40, 520, 130);

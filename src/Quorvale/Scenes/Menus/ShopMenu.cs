@@ -21,9 +21,9 @@ public static partial class MenusScene
 
     static GameObject ShopMenu(RectTransform root, MenuManager mm, SoundFade music)
     {
-        var s = MenuScreen(root, MenuManager.ShopScreenName, "menu_shop", "icons/cart", mm.goMainMenu, music);
+        var (s, body) = MenuScreen(root, MenuManager.ShopScreenName, "menu_shop", "icons/cart", mm.goMainMenu, music);
         OwnCanvas(s.gameObject);
-        var (swap, pages) = Tabs(s, "ShopTab", ShopPages, 199, i => ShopPages[i].key + "_note",
+        var (swap, pages) = Tabs(body, "ShopTab", ShopPages, 199, i => ShopPages[i].key + "_note",
             (content, i) => PlaceholderRows(content, ShopIcons, 24));
         mm.shopSwap = swap;
         mm.allShops = pages;

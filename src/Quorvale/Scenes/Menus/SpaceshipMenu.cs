@@ -11,11 +11,11 @@ public static partial class MenusScene
 {
     static GameObject SpaceshipMenu(RectTransform root, MenuManager mm, SoundFade music)
     {
-        var s = MenuScreen(root, "SpaceshipScreen", "menu_spaceship", "ships/rocket", mm.goMainMenu, music);
-        var ship = Picture(s, "Ship", "ships/rocket");
+        var (s, body) = MenuScreen(root, "SpaceshipScreen", "menu_spaceship", "ships/rocket", mm.goMainMenu, music);
+        var ship = Picture(body, "Ship", "ships/rocket");
         Place(ship.rectTransform, 120, 260, 560, 560);
-        Note(s, "spaceship_note", 760, 220, 1120, 560, 38);
-        var edit = Button(s, "EditButton", "spaceship_edit", "blue", () => { }, "icons/build");
+        Note(body, "spaceship_note", 760, 220, 1120, 560, 38);
+        var edit = Button(body, "EditButton", "spaceship_edit", "blue", () => { }, "icons/build");
         Place(edit.image!.rectTransform, 760, 840, 420, 130);
         edit.interactable = false;
         return s.gameObject;

@@ -12,8 +12,8 @@ public static partial class MenusScene
 {
     static GameObject WorldMenu(RectTransform root, MenuManager mm, SoundFade music)
     {
-        var s = MenuScreen(root, "WorldScreen", "menu_world", "icons/map", mm.goMainMenu, music);
-        var list = Panel(s, "Maps", "dark");
+        var (s, body) = MenuScreen(root, "WorldScreen", "menu_world", "icons/map", mm.goMainMenu, music);
+        var list = Panel(body, "Maps", "dark");
         Place(list.rectTransform, 40, 190, 900, 850);
         var maps = Engine.Object.FindObjectOfType<Maps>(true);
         int i = 0;
@@ -26,24 +26,28 @@ public static partial class MenusScene
             var label = Plain(b.transform, MapName(m), 44, TextAnchor.MiddleLeft, FontStyle.Bold);
             label.color = Color.white;
             Place(label.rectTransform, 200, 10, 600, 110);
+            var title = label.gameObject.AddComponent<MapTitle>();
+            title.label = label;
+            title.map = name;
             if (++i >= 5) break;
         }
         if (i == 0) Note(list.transform, "world_no_maps", 40, 40, 820, 200);
-        Note(s, "world_note", 980, 190, 900, 850, 38);
+        Note(body, "world_note", 980, 190, 900, 850, 38);
         return s.gameObject;
     }
 
     /// <summary>A map's shown name from the "Maps" table (the name itself until the table has it).</summary>
     static string MapName(MapValues m) => m.showName.Length > 0 ? TextLang.get("Maps", ',', m.showName) : m.name;
 
-    /// <summary>Shows the loaded map's name on its screen.</summary>
+    /// <summary>Shows a map's name (the loaded map's when none is named) in the language of the moment it shows.</summary>
     sealed class MapTitle : Behaviour
     {
         public Text? label;
+        public string map = "";
         protected override void OnEnable()
         {
             if (label == null) return;
-            var m = Maps.get();
+            var m = map.Length > 0 ? Maps.get(map) : Maps.get();
             label.text = m == null ? "" : MapName(m);
         }
     }

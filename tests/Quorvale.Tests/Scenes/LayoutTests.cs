@@ -1,0 +1,148 @@
+using Quorvale.Core;
+using Quorvale.Core.Tutorial;
+using Quorvale.Engine.UI;
+using Quorvale.Tests.Core;
+using Xunit;
+
+namespace Quorvale.Tests.Scenes;
+
+/// <summary>
+/// Every screen laid out in windows of four shapes. What a player can touch or read (controls,
+/// labels, panels) stays inside the window, and no two controls a player can reach lie on top of
+/// each other. A new screen joins with one line in <see cref="Screens"/>.
+/// </summary>
+public class LayoutTests
+{
+    /// <summary>4:3, 16:10, 16:9 and 21:9, at sizes a desktop window has.</summary>
+    public static TheoryData<int, int> Shapes => new() { { 1152, 864 }, { 1280, 800 }, { 1280, 720 }, { 1680, 720 } };
+
+    /// <summary>The screens by name, each opened from the main menu with nothing else on top.</summary>
+    static readonly (string name, Action<MenuManager> open)[] Screens =
+    {
+        ("main menu", mm => mm.goMainMenu()),
+        ("world", mm => mm.goWorldMenu()),
+        ("map", mm => mm.goMapMenu("Home")),
+        ("spaceship", mm => mm.goMyBoatMenu()),
+        ("monsters", mm => mm.goFishsMenu(false)),
+        ("monsters, loot page", mm => { mm.goFishsMenu(false); mm.monsterSwap!.set(1); }),
+        ("shop", mm => mm.goShopMenu(0)),
+        ("shop, credits page", mm => mm.goShopMenu(8)),
+        ("options", mm => mm.goOptionsMenu()),
+        ("players", mm => mm.goPlayersMenu()),
+        ("help", _ => HelpScreen.instace!.show()),
+        ("player", _ => PlayerScreen.instance!.show()),
+        ("message box", _ => MsgManager.show(TextLang.get("quit"), MsgMode.Ask, null, null, 0, true)),
+        ("text question", _ => WriteTextScreen.instance!.show(TextLang.get("promo_title"), _ => { })),
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_screen_fits_the_window_and_keeps_its_controls_apart(int width, int height)
+    {
+        var (host, _) = MenuGame.Boot(backend: new HeadlessBackend { ScreenWidth = width, ScreenHeight = height });
+        using var _h = host;
+        var faults = new List<string>();
+        host.RunUntil(() => TutorialManager.instance?.screen?.gameObject.activeInHierarchy == true, 300);
+        faults.AddRange(Check("tutorial", width, height));
+        TutorialManager.instance!.finished = true;
+        TutorialManager.instance.hide();
+        TutorialManager.instance.buttons.GiveBack();
+        foreach (var (name, open) in Screens)
+        {
+            CloseOverlays();
+            MenuManager.instance!.goMainMenu();
+            MenuGame.Settle(host);
+            open(MenuManager.instance);
+            MenuGame.Settle(host);
+            faults.AddRange(Check(name, width, height));
+        }
+        Assert.True(faults.Count == 0, $"At {width}x{height}:\n" + string.Join("\n", faults));
+    }
+
+    static void CloseOverlays()
+    {
+        HelpScreen.instace?.hide();
+        PlayerScreen.instance?.hide();
+        MsgManager.forceHide();
+        if (WriteTextScreen.instance?.screen is { activeSelf: true }) WriteTextScreen.instance.cancel();
+    }
+
+    static IEnumerable<string> Check(string screen, int width, int height)
+    {
+        Canvas.ForceUpdateCanvases();
+        var window = new Rect(0, 0, width, height);
+        foreach (var g in Engine.Object.FindObjectsOfType<Graphic>())
+        {
+            if (!Readable(g) || Shown(g) is not { } r) continue;
+            if (r.xMin < window.xMin - Slack || r.yMin < window.yMin - Slack || r.xMax > window.xMax + Slack || r.yMax > window.yMax + Slack)
+                yield return $"{screen}: {Path(g.transform)} at {r} leaves the window";
+        }
+        var reachable = Selectable.allSelectables.Where(s => s.isActiveAndEnabled && Shown(s) is { } r && Reachable(s, r)).ToList();
+        for (int i = 0; i < reachable.Count; i++)
+            for (int j = i + 1; j < reachable.Count; j++)
+            {
+                var a = reachable[i];
+                var b = reachable[j];
+                if (a.transform.IsChildOf(b.transform) || b.transform.IsChildOf(a.transform)) continue;
+                var ra = Shown(a)!.Value;
+                var rb = Shown(b)!.Value;
+                float overlap = Overlap(ra, rb);
+                if (overlap > 0.01f * MathF.Min(ra.width * ra.height, rb.width * rb.height))
+                    yield return $"{screen}: {Path(a.transform)} and {Path(b.transform)} overlap";
+            }
+    }
+
+    const float Slack = 1.5f;
+
+    /// <summary>What a player touches or reads: controls, labels with words, panels that take the pointer.</summary>
+    static bool Readable(Graphic g) =>
+        g.isActiveAndEnabled && g.color.a > 0.01f && !InvisibleGroup(g) &&
+        (g.GetComponent<Selectable>() != null || g is Text { text.Length: > 0 } || (g is Engine.UI.Image && g.raycastTarget && !CoversWindow(g)));
+
+    static bool CoversWindow(Graphic g) => g.rectTransform.anchorMin == Vector2.Zero && g.rectTransform.anchorMax == Vector2.One;
+
+    static bool InvisibleGroup(Component c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<CanvasGroup>() is { alpha: <= 0.01f }) return true;
+        return false;
+    }
+
+    /// <summary>The part of the rectangle on screen, cut to the masks above it; none when a mask hides it all.</summary>
+    static Rect? Shown(Component c)
+    {
+        var r = ScreenRect((RectTransform)c.transform);
+        for (var t = c.transform.parent; t != null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<RectMask2D>() == null) continue;
+            var m = ScreenRect((RectTransform)t);
+            if (!r.Overlaps(m)) return null;
+            r = r.Intersect(m);
+        }
+        return r;
+    }
+
+    static Rect ScreenRect(RectTransform rt)
+    {
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        return Rect.MinMax(corners.Min(p => p.X), corners.Min(p => p.Y), corners.Max(p => p.X), corners.Max(p => p.Y));
+    }
+
+    /// <summary>
+    /// A tap somewhere on it reaches it, or another control lying over it: out of reach only under
+    /// what is not a control (a modal screen's dimming, a panel on top).
+    /// </summary>
+    static bool Reachable(Selectable s, Rect r)
+    {
+        foreach (var (fx, fy) in new[] { (0.5f, 0.5f), (0.2f, 0.2f), (0.8f, 0.2f), (0.2f, 0.8f), (0.8f, 0.8f) })
+            if (EventSystem.RaycastObject(new Vector2(r.xMin + fx * r.width, r.yMin + fy * r.height)) is { } hit
+                && (hit.transform.IsChildOf(s.transform) || hit.GetComponentInParent<Selectable>() != null))
+                return true;
+        return false;
+    }
+
+    static float Overlap(Rect a, Rect b) => a.Overlaps(b) ? a.Intersect(b).width * a.Intersect(b).height : 0;
+
+    static string Path(Transform t) => t.parent == null ? t.name : Path(t.parent) + "/" + t.name;
+}
