@@ -49,10 +49,13 @@ public class PlayerTests
         var packs = new List<string>();
         StarterPackScreen.show = packs.Add;
         using var log = new SaveHosts.LogCapture();
+        p.stars.sound = new GameObject("LevelUp").AddComponent<AudioSource>();
+        p.stars.sound.clip = Engine.Resources.Load<AudioClip>("sounds/level_up");
         (p.stars.rank, p.stars.stars) = (rank, xp);
         p.stars.addStars(gain, "x");
         Assert.Equal((newRank, newXp), (p.stars.rank, p.stars.stars));
         Assert.Equal(messages, log.Lines.Count(l => l == "No message box for: " + TextLang.get("rank_up")));
+        Assert.Equal(messages > 0, p.stars.sound.isPlaying);
         Assert.Equal(pack ? ["starter_pack"] : Array.Empty<string>(), packs);
     }
 

@@ -82,6 +82,18 @@ public class EconomyPlayTests
     }
 
     [Fact]
+    public void Analytics_trusts_any_credit_balance_the_wallet_allows_but_not_a_record_past_its_cap()
+    {
+        var (host, _) = MenuGame.Start();
+        using var _h = host;
+        PremiumMoney.instance!.money = PremiumMoney.instance.max;
+        host.Step();
+        Assert.True(Online.Analytics.valid());
+        PremiumMoney.instance.reached = PremiumMoney.instance.max + 1;
+        Assert.False(Online.Analytics.valid());
+    }
+
+    [Fact]
     public void A_tap_on_the_coins_opens_the_shop_where_coins_are_sold()
     {
         var (host, ui) = MenuGame.Start();
