@@ -72,6 +72,10 @@ public static class GameSeams
             _ => null,
         };
         EconomyHooks.item = name => ItemsAttrs.get(name) is { } v ? new OwnedItem(v) : null;
+
+        // Placed pieces are the items of the same name; a piece the map takes away goes back to the bag.
+        Tiles.TileServices.template = id => ItemsAttrs.get(id) is { } item ? Tiles.TileObjects.get(item.name)?.gameObject : null;
+        Tiles.TileServices.giveBack = id => ItemsAttrs.get(id)?.add(1, false, false);
         EffectTypesAttrs.magicPower = () => Player.instance?.getMagicPower() ?? 1f;
         AffinityManager.getAffinity = () => Player.instance?.affinity ?? Element.None;
         AffinityManager.setAffinity = e => { if (Player.instance != null) Player.instance.affinity = e; };
@@ -84,6 +88,7 @@ public static class GameSeams
         //   EconomyHooks.monster, monsters                                               the monster catalogue
         //   EconomyHooks.addEventPoints                                                  the battle events
         //   NoticeList.monsterInfo                                                       the monster catalogue
+        //   Tiles.TileServices.normalMaterial                                            the monster catalogue's plain sprite material
         //   WidgetServices.signedIn                                                      the game services
         //   StarterPackScreen.show                                                       the store's pack offer
         //   TutorialManager.items.setCurrentWeapon                                        the weapons
