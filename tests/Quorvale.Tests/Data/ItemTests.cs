@@ -226,6 +226,6 @@ public class ItemTests
         Assert.Equal("Bait", ItemsAttrs.firstAvail(ItemType.Consumable)!.name);
         Assert.True(ItemsAttrs.anyItem(["Pot", "Bait"]));
         Assert.IsType<SpaceshipValues>(Get("Spaceship"));
-        Assert.Same(Get("Spaceship"), Tiles.Spaceships.getAttrs());
+        Assert.Same(Get("Spaceship"), Quorvale.Tiles.Spaceships.getAttrs());
     }
 }
