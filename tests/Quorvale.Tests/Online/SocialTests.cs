@@ -281,4 +281,25 @@ public sealed class SocialTests : IDisposable
         Social.sendRecordBattle(new BattleReplay());
         Assert.Equal(2, s.Get("BattleRecord")!.AsObject().Count);
     }
+
+    [Fact]
+    public void The_last_battle_reaches_the_arena_only_while_one_is_loaded()
+    {
+        using var host = Host(TestHosts.TempDir());
+        var seen = new List<(bool isEvent, string loser, BattleReplay? replay)>();
+        MultiplayerSocial.sendLastBattle(true, "Winner", "Loser", new BattleReplay());
+        host.Step();
+        Assert.Empty(seen);
+        MultiplayerSocial.lastBattle = (e, p2, r) => seen.Add((e, p2, r));
+        MultiplayerSocial.sendLastBattle(false, "Winner", "Kay", new BattleReplay());
+        host.Step();
+        var (isEvent, loser, replay) = Assert.Single(seen);
+        Assert.Equal((false, "Kay"), (isEvent, loser));
+        Assert.NotNull(replay);
+        // An announcement another game wrote badly still places nothing it cannot read.
+        CloudServices.Embedded!.Store!.Set("LastBattle", new JsonObject { ["Replay"] = "%%%" }, Credential.Anyone);
+        host.Step();
+        Assert.Equal((false, "", (BattleReplay?)null), seen[^1]);
+        Assert.Null(CloudServices.Embedded.Store.Get("LastBattle/player"));
+    }
 }

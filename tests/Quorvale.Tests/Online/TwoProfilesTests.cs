@@ -203,4 +203,43 @@ public sealed class TwoProfilesTests : IDisposable
             Assert.True(Social.save());
         }
     }
+
+    /// <summary>Downloads that fail, as a cut connection would.</summary>
+    sealed class NoDownloads(IFileStorage inner) : IFileStorage
+    {
+        public Task<bool> PutAsync(string path, byte[] bytes, Credential who) => inner.PutAsync(path, bytes, who);
+        public Task<byte[]?> GetAsync(string path, long maxBytes) => Task.FromResult<byte[]?>(null);
+    }
+
+    [Fact]
+    public void A_taken_account_whose_save_cannot_be_downloaded_uploads_nothing_until_it_is_loaded()
+    {
+        MakeAlice();
+        string code;
+        var (host, ui) = SocialGame.Start(Profile("a"), Cloud);
+        using (host) code = Now(Social.requestCode());
+
+        (host, ui) = SocialGame.Start(Profile("b"), Cloud);
+        using (host)
+        {
+            Prefs.set("Coins", 5, false);
+            CloudServices.files = new NoDownloads(CloudServices.files);
+            Assert.Equal(MultiplayerSocial.RedeemOutcome.Taken, Now(Social.reddemCode(code)));
+            ui.Step(2);
+            Assert.Equal(TextLang.get("restore_failed"), ui.TextOf("MsgScreen/Box/Label"));
+            // This device owns Alice now, but holds its own state: nothing of it may reach her save.
+            Assert.True(Social.uploadsHeld);
+            Assert.False(Social.save());
+            Assert.True(AccountKeys.Load()!.Restoring);
+        }
+        // The next start brings the save, then uploads again.
+        (host, ui) = SocialGame.Open(Profile("b"), Cloud);
+        using (host)
+        {
+            host.RunUntil(() => Prefs.getInt("Coins", 0, false) == 777 && !Prefs.disableSave && MultiplayerSocial.user != null, 600);
+            Assert.Equal("Alice", MultiplayerSocial.getNickName());
+            Assert.False(AccountKeys.Load()!.Restoring);
+            Assert.True(Social.save());
+        }
+    }
 }
