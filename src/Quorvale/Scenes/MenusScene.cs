@@ -60,6 +60,7 @@ public static partial class MenusScene
         BuildMessageBox();
         BuildRewardPopup();
         BuildTextQuestion();
+        BuildOnlineScreens();
         mm.lockScreen = LockLayer();
 
         return parts;
