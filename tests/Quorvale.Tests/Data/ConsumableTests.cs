@@ -100,8 +100,9 @@ public class ConsumableTests
         Assert.Null(ConsumableManager.inUse(3));
         Assert.True(counter == null);
 
-        // Moving the device clock ahead ends a running effect early.
+        // Moving the device clock ahead ends a running effect early, also while its countdown is out of sight.
         Assert.True(Get("Bait").use());
+        p.consumables.view!.gameObject.SetActive(false);
         now = now.AddHours(1);
         host.Step();
         Assert.Null(ConsumableManager.inUse(0));

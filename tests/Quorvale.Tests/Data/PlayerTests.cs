@@ -207,8 +207,12 @@ public class PlayerTests
         using (again)
         {
             Assert.Equal("Woman", Skins.get()!.name);
+            using var log = new SaveHosts.LogCapture();
             Skins.select("Nobody");
+            again.Step();
+            again.Step();
             Assert.Null(Skins.getSprite());
+            Assert.Single(log.Lines, l => l == "Item no exists: Nobody");
         }
     }
 }
