@@ -33,6 +33,9 @@ public static class GameSeams
         MenuManager.tutorialEvent = trigger => TutorialManager.instance?.set(trigger);
         ScreenState.freeCoinShown = on => p.freeCoin.SetActive(on);
 
+        // The cloud-save overlay's animation ends it.
+        Core.Visual.VisualServices.endLoginFeedback = () => Online.LoginFeedBackScreen.instance?.EndAnimation();
+
         // The wallets: analytics trusts the balances the player's own wallets have held, up to the credits cap.
         Analytics.creditsReached = () => Data.PremiumMoney.instance?.getReached() ?? 0;
         Analytics.coinsReached = () => Data.Money.instance?.getReached() ?? 0;
@@ -93,7 +96,9 @@ public static class GameSeams
         //   StarterPackScreen.show                                                       the store's pack offer
         //   TutorialManager.items.setCurrentWeapon                                        the weapons
         //   MsgManager.watchVideo                                                        (kept: the advert service)
-        //   VisualServices.liveBattleActive, VisualServices.endLoginFeedback             the live lobby, the login
+        //   VisualServices.liveBattleActive                                              the live lobby
+        //   MultiplayerSocial.shipValue                                                  the spaceships
+        //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   TopUI.topCameraTexture                                                       the world maps' camera
     }
 }
