@@ -84,6 +84,7 @@ public static class GameSeams
         //   EconomyHooks.monster, monsters                                               the monster catalogue
         //   EconomyHooks.addEventPoints                                                  the battle events
         //   NoticeList.monsterInfo                                                       the monster catalogue
+        //   Battle.BattleEntity.catalogue                                                the monster catalogue
         //   WidgetServices.signedIn                                                      the game services
         //   StarterPackScreen.show                                                       the store's pack offer
         //   TutorialManager.items.setCurrentWeapon                                        the weapons
