@@ -13,6 +13,7 @@ Write("click", Click(1900, 0.035f, 0.55f));
 Write("click_soft", Click(1150, 0.06f, 0.45f));
 Write("buy", Arpeggio(new[] { 72, 76, 79, 84 }, 0.07f, 0.5f));
 Write("buy_failed", Failed());
+Write("level_up", Arpeggio(new[] { 67, 72, 76, 79, 84, 88 }, 0.09f, 0.55f));
 Write("type", Tick());
 Write("music_menu", Song(bpm: 84, chords: new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } },
     arpeggio: new[] { 0, 1, 2, 1, 2, 1, 0, 2 }, bright: 0.35f, seed: 7));

@@ -61,6 +61,14 @@ public static class GameContent
     /// <summary>The economy's tuning: award factors, wallets, the captain and the level table.</summary>
     public static readonly Table<EconomyInfo> Economy = Set.One<EconomyInfo>("data/economy.json")
         .Rule((e, c) => EconomyInfo.Check(e, c, Items));
+
+    /// <summary>The tile shape, the sorting layers and the starting ship's rooms.</summary>
+    public static readonly Table<Tiles.TilesInfo> Tiles = Set.One<Tiles.TilesInfo>("data/tiles.json").Rule(Quorvale.Tiles.TilesInfo.Check);
+    /// <summary>The tile-object templates, by name (the id saves and items use).</summary>
+    public static readonly Table<Tiles.TileObjectInfo> TileObjects =
+        Set.Rows<Tiles.TileObjectInfo>("data/tileobjects.json", nameof(Quorvale.Tiles.TileObjectInfo.Name)).Rule(Quorvale.Tiles.TileObjectInfo.Check);
+    /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
+    public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
 }
 
 /// <summary>
@@ -83,4 +91,7 @@ public static class GameContent
 [JsonSerializable(typeof(IReadOnlyDictionary<string, JsonElement>))]
 [JsonSerializable(typeof(ItemInfo))]
 [JsonSerializable(typeof(EconomyInfo))]
+[JsonSerializable(typeof(Tiles.TilesInfo))]
+[JsonSerializable(typeof(Tiles.TileObjectInfo))]
+[JsonSerializable(typeof(Tiles.TiledMap))]
 internal sealed partial class ContentJson : JsonSerializerContext;
