@@ -91,6 +91,7 @@ public static class GameSeams
         //   EconomyHooks.monster, monsters                                               the monster catalogue
         //   EconomyHooks.addEventPoints                                                  the battle events
         //   NoticeList.monsterInfo                                                       the monster catalogue
+        //   Battle.BattleEntity.catalogue                                                the monster catalogue
         //   Tiles.TileServices.normalMaterial                                            the monster catalogue's plain sprite material
         //   WidgetServices.signedIn                                                      the game services
         //   StarterPackScreen.show                                                       the store's pack offer
