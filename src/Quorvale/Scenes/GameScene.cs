@@ -77,7 +77,9 @@ public static class GameScene
         lm.view.transform.SetParent(loading.transform, false);
         lm.view.SetActive(false);
 
-        GameSeams.Wire(MenusScene.Build(EconomyScene.Build(globalsGo.GetComponent<Globals>()!)));
+        var economy = EconomyScene.Build(globalsGo.GetComponent<Globals>()!);
+        SpellsAndWeapons.Build();
+        GameSeams.Wire(MenusScene.Build(economy));
     }
 
     /// <summary>

@@ -37,6 +37,9 @@ public static class GameSeams
         Analytics.coinsReached = () => Data.Money.instance?.getReached() ?? 0;
         Analytics.maxPlausibleCredits = () => Data.PremiumMoney.instance?.max ?? Analytics.MaxPlausibleCredits;
 
+        // The captain's magic power scales the spells' power texts.
+        Data.EffectTypesAttrs.magicPower = () => Data.Player.instance?.getMagicPower() ?? 1f;
+
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
@@ -45,7 +48,6 @@ public static class GameSeams
         //   NoticeList.monsterInfo                                                       the monster catalogue
         //   WidgetServices.signedIn                                                      the game services
         //   StarterPackScreen.show                                                       the store's pack offer
-        //   TutorialManager.items.setCurrentWeapon                                        the weapons
         //   MsgManager.watchVideo                                                        (kept: the advert service)
         //   VisualServices.liveBattleActive, VisualServices.endLoginFeedback             the live lobby, the login
         //   TopUI.topCameraTexture                                                       the world maps' camera
