@@ -7,6 +7,26 @@ using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Battle;
 
+/// <summary>Labels that stand in rows of a column.</summary>
+static class Labels
+{
+    /// <summary>
+    /// Shows a label with its text, or hides it. A label that takes its row shows and hides the row
+    /// with it (a row with a <see cref="LayoutElement"/>), so a column closes up over a hidden row.
+    /// </summary>
+    public static void Show(Text? t, string text, bool on, bool takesRow)
+    {
+        if (t == null) return;
+        if (on) t.text = text;
+        if (t.gameObject.activeSelf != on) t.gameObject.SetActive(on);
+        if (takesRow && t.transform.parent is { } row && row.GetComponent<LayoutElement>() is { } le)
+        {
+            le.ignoreLayout = !on;
+            if (row.gameObject.activeSelf != on) row.gameObject.SetActive(on);
+        }
+    }
+}
+
 /// <summary>The menu button of the spell book; its notice shows when the captain gains spell points and goes when the book is opened.</summary>
 public sealed class SpellsButton : Behaviour
 {
@@ -52,11 +72,16 @@ public sealed class SpellsScreen : Behaviour
         if (instace == this) instace = null;
     }
 
+    /// <summary>Opens the book through the screen change; the back button (and the back key) leads to the main menu.</summary>
     public void show()
     {
         if (rows.Count == 0) Build();
         set(null);
-        screen?.SetActive(true);
+        if (screen != null && !screen.activeSelf)
+        {
+            Transition.Play(screen, false);
+            if (MenuManager.instance is { } mm) mm.back = "goMainMenu";
+        }
         if (view != null)
             foreach (var child in view)
                 if (child.gameObject.activeSelf && child.GetComponent<SpellItem>() is { } first)
@@ -68,8 +93,10 @@ public sealed class SpellsScreen : Behaviour
 
     public void hide()
     {
-        screen?.SetActive(false);
         actual = null;
+        if (screen == null || !screen.activeSelf) return;
+        if (MenuManager.instance is { } mm) mm.goMainMenu();
+        else screen.SetActive(false);
     }
 
     public void set(SpellItem? i)
@@ -339,17 +366,7 @@ public sealed class SpellInfoView : Behaviour
     public static string Seconds(float cooldown) => Inv.Format("{0:N1}", Spell.reducedCooldown(cooldown)) + "s";
 
     /// <summary>Shows or hides a label; a current-level label takes its row with it, so a hidden row takes no room.</summary>
-    void Set(Text? t, string text, bool on)
-    {
-        if (t == null) return;
-        if (on) t.text = text;
-        t.gameObject.SetActive(on);
-        if (IsCurrent(t) && t.transform.parent is { } row && row.GetComponent<LayoutElement>() is { } le)
-        {
-            le.ignoreLayout = !on;
-            if (row.gameObject.activeSelf != on) row.gameObject.SetActive(on);
-        }
-    }
+    void Set(Text? t, string text, bool on) => Labels.Show(t, text, on, t != null && IsCurrent(t));
 
     bool IsCurrent(Text t) => t == damageText || t == manaText || t == accText || t == turnsText || t == cooldownText || t == turnDmgText;
 

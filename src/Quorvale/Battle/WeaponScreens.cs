@@ -191,12 +191,7 @@ public sealed class WeaponSkillView : Behaviour
             s.effect is EffectType.Fire or EffectType.Poison or EffectType.Thunder);
     }
 
-    static void Set(Text? t, string text, bool on)
-    {
-        if (t == null) return;
-        if (on) t.text = text;
-        t.gameObject.SetActive(on);
-    }
+    static void Set(Text? t, string text, bool on) => Labels.Show(t, text, on, true);
 }
 
 /// <summary>The screen of one weapon: its card and its attack in numbers.</summary>

@@ -55,7 +55,7 @@ public static partial class MenusScene
         var parts = TopBar(root, economy);
         HelpAndPlayerScreens(root);
         BuildBag(root);
-        BuildSpellBook(root, sounds);
+        BuildSpellBook(root, sounds, musicMenu);
         BuildWeaponScreen(root);
         SpellAndWeaponButtons(mm.mainMenu);
 

@@ -29,6 +29,9 @@ public class TextFitTests
         ("options", new[] { "OptionsButton" }),
         ("promotion code", new[] { "OptionsButton", "PromoButton" }),
         ("help", new[] { "HelpButton" }),
+        ("spell book", new[] { "SpellsButton" }),
+        ("spell book, a spell to learn", new[] { "SpellsButton", "Content/Cure" }),
+        ("weapon", new[] { "WeaponButton" }),
     }
         .Concat(MenusScene.MonsterPages.Select((p, i) => ($"monsters {p.key}", new[] { "MonstersButton", "MonstersTab" + i })))
         .Concat(MenusScene.ShopPages.Select((p, i) => ($"shop {p.key}", new[] { "ShopButton", "ShopTab" + i })))
@@ -40,6 +43,7 @@ public class TextFitTests
         ("quit", MsgMode.Ask), ("ask_skip_tutorial", MsgMode.Ask), ("ask_buy_remove_ads", MsgMode.Ask),
         ("promo_empty", MsgMode.Msg), ("promo_invalid", MsgMode.Msg), ("players_offline", MsgMode.Msg),
         ("coming_soon", MsgMode.Msg), ("free_credits_offer", MsgMode.RewardVideo),
+        ("need_rank", MsgMode.Error), ("need_skill_points", MsgMode.Error), ("cannot_equip", MsgMode.Error),
     };
 
     public static TheoryData<string> Languages() => new(Localization.Languages);
@@ -59,6 +63,8 @@ public class TextFitTests
             MsgManager.forceHide();
             WriteTextScreen.instance?.hide();
             HelpScreen.instace?.screen?.SetActive(false);
+            Quorvale.Battle.SpellsScreen.instace?.hide();
+            Quorvale.Battle.WeaponInfoScreen.instance?.hide();
             MenuManager.instance!.goMainMenu();
             MenuGame.Settle(host);
         }

@@ -14,20 +14,19 @@ public static partial class MenusScene
 {
     static readonly Color Valid = new(0.45f, 0.95f, 0.5f), Invalid = new(1f, 0.45f, 0.4f), NextColor = new(0.55f, 1f, 0.6f);
 
-    static void BuildSpellBook(RectTransform root, Sounds sounds)
+    static GameObject BuildSpellBook(RectTransform root, Sounds sounds, SoundFade music)
     {
         var screen = new GameObject("SpellBook").AddComponent<SpellsScreen>();
-        var (dim, box) = Dialog(root, "Spells", "spells_title", "items/scroll", 1760, 960, screen.hide);
-        screen.screen = dim.gameObject;
-
-        var list = Panel(box.transform, "Spells", "dark");
-        Place(list.rectTransform, 30, 140, 900, 790);
+        var (s, body) = MenuScreen(root, "SpellsScreen", "spells_title", "items/scroll", screen.hide, music);
+        screen.screen = s.gameObject;
+        var list = Panel(body, "Spells", "dark");
+        Place(list.rectTransform, 40, 170, 1000, 880);
         var (_, content) = ScrollList(list.rectTransform, new Vector2(10, 10), new Vector2(10, 10), 10, 10);
         screen.view = content;
         screen.rowBase = SpellRow(list.transform);
-
-        screen.infoView = SpellPanel(box.transform, sounds.GetComponent<AudioHolder>()!.sfxBus);
-        dim.gameObject.SetActive(false);
+        screen.infoView = SpellPanel(body, sounds.GetComponent<AudioHolder>()!.sfxBus);
+        s.gameObject.SetActive(false);
+        return s.gameObject;
     }
 
     /// <summary>The row of one spell: icon, name, level and equipped mark, and what its next level asks.</summary>
@@ -35,7 +34,7 @@ public static partial class MenusScene
     {
         var bg = Picture(parent, "SpellRow", "ui/slot", Image.Type.Sliced);
         bg.raycastTarget = true;
-        Place(bg.rectTransform, 0, 0, 860, 120);
+        Place(bg.rectTransform, 0, 0, 960, 120);
         bg.gameObject.AddComponent<LayoutElement>().preferredHeight = 120;
         var row = bg.gameObject.AddComponent<SpellItem>();
         row.blackWhite = bg.gameObject.AddComponent<BlackWhiteGroup>();
@@ -46,7 +45,7 @@ public static partial class MenusScene
         row.image = Picture(bg.transform, "Icon", null);
         Place(row.image.rectTransform, 16, 12, 96, 96);
         row.nameText = OneLine(Plain(bg.transform, "", 36, TextAnchor.MiddleLeft, FontStyle.Bold), 36);
-        Place(row.nameText.rectTransform, 130, 8, 470, 58);
+        Place(row.nameText.rectTransform, 130, 8, 560, 58);
         row.levelText = Plain(bg.transform, "", 28);
         Place(row.levelText.rectTransform, 130, 66, 220, 46);
         var check = Picture(bg.transform, "Equipped", "icons/check");
@@ -57,11 +56,13 @@ public static partial class MenusScene
         row.validColor = Valid;
         row.invalidColor = Invalid;
 
-        var need = Requirement(bg.transform, new(610, 8, 230, 50), new(610, 62, 230, 50), new(610, 30, 230, 60), TextAnchor.MiddleRight, 30, 40);
+        var need = Requirement(bg.transform, new(710, 8, 230, 50), new(710, 62, 230, 50), new(710, 30, 230, 60), TextAnchor.MiddleRight, 30, 40);
         (row.requireLeveltext, row.requireView, row.requirePointsText, row.moneyView, row.maxLevelText) = need;
 
         var tap = bg.gameObject.AddComponent<Button>();
-        tap.onClick.AddListener(() => { Sounds.PlayButton(1); row.showInfo(); });
+        tap.onClick.AddListener(() => Sounds.PlayButton(1));
+        // A delegate on the row itself, so each copy of the template calls its own.
+        tap.onClick.AddListener(row.showInfo);
         bg.gameObject.SetActive(false);
         return row;
     }
@@ -162,54 +163,54 @@ public static partial class MenusScene
     }
 
     /// <summary>The chosen spell's panel.</summary>
-    static SpellInfoView SpellPanel(Transform box, AudioMixerGroup? bus)
+    static SpellInfoView SpellPanel(Transform body, AudioMixerGroup? bus)
     {
-        var panel = Panel(box, "SpellInfo", "dark");
-        Place(panel.rectTransform, 950, 140, 780, 790);
+        var panel = Panel(body, "SpellInfo", "dark");
+        Place(panel.rectTransform, 1060, 170, 820, 880);
         var v = panel.gameObject.AddComponent<SpellInfoView>();
         v.view = panel.gameObject;
         v.validColor = Valid;
         v.invalidColor = Invalid;
 
-        v.nameText = OneLine(Plain(panel.transform, "", 50, TextAnchor.MiddleLeft, FontStyle.Bold), 50);
+        v.nameText = OneLine(Plain(panel.transform, "", 52, TextAnchor.MiddleLeft, FontStyle.Bold), 52);
         v.nameText.color = Gold;
-        Place(v.nameText.rectTransform, 30, 18, 440, 70);
+        Place(v.nameText.rectTransform, 30, 20, 460, 72);
         var points = Panel(panel.transform, "Points", "purple");
-        Place(points.rectTransform, 480, 22, 270, 64);
+        Place(points.rectTransform, 500, 24, 290, 66);
         var star = Picture(points.transform, "Star", "icons/star");
-        Place(star.rectTransform, 8, 6, 52, 52);
-        v.totalPointsText = Plain(points.transform, "", 36, TextAnchor.MiddleLeft, FontStyle.Bold);
+        Place(star.rectTransform, 8, 7, 52, 52);
+        v.totalPointsText = Plain(points.transform, "", 38, TextAnchor.MiddleLeft, FontStyle.Bold);
         v.totalPointsText.color = Color.white;
-        Place(v.totalPointsText.rectTransform, 68, 4, 80, 56);
-        var pointsWord = Label(points.transform, "spell_points", 22, TextAnchor.MiddleRight);
-        Place(pointsWord.rectTransform, 130, 4, 130, 56);
-        v.slotsText = Plain(panel.transform, "", 28, TextAnchor.MiddleRight);
-        Place(v.slotsText.rectTransform, 480, 90, 270, 40);
-        var ignore = Label(panel.transform, "ignore_def_status", 28, TextAnchor.MiddleLeft, FontStyle.Italic);
+        Place(v.totalPointsText.rectTransform, 68, 5, 80, 56);
+        var pointsWord = Label(points.transform, "spell_points", 24, TextAnchor.MiddleRight);
+        Place(pointsWord.rectTransform, 136, 5, 144, 56);
+        v.slotsText = Plain(panel.transform, "", 30, TextAnchor.MiddleRight);
+        Place(v.slotsText.rectTransform, 500, 96, 290, 44);
+        var ignore = Label(panel.transform, "ignore_def_status", 30, TextAnchor.MiddleLeft, FontStyle.Italic);
         ignore.color = new Color(0.55f, 0.85f, 1f);
-        Place(ignore.rectTransform, 30, 90, 440, 40);
+        Place(ignore.rectTransform, 30, 96, 460, 44);
         v.ignoreDef = ignore.gameObject;
-        v.effectText = Plain(panel.transform, "", 30, TextAnchor.UpperLeft);
+        v.effectText = Plain(panel.transform, "", 32, TextAnchor.UpperLeft);
         v.effectText.resizeTextMinSize = 20;
-        Place(v.effectText.rectTransform, 30, 136, 720, 100);
+        Place(v.effectText.rectTransform, 30, 148, 760, 116);
 
-        var now = Label(panel.transform, "spell_now", 24, TextAnchor.LowerLeft, FontStyle.Italic);
-        Place(now.rectTransform, 30, 238, 440, 30);
-        var next = Label(panel.transform, "spell_next", 24, TextAnchor.LowerLeft, FontStyle.Italic);
+        var now = Label(panel.transform, "spell_now", 26, TextAnchor.LowerLeft, FontStyle.Italic);
+        Place(now.rectTransform, 30, 270, 470, 34);
+        var next = Label(panel.transform, "spell_next", 26, TextAnchor.LowerLeft, FontStyle.Italic);
         next.color = NextColor;
-        Place(next.rectTransform, 490, 238, 260, 30);
-        var stats = Column(panel.transform, "Stats", new(30, 272, 720, 330));
+        Place(next.rectTransform, 520, 270, 270, 34);
+        var stats = Column(panel.transform, "Stats", new(30, 310, 760, 360));
         (Text, Text) Stat(string name)
         {
             var row = Ui(name, stats);
-            row.gameObject.AddComponent<LayoutElement>().preferredHeight = 52;
-            var cur = Plain(row, "", 32);
+            row.gameObject.AddComponent<LayoutElement>().preferredHeight = 56;
+            var cur = Plain(row, "", 34);
             cur.gameObject.name = "Now";
-            Place(cur.rectTransform, 0, 0, 450, 52);
-            var nx = OneLine(Plain(row, "", 32, TextAnchor.MiddleLeft, FontStyle.Bold), 32);
+            Place(cur.rectTransform, 0, 0, 480, 56);
+            var nx = OneLine(Plain(row, "", 34, TextAnchor.MiddleLeft, FontStyle.Bold), 34);
             nx.gameObject.name = "Next";
             nx.color = NextColor;
-            Place(nx.rectTransform, 460, 0, 260, 52);
+            Place(nx.rectTransform, 490, 0, 270, 56);
             return (cur, nx);
         }
         (v.damageText, v.nextDamageText) = Stat("Damage");
@@ -219,21 +220,21 @@ public static partial class MenusScene
         (v.cooldownText, v.nextCooldownText) = Stat("Cooldown");
         (v.turnDmgText, v.nextTurnDmgText) = Stat("TurnDamage");
 
-        var needs = Label(panel.transform, "spell_needs", 30, TextAnchor.MiddleLeft);
-        Place(needs.rectTransform, 30, 610, 220, 60);
-        var need = Requirement(panel.transform, new(260, 610, 200, 60), new(470, 610, 280, 60), new(470, 610, 280, 60), TextAnchor.MiddleLeft, 34, 44);
+        var needs = Label(panel.transform, "spell_needs", 32, TextAnchor.MiddleLeft);
+        Place(needs.rectTransform, 30, 684, 230, 64);
+        var need = Requirement(panel.transform, new(270, 684, 220, 64), new(500, 684, 290, 64), new(500, 684, 290, 64), TextAnchor.MiddleLeft, 36, 46);
         (v.requireLeveltext, v.requireView, v.requirePointsText, v.moneyView, v.maxLevelText) = need;
 
         GameObject Action(string name, string key, string color, Action act, string icon, float x)
         {
             var b = Guided(Button(panel.transform, name, key, color, act, icon));
-            Place(b.image!.rectTransform, x, 684, 345, 90);
+            Place(b.image!.rectTransform, x, 764, 365, 92);
             return b.gameObject;
         }
         v.learnButton = Action("LearnButton", "spell_learn", "green", v.upgrade, "icons/plus", 30);
         v.upgradeButton = Action("UpgradeButton", "spell_upgrade", "green", v.upgrade, "icons/arrow_up", 30);
-        v.equipButton = Action("EquipButton", "spell_equip", "blue", v.equip, "icons/check", 405);
-        v.unequipButton = Action("UnequipButton", "spell_unequip", "dark", v.unequip, "icons/cross", 405);
+        v.equipButton = Action("EquipButton", "spell_equip", "blue", v.equip, "icons/check", 425);
+        v.unequipButton = Action("UnequipButton", "spell_unequip", "dark", v.unequip, "icons/cross", 425);
 
         var sounds = Place(Ui("Sounds", panel.transform), 0, 0, 1, 1);
         v.upgradeSound = Source(sounds, "UpgradeSound", "sounds/spell_upgrade", 0.8f, bus, false);

@@ -90,12 +90,14 @@ public static partial class MenusScene
         var v = panel.gameObject.AddComponent<WeaponSkillView>();
         (v.effectImage, v.nameText) = Portrait(panel.transform, 120, 14, 44, 560);
         var lines = Column(panel.transform, "Lines", new(30, 168, 700, 540));
+        // Each label in a row of its own: the column sizes rows, and a label is laid out only when its text changes.
         Text Line(string name)
         {
-            var t = OneLine(Plain(lines, "", 32), 32);
-            t.gameObject.name = name;
+            var row = Ui(name, lines);
+            row.gameObject.AddComponent<LayoutElement>().preferredHeight = 46;
+            var t = OneLine(Plain(row, "", 32), 32);
             t.color = Color.white;
-            t.gameObject.AddComponent<LayoutElement>().preferredHeight = 46;
+            Fill(t.rectTransform);
             return t;
         }
         v.damageDayText = Line("DamageDay");
