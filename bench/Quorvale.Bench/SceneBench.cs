@@ -30,25 +30,36 @@ static class SceneHost
 
 /// <summary>
 /// Bytes allocated per frame in the steady state of every scene (after a warm-up that lets
-/// caches, atlases and pools fill): run with `-- alloc`. The goal is 0 in every scene.
+/// caches, atlases and pools fill): run with `-- alloc`. The goal is 0 in every scene. Frames
+/// where something happens (a label shows a new number, a burst of particles is made) are counted
+/// apart from the mean, so a frame that allocates when nothing changed stands out.
 /// </summary>
 static class AllocationProbe
 {
-    public static int Run(int warmup = 900, int frames = 600)
+    public static int Run(int warmup = 900, int frames = 1800)
     {
-        Console.WriteLine("| scene | bytes per frame | headless frame µs |");
-        Console.WriteLine("|---|---|---|");
+        Console.WriteLine("| scene | bytes per frame, mean | frames that allocate | most in one frame | headless frame µs |");
+        Console.WriteLine("|---|---|---|---|---|");
         foreach (var scene in SceneHost.Names)
         {
             var dir = SceneHost.TempDir();
             using (var host = SceneHost.Start(scene, dir, warmup))
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var sw = System.Diagnostics.Stopwatch.StartNew();
-                for (int i = 0; i < frames; i++) host.Step();
-                sw.Stop();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                Console.WriteLine($"| {scene} | {bytes / (double)frames:0.#} | {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.#} |");
+                long total = 0, most = 0;
+                int allocating = 0;
+                var sw = new System.Diagnostics.Stopwatch();
+                for (int i = 0; i < frames; i++)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    sw.Start();
+                    host.Step();
+                    sw.Stop();
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    total += bytes;
+                    most = Math.Max(most, bytes);
+                    if (bytes > 0) allocating++;
+                }
+                Console.WriteLine($"| {scene} | {total / (double)frames:0.#} | {100.0 * allocating / frames:0.#} % | {most} | {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.#} |");
             }
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }

@@ -13,6 +13,7 @@ Write("click", Click(1900, 0.035f, 0.55f));
 Write("click_soft", Click(1150, 0.06f, 0.45f));
 Write("buy", Arpeggio(new[] { 72, 76, 79, 84 }, 0.07f, 0.5f));
 Write("buy_failed", Failed());
+Write("level_up", Arpeggio(new[] { 67, 72, 76, 79, 84, 88 }, 0.09f, 0.55f));
 Write("type", Tick());
 Write("spell_upgrade", Arpeggio(new[] { 67, 71, 74, 79, 83, 86 }, 0.055f, 0.55f));
 Write("spell_equip", Arpeggio(new[] { 76, 83 }, 0.05f, 0.45f));

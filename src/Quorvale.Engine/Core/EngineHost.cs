@@ -69,7 +69,13 @@ public sealed class EngineHost : IDisposable
     public void Boot(int sceneIndex = 0)
     {
         // Before the window opens: a game that can not show a word says why and never flashes a window.
-        Font.CheckContentFont();
+        try { Font.CheckContentFont(); }
+        catch (InvalidOperationException)
+        {
+            // Content the start refuses is not left loaded for whatever runs next in this process.
+            Resources.Init(null);
+            throw;
+        }
         Backend.Open();
         Application.isPlaying = true;
         Screen.width = Backend.ScreenWidth;

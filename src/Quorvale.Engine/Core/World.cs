@@ -17,9 +17,11 @@ internal sealed class World
 
     public readonly List<Renderer> Renderers = new();
     public readonly List<Collider2D> Colliders = new();
+    public readonly List<SpriteMask> Masks = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<IScreenLayer> ScreenLayers = new();
     public readonly List<IInputStep> InputSteps = new();
+    readonly Snapshot<IInputStep> inputStepWalk = new();
     public readonly SequenceRunner Sequences = new();
     readonly RenderPipeline pipeline = new();
 
@@ -408,19 +410,30 @@ internal sealed class World
         }
     }
 
+    /// <summary>
+    /// How long a window frame may spend reading ahead for an asynchronous load (the loader keeps
+    /// drawing between). Headless runs take one step a frame, so they stay the same frame for frame.
+    /// </summary>
+    public double ReadAheadBudgetSeconds { get; set; } = 0.010;
+
     void AdvanceLoads()
     {
         if (asyncLoad != null && Time.frameCount > asyncRequestFrame)
         {
             var op = asyncLoad;
-            var preload = SceneDefinitions[op.sceneIndex].Preload;
-            if (op.preloaded < preload.Count)
+            var def = SceneDefinitions[op.sceneIndex];
+            // Shaders are made ready while the loader draws, so the scene's first frame compiles none.
+            op.shaders ??= Backend.IsHeadless ? Array.Empty<Shader>() : Shader.all.ToArray();
+            int total = def.Preload.Count + def.Prepare.Count + op.shaders.Length;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long budget = (long)(ReadAheadBudgetSeconds * System.Diagnostics.Stopwatch.Frequency);
+            while (op.stepsDone < total)
             {
-                var path = preload[op.preloaded++];
-                Resources.Load<Texture2D>(path);
+                ReadAheadStep(def, op, op.stepsDone++);
+                if (Backend.IsHeadless || System.Diagnostics.Stopwatch.GetTimestamp() - start >= budget) break;
             }
-            op.progress = preload.Count == 0 ? 0.9f : 0.9f * op.preloaded / preload.Count;
-            if (op.preloaded >= preload.Count && op.allowSceneActivation)
+            op.progress = total == 0 ? 0.9f : 0.9f * op.stepsDone / total;
+            if (op.stepsDone >= total && op.allowSceneActivation)
             {
                 asyncLoad = null;
                 pendingLoad = null;
@@ -434,6 +447,33 @@ internal sealed class World
         {
             pendingLoad = null;
             LoadNow(idx);
+        }
+    }
+
+    void ReadAheadStep(SceneDefinition def, AsyncOperation op, int step)
+    {
+        try
+        {
+            if (step < def.Preload.Count) { ReadAhead(def.Preload[step]); return; }
+            step -= def.Preload.Count;
+            if (step < def.Prepare.Count) { def.Prepare[step](); return; }
+            Backend.Graphics.Prepare(op.shaders![step - def.Prepare.Count]);
+        }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Loads a path as what its file is, so the scene's own load of it finds it ready.</summary>
+    static void ReadAhead(string path)
+    {
+        if (!Resources.HasManifest || !Resources.Manifest.TryGet(path, out var entry)) return;
+        switch (entry.Extension)
+        {
+            // A sprite loads its atlas page (when it has one) rather than its own file.
+            case ".png" or ".jpg" when Resources.Manifest.Sprite(path) != null: Resources.Load<Sprite>(path); break;
+            case ".png" or ".jpg": Resources.Load<Texture2D>(path); break;
+            case ".wav" or ".ogg": Resources.Load<AudioClip>(path); break;
+            case ".ttf" or ".otf": Resources.Load<Font>(path); break;
+            default: Resources.Load<TextAsset>(path); break;
         }
     }
 
@@ -451,10 +491,15 @@ internal sealed class World
         Screen.width = Math.Max(1, Backend.ScreenWidth);
         Screen.height = Math.Max(1, Backend.ScreenHeight);
         CheckFocus();
-        foreach (var step in InputSteps.ToArray())
+        var inputSteps = inputStepWalk.Take(InputSteps);
+        try
         {
-            try { step.OnInputStep(); } catch (Exception e) { Debug.LogException(e); }
+            foreach (var step in inputSteps)
+            {
+                try { step.OnInputStep(); } catch (Exception e) { Debug.LogException(e); }
+            }
         }
+        finally { inputStepWalk.Release(inputSteps); }
 
         // 3. Fixed steps on scaled time.
         RunStarts();

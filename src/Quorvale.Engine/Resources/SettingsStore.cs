@@ -284,10 +284,15 @@ public sealed class SettingsStore
         Dirty = true;
     }
 
-    /// <summary>Writes the file now (atomically), after whatever the background writer holds. A failed write is logged and the entries stay in memory.</summary>
+    /// <summary>
+    /// Writes the file now (atomically), after whatever the background writer holds. A failed write
+    /// is logged and the entries stay in memory. Changed entries written on their own make the file
+    /// a pass newer than the save file, so the next start takes them.
+    /// </summary>
     public bool Save()
     {
         if (FilePath == null) { Dirty = false; return true; }
+        if (Dirty) Pass++;
         var bytes = Serialize();
         Dirty = false;
         if (Writes.Write(FilePath, bytes, writer)) return true;

@@ -481,7 +481,8 @@ public sealed class SecurePrefs : Behaviour
             if (store.Dirty) PlayerSettings.Save();
             return;
         }
-        pass++;
+        // After the settings were written on their own (a pass of their own), this pass is newer still.
+        pass = Math.Max(pass, store.Pass) + 1;
         if (fileUnreadable) RetryUnreadableFile();
         if (!fileUnreadable)
         {

@@ -69,6 +69,14 @@ public static class GameContent
 
     /// <summary>The battle's tuning: the spell slots, the first weapon.</summary>
     public static readonly Table<BattleInfo> Battle = Set.One<BattleInfo>("data/battle.json").Rule(BattleRules.CheckBattle);
+
+    /// <summary>The tile shape, the sorting layers and the starting ship's rooms.</summary>
+    public static readonly Table<Tiles.TilesInfo> Tiles = Set.One<Tiles.TilesInfo>("data/tiles.json").Rule(Quorvale.Tiles.TilesInfo.Check);
+    /// <summary>The tile-object templates, by name (the id saves and items use).</summary>
+    public static readonly Table<Tiles.TileObjectInfo> TileObjects =
+        Set.Rows<Tiles.TileObjectInfo>("data/tileobjects.json", nameof(Quorvale.Tiles.TileObjectInfo.Name)).Rule(Quorvale.Tiles.TileObjectInfo.Check);
+    /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
+    public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
 }
 
 /// <summary>
@@ -93,4 +101,7 @@ public static class GameContent
 [JsonSerializable(typeof(EconomyInfo))]
 [JsonSerializable(typeof(SpellInfo))]
 [JsonSerializable(typeof(BattleInfo))]
+[JsonSerializable(typeof(Tiles.TilesInfo))]
+[JsonSerializable(typeof(Tiles.TileObjectInfo))]
+[JsonSerializable(typeof(Tiles.TiledMap))]
 internal sealed partial class ContentJson : JsonSerializerContext;

@@ -65,11 +65,11 @@ public abstract class Wallet : SaveLoad
     protected void Credit(int total) => money = (int)Math.Clamp((long)money + total, 0, max);
     protected void Debit(int total) => money = (int)Math.Clamp((long)money - total, 0, max);
 
-    /// <summary>Saves now and writes the device store to disk (credit and PVP gains must survive a crash).</summary>
+    /// <summary>Saves now and puts the game on disk (credit and PVP gains must survive a crash).</summary>
     protected void Flush()
     {
         save();
-        PlayerSettings.Save();
+        SecurePrefs.saveNow();
     }
 
     public override void load()

@@ -1,4 +1,5 @@
 using Quorvale.Core;
+using Quorvale.Data;
 using Quorvale.Core.Animations;
 using Quorvale.Core.Tutorial;
 using Quorvale.Core.Widgets;
@@ -32,24 +33,72 @@ public static class GameSeams
         MenuManager.tutorialEvent = trigger => TutorialManager.instance?.set(trigger);
         ScreenState.freeCoinShown = on => p.freeCoin.SetActive(on);
 
+        // The cloud-save overlay's animation ends it.
+        Core.Visual.VisualServices.endLoginFeedback = () => Online.LoginFeedBackScreen.instance?.EndAnimation();
+
         // The wallets: analytics trusts the balances the player's own wallets have held, up to the credits cap.
         Analytics.creditsReached = () => Data.PremiumMoney.instance?.getReached() ?? 0;
         Analytics.coinsReached = () => Data.Money.instance?.getReached() ?? 0;
         Analytics.maxPlausibleCredits = () => Data.PremiumMoney.instance?.max ?? Analytics.MaxPlausibleCredits;
 
-        // The captain's magic power scales the spells' power texts.
-        Data.EffectTypesAttrs.magicPower = () => Data.Player.instance?.getMagicPower() ?? 1f;
+        // Rewards and missions pay into the wallets, the level and the items, and fly to the top bar's counters.
+        EconomyHooks.awardTo = t => t switch
+        {
+            RewardType.Coins => Values.factors.AwardToCoin,
+            RewardType.Credits => Values.factors.AwardToCredit,
+            RewardType.PvPCoins => Values.factors.AwardToPvPCoin,
+            RewardType.EventPoints => Values.factors.AwardToEventPt,
+            RewardType.XP => Values.factors.AwardToXP,
+            _ => 0f,
+        };
+        EconomyHooks.addMoney = (t, n) =>
+        {
+            if (t == RewardType.Coins) Money.instance?.add(n, null, false);
+            else if (t == RewardType.Credits) PremiumMoney.instance?.add(n);
+            else if (t == RewardType.PvPCoins) PVPMoney.instance?.add(n);
+        };
+        EconomyHooks.addXP = (n, reason) => Stars.instance?.addStars(n, reason);
+        EconomyHooks.sprite = t => t switch
+        {
+            RewardType.Coins => Money.instance?.getSprite(),
+            RewardType.Credits => PremiumMoney.instance?.getSprite(),
+            RewardType.PvPCoins => PVPMoney.instance?.getSprite(),
+            RewardType.XP => Stars.instance?.sprite,
+            _ => null,
+        };
+        EconomyHooks.counter = t => t switch
+        {
+            RewardType.Coins => Money.instance?.icon,
+            RewardType.Credits => PremiumMoney.instance?.icon,
+            RewardType.PvPCoins => PVPMoney.instance?.icon,
+            RewardType.XP => Stars.instance?.bar?.transform,
+            _ => null,
+        };
+        EconomyHooks.item = name => ItemsAttrs.get(name) is { } v ? new OwnedItem(v) : null;
+
+        // Placed pieces are the items of the same name; a piece the map takes away goes back to the bag.
+        Tiles.TileServices.template = id => ItemsAttrs.get(id) is { } item ? Tiles.TileObjects.get(item.name)?.gameObject : null;
+        Tiles.TileServices.giveBack = id => ItemsAttrs.get(id)?.add(1, false, false);
+        EffectTypesAttrs.magicPower = () => Player.instance?.getMagicPower() ?? 1f;
+        AffinityManager.getAffinity = () => Player.instance?.affinity ?? Element.None;
+        AffinityManager.setAffinity = e => { if (Player.instance != null) Player.instance.affinity = e; };
 
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
+        //   EconomyHooks.monster, monsters                                               the monster catalogue
+        //   EconomyHooks.addEventPoints                                                  the battle events
         //   NoticeList.monsterInfo                                                       the monster catalogue
+        //   Battle.BattleEntity.catalogue                                                the monster catalogue
+        //   Tiles.TileServices.normalMaterial                                            the monster catalogue's plain sprite material
         //   WidgetServices.signedIn                                                      the game services
         //   StarterPackScreen.show                                                       the store's pack offer
         //   MsgManager.watchVideo                                                        (kept: the advert service)
-        //   VisualServices.liveBattleActive, VisualServices.endLoginFeedback             the live lobby, the login
+        //   VisualServices.liveBattleActive                                              the live lobby
+        //   MultiplayerSocial.shipValue                                                  the spaceships
+        //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   TopUI.topCameraTexture                                                       the world maps' camera
     }
 }

@@ -17,7 +17,7 @@ public static partial class MenusScene
     /// <summary>The sounds the menus read ahead.</summary>
     public static readonly string[] SoundPaths =
     {
-        "sounds/click", "sounds/click_soft", "sounds/buy", "sounds/buy_failed", "sounds/type", "sounds/music_menu", "sounds/music_shop",
+        "sounds/click", "sounds/click_soft", "sounds/buy", "sounds/buy_failed", "sounds/type", "sounds/level_up", "sounds/music_menu", "sounds/music_shop",
         "sounds/spell_upgrade", "sounds/spell_equip",
     };
 
@@ -52,7 +52,7 @@ public static partial class MenusScene
         mm.shopMenu = ShopMenu(root, mm, musicShop);
         mm.optionsMenu = OptionsMenu(root, mm, musicMenu);
         mm.playersMenu = PlayersMenu(root, mm, musicMenu);
-        var parts = TopBar(root, economy);
+        var parts = TopBar(root, economy, sounds);
         HelpAndPlayerScreens(root);
         BuildBag(root);
         BuildSpellBook(root, sounds, musicMenu);
@@ -62,7 +62,9 @@ public static partial class MenusScene
         mm.transition = TransitionLayer();
         BuildNotices();
         BuildMessageBox();
+        BuildRewardPopup();
         BuildTextQuestion();
+        BuildOnlineScreens();
         mm.lockScreen = LockLayer();
 
         return parts;

@@ -9,6 +9,10 @@ public sealed class MapValues
     public string showName = "";
     public float timeScale = 1f;
     public int areaUnlocked;
+    /// <summary>The size the map's boss is drawn at; 0 keeps the template's.</summary>
+    public float bossCustomSize;
+    /// <summary>Always daylight: placed objects take the plain sprite look, not the lit one.</summary>
+    public bool foreverBright;
 }
 
 /// <summary>A loaded world map.</summary>
@@ -17,6 +21,24 @@ public sealed class Map : Behaviour
     /// <summary>The map's configured name (not its object's name).</summary>
     public new string name = "";
     public MapValues? values;
+
+    /// <summary>The last area opened on this map (0: none yet).</summary>
+    public int areaUnlocked => values?.areaUnlocked ?? heldArea;
+    int heldArea;
+
+    /// <summary>Records the area as the map's unlocked one and plays its unlock. The area presentation comes with the world maps.</summary>
+    public void unlockArea(int i)
+    {
+        saveUnlockArea(i);
+        Debug.Log("Area unlocked: " + name + " " + Inv.Str(i));
+    }
+
+    /// <summary>Records the area as the map's unlocked one, playing nothing.</summary>
+    public void saveUnlockArea(int i)
+    {
+        if (values != null) values.areaUnlocked = i;
+        else heldArea = i;
+    }
 }
 
 /// <summary>The registry of world maps and the one currently loaded.</summary>
@@ -26,6 +48,8 @@ public sealed class Maps : Behaviour
     public static Maps? instance;
     public static void ResetRunState() => instance = null;
     public Map? map;
+    /// <summary>The area cards: card n (an area number) is entry n − 1.</summary>
+    public List<Sprite> cards = new();
     public List<MapValues> definitions = new();
     /// <summary>The map shown when the game scene opens (empty: none).</summary>
     public string startMap = "";

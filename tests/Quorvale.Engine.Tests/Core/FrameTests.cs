@@ -164,4 +164,51 @@ public class FrameTests
         Assert.Equal(4, doneAt);
         Assert.Equal(4, whileAt);
     }
+
+    /// <summary>Fades a picture by a gradient and keeps a sequence waiting, as the game's screens do every frame.</summary>
+    public sealed class Busy : Behaviour
+    {
+        public Engine.UI.Image? image;
+        readonly Gradient gradient = new((0, Color.red), (0.5f, Color.green), (1, Color.blue));
+        protected internal override void Start() => StartCoroutine(Wait());
+        static IEnumerator Wait() { var w = new WaitForSeconds(0.2f); while (true) yield return w; }
+        protected internal override void Update() { if (image != null) image.color = gradient.Evaluate(Mathf.Repeat(Time.time, 1)); }
+    }
+
+    [Fact]
+    public void A_steady_frame_of_canvases_layout_animation_and_drawing_allocates_nothing()
+    {
+        using var h = new Harness(("s", () =>
+        {
+            new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+            new GameObject("sprite").AddComponent<SpriteRenderer>().sprite = Sprite.Create(new Texture2D(new Bitmap(8, 8)), 8f);
+            var canvas = new GameObject("Canvas", typeof(RectTransform));
+            canvas.AddComponent<Engine.UI.Canvas>();
+            canvas.AddComponent<Engine.UI.CanvasScaler>();
+            var row = new GameObject("Row", typeof(RectTransform));
+            row.transform.SetParent(canvas.transform, false);
+            row.AddComponent<Engine.UI.HorizontalLayoutGroup>();
+            for (int i = 0; i < 3; i++)
+            {
+                var cell = new GameObject("Cell " + i, typeof(RectTransform));
+                cell.transform.SetParent(row.transform, false);
+                var image = cell.AddComponent<Engine.UI.Image>();
+                image.type = Engine.UI.Image.Type.Filled;
+                cell.AddComponent<Engine.UI.Button>();
+                cell.AddComponent<Busy>().image = image;
+                var spin = new AnimationClip("Spin", 1f, WrapMode.Loop)
+                    .Track(AnimProperty.Rotation, AnimationCurve.Linear(0, 0, 1, 360))
+                    .Track(AnimProperty.FillAmount, AnimationCurve.Linear(0, 0, 1, 1));
+                spin.Event(0.5f, () => { });
+                cell.AddComponent<Animator>().runtimeAnimatorController = AnimatorController.FromClips("c", spin);
+            }
+        }));
+        h.Host.DrawWhenHeadless = true;
+        // Over the spinning cells, so hover comes and goes.
+        h.Backend.MoveMouse(new Vector2(640, 360));
+        h.Steps(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Steps(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -66,9 +66,10 @@ public class SavedGameTests
             case "deleted": File.Delete(file); break;
             case "empty object": File.WriteAllText(file, "{}"); break;
             case "tutorial value":
-                var s = new SettingsStore(file);
-                s.SetString(SecurePrefs.packString("TutorialC"), SecurePrefs.packString("7"));
-                s.Save();
+                // Changed in the file itself, its pass number left as it was.
+                var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+                json["strings"]![SecurePrefs.packString("TutorialC")] = SecurePrefs.packString("7");
+                File.WriteAllText(file, json.ToJsonString());
                 break;
             case "pipe": File.Delete(file); System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit(); break;
             case "link to /dev/zero": File.Delete(file); File.CreateSymbolicLink(file, "/dev/zero"); break;
@@ -167,6 +168,23 @@ public class SavedGameTests
             OnDisk();
             Assert.Equal(OnDiskSave(dir).Pass, new SettingsStore(SettingsJson(dir)).Pass);
         }
+    }
+
+    [Fact]
+    public void Settings_written_on_their_own_are_the_newer_file_at_the_next_start()
+    {
+        var dir = Played();
+        var crashed = TestHosts.TempDir();
+        using (var host = Play(dir))
+        {
+            Prefs.set("Coins", 80, false);
+            PlayerSettings.Save();
+            // A crash now: what is on disk is all the next start has.
+            foreach (var f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(crashed, Path.GetFileName(f)));
+        }
+        using var again = Play(crashed);
+        Assert.Equal(80, Coin.value);
+        Assert.True(Prefs.agreesWithDevice());
     }
 
     [Fact]

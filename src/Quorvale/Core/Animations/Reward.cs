@@ -1,37 +1,10 @@
 using Quorvale.Core.Widgets;
+using Quorvale.Data;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale;
-
-/// <summary>How a reward is granted.</summary>
-public enum RewardType { None = 0, Coins = 1, Credits = 2, PvPCoins = 3, EventPoints = 4, XP = 5, Item = 6, Card = 7, Event = 8 }
-
-/// <summary>
-/// One reward: a kind, a count and, for items and event flags, a name. The reward queue extends
-/// it with parsing and granting; the row only needs these fields and the picture.
-/// </summary>
-public sealed class RewardAttr
-{
-    public RewardType type;
-    public int count;
-    public string itemName = "";
-
-    public RewardAttr() { }
-    public RewardAttr(RewardType type, int count, string itemName = "") { this.type = type; this.count = count; this.itemName = itemName; }
-
-    /// <summary>The reward's picture: its currency's icon, the XP icon, or the item's. Area cards have theirs with the world maps.</summary>
-    public Sprite? getSprite() => type switch
-    {
-        RewardType.Coins => Data.Money.instance?.getSprite(),
-        RewardType.Credits => Data.PremiumMoney.instance?.getSprite(),
-        RewardType.PvPCoins => Data.PVPMoney.instance?.getSprite(),
-        RewardType.XP => Data.Stars.instance?.sprite,
-        RewardType.Item => Data.ItemsAttrs.get(itemName)?.getSprite(),
-        _ => null,
-    };
-}
 
 /// <summary>The row that shows one reward: an amount with its currency icon, XP, or an item picture with its quantity.</summary>
 public sealed class Reward : Behaviour

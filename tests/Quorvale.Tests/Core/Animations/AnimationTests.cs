@@ -1,3 +1,4 @@
+using Quorvale.Data;
 using Quorvale.Core.Animations;
 using Quorvale.Engine.UI;
 using Quorvale.Tests.Support;
@@ -89,8 +90,9 @@ public class RewardRowTests
         row.itemImage = Add<Image>("Item", row.transform);
         row.quantityView = Rect("Quantity", row.transform).gameObject;
         row.quantityText = Add<Text>("Count", row.quantityView.transform);
-        ItemFixtures.Registry(ItemFixtures.Item("LaserPistol", Quorvale.Data.ItemType.Weapon, sprite: "sprites/weapons/blaster"));
-        var pic = Engine.Resources.Load<Sprite>("sprites/weapons/blaster");
+        var pic = Sprite.Create(new Texture2D(4, 4), 100, "laser");
+        EconomyHooks.item = n => n == "LaserPistol" ? new HeldItem(picture: pic) : null;
+        new GameObject("Maps").AddComponent<World.Maps>().cards.AddRange([pic, pic]);
         row.build(new RewardAttr(type, count, "LaserPistol"));
         Assert.Equal(shown, row.gameObject.activeSelf);
         if (!shown) return;
@@ -99,8 +101,7 @@ public class RewardRowTests
         Assert.Equal(all.Where(want.Contains), all.Where(n => row.transform.Find(n)!.gameObject.activeSelf));
         Assert.Equal(value != null, row.valueText.gameObject.activeSelf);
         if (value != null) Assert.Equal(value, row.valueText.text);
-        // An area card's picture comes with the world maps' cards; an item's is the item table's.
-        else { Assert.Same(type == RewardType.Card ? null : pic, row.itemImage.sprite); Assert.Equal(Inv.Str(count), row.quantityText.text); }
+        else { Assert.Same(pic, row.itemImage.sprite); Assert.Equal(Inv.Str(count), row.quantityText.text); }
     }
 }
 
