@@ -76,7 +76,9 @@ public static class GameScene
         var lm = loading.AddComponent<LoadingManager>();
         lm.view = MenusScene.LoadingView();
 
-        GameSeams.Wire(MenusScene.Build(EconomyScene.Build(globalsGo.GetComponent<Globals>()!)));
+        var economy = EconomyScene.Build(globalsGo.GetComponent<Globals>()!);
+        SpellsAndWeapons.Build();
+        GameSeams.Wire(MenusScene.Build(economy));
     }
 
     /// <summary>

@@ -95,7 +95,6 @@ public static class GameSeams
         //   Tiles.TileServices.normalMaterial                                            the monster catalogue's plain sprite material
         //   WidgetServices.signedIn                                                      the game services
         //   StarterPackScreen.show                                                       the store's pack offer
-        //   TutorialManager.items.setCurrentWeapon                                        the weapons
         //   MsgManager.watchVideo                                                        (kept: the advert service)
         //   VisualServices.liveBattleActive                                              the live lobby
         //   MultiplayerSocial.shipValue                                                  the spaceships

@@ -18,6 +18,7 @@ public static partial class MenusScene
     public static readonly string[] SoundPaths =
     {
         "sounds/click", "sounds/click_soft", "sounds/buy", "sounds/buy_failed", "sounds/type", "sounds/level_up", "sounds/music_menu", "sounds/music_shop",
+        "sounds/spell_upgrade", "sounds/spell_equip",
     };
 
     /// <summary>Builds the menus; the parts returned are what the game's hooks point into.</summary>
@@ -54,6 +55,9 @@ public static partial class MenusScene
         var parts = TopBar(root, economy, sounds);
         HelpAndPlayerScreens(root);
         BuildBag(root);
+        BuildSpellBook(root, sounds, musicMenu);
+        BuildWeaponScreen(root);
+        SpellAndWeaponButtons(mm.mainMenu);
 
         mm.transition = TransitionLayer();
         BuildNotices();

@@ -170,9 +170,14 @@ public class PlayerTests
         var (host, p) = Start();
         using var _h = host;
         SpellLevel[] Levels() => [new() { points = 1 }, new() { points = 2 }, new() { points = 3 }];
-        var thunder = new Spell { showName = Player.Thunder, levels = Levels(), level = 2, equiped = true };
-        var fire = new Spell { showName = "fire", levels = Levels(), level = 1, equiped = true };
-        var kept = new Spell { showName = "ice", levels = Levels(), level = 1, canReset = false };
+        Spell Book(string showName, EffectType e, bool canReset = true) =>
+            new(new SpellInfo { name = showName, showName = showName, effect = e, levels = Levels(), canReset = canReset });
+        var thunder = Book(Player.Thunder, EffectType.Thunder);
+        thunder.level = 2; thunder.equiped = true;
+        var fire = Book("fire", EffectType.Fire);
+        fire.level = 1; fire.equiped = true;
+        var kept = Book("ice", EffectType.Ice, canReset: false);
+        kept.level = 1;
         var spells = new[] { thunder, fire, kept };
         Assert.True(p.player.canBuyResetSkill(spells));
         p.player.spellPoints = 0;

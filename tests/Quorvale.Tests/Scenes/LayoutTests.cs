@@ -31,6 +31,8 @@ public class LayoutTests
         ("players", mm => mm.goPlayersMenu()),
         ("help", _ => HelpScreen.instace!.show()),
         ("player", _ => PlayerScreen.instance!.show()),
+        ("spell book", _ => Quorvale.Battle.SpellsScreen.instace!.show()),
+        ("weapon", _ => Quorvale.Battle.WeaponInfoScreen.instance!.showCarried()),
         ("bag", _ => Quorvale.Scenes.BagScreen.instance!.show()),
         ("message box", _ => MsgManager.show(TextLang.get("quit"), MsgMode.Ask, null, null, 0, true)),
         ("text question", _ => WriteTextScreen.instance!.show(TextLang.get("promo_title"), _ => { })),
@@ -64,6 +66,8 @@ public class LayoutTests
     {
         HelpScreen.instace?.hide();
         PlayerScreen.instance?.hide();
+        Quorvale.Battle.SpellsScreen.instace?.hide();
+        Quorvale.Battle.WeaponInfoScreen.instance?.hide();
         Quorvale.Scenes.BagScreen.instance?.hide();
         MsgManager.forceHide();
         if (WriteTextScreen.instance?.screen is { activeSelf: true }) WriteTextScreen.instance.cancel();
