@@ -218,18 +218,32 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
             lastColor = c;
             colorSent = true;
         }
-        float v0 = q.v0, v1 = q.v1;
         // Render targets come out upside down from GL.
-        if (q.texture is RenderTexture) { v0 = 1f - v0; v1 = 1f - v1; }
-        Rlgl.TexCoord2f(q.u0, v0); Rlgl.Vertex2f(q.p0.X, q.p0.Y);
-        Rlgl.TexCoord2f(q.u0, v1); Rlgl.Vertex2f(q.p3.X, q.p3.Y);
-        Rlgl.TexCoord2f(q.u1, v1); Rlgl.Vertex2f(q.p2.X, q.p2.Y);
-        Rlgl.TexCoord2f(q.u1, v0); Rlgl.Vertex2f(q.p1.X, q.p1.Y);
+        bool flip = q.texture is RenderTexture;
+        if (q.cornerUV)
+        {
+            // A piece of a quad cut to a mask: every corner carries its own coordinates.
+            Corner(q.t0, q.p0, flip); Corner(q.t3, q.p3, flip); Corner(q.t2, q.p2, flip); Corner(q.t1, q.p1, flip);
+        }
+        else
+        {
+            float v0 = flip ? 1f - q.v0 : q.v0, v1 = flip ? 1f - q.v1 : q.v1;
+            Rlgl.TexCoord2f(q.u0, v0); Rlgl.Vertex2f(q.p0.X, q.p0.Y);
+            Rlgl.TexCoord2f(q.u0, v1); Rlgl.Vertex2f(q.p3.X, q.p3.Y);
+            Rlgl.TexCoord2f(q.u1, v1); Rlgl.Vertex2f(q.p2.X, q.p2.Y);
+            Rlgl.TexCoord2f(q.u1, v0); Rlgl.Vertex2f(q.p1.X, q.p1.Y);
+        }
         Rlgl.End();
     }
 
     RColor lastColor;
     bool colorSent;
+
+    static void Corner(Vector2 t, Vector2 p, bool flip)
+    {
+        Rlgl.TexCoord2f(t.X, flip ? 1f - t.Y : t.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
 
     public void SetScissor(RectInt? rect)
     {

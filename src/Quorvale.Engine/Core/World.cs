@@ -17,6 +17,7 @@ internal sealed class World
 
     public readonly List<Renderer> Renderers = new();
     public readonly List<Collider2D> Colliders = new();
+    public readonly List<SpriteMask> Masks = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<IScreenLayer> ScreenLayers = new();
     public readonly List<IInputStep> InputSteps = new();

@@ -8,6 +8,9 @@ public struct Quad
     public Vector2 p0, p1, p2, p3;
     public Color color;
     public Material material;
+    /// <summary>Set on the pieces of a quad cut to a mask: each corner has its own texture coordinates t0..t3 instead of u0..v1.</summary>
+    public bool cornerUV;
+    public Vector2 t0, t1, t2, t3;
 }
 
 /// <summary>A reusable list of quads.</summary>
@@ -22,6 +25,16 @@ public sealed class DrawList
     }
     public ref Quad this[int i] => ref items[i];
     public void Clear() => Count = 0;
+
+    /// <summary>The masks of the view being collected.</summary>
+    internal readonly MaskClipper Masks = new();
+
+    /// <summary>Adds a quad, cut to the masks when the renderer asks for it.</summary>
+    internal void Add(in Quad q, SpriteMaskInteraction masking)
+    {
+        if (masking == SpriteMaskInteraction.None) Add(q);
+        else Masks.Add(this, q, masking);
+    }
 }
 
 /// <summary>What draws the screen after the cameras: interface canvases, in their sorting order.</summary>
@@ -112,6 +125,7 @@ internal sealed class RenderPipeline
         visible.Clear();
         var view = cam.View;
         var viewRect = view.WorldRect;
+        list.Masks.Begin(world.Masks, view);
         foreach (var r in world.Renderers)
         {
             if (!r.isVisible || (cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;

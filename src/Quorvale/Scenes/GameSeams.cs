@@ -33,6 +33,9 @@ public static class GameSeams
         MenuManager.tutorialEvent = trigger => TutorialManager.instance?.set(trigger);
         ScreenState.freeCoinShown = on => p.freeCoin.SetActive(on);
 
+        // The cloud-save overlay's animation ends it.
+        Core.Visual.VisualServices.endLoginFeedback = () => Online.LoginFeedBackScreen.instance?.EndAnimation();
+
         // The wallets: analytics trusts the balances the player's own wallets have held, up to the credits cap.
         Analytics.creditsReached = () => Data.PremiumMoney.instance?.getReached() ?? 0;
         Analytics.coinsReached = () => Data.Money.instance?.getReached() ?? 0;
@@ -72,6 +75,10 @@ public static class GameSeams
             _ => null,
         };
         EconomyHooks.item = name => ItemsAttrs.get(name) is { } v ? new OwnedItem(v) : null;
+
+        // Placed pieces are the items of the same name; a piece the map takes away goes back to the bag.
+        Tiles.TileServices.template = id => ItemsAttrs.get(id) is { } item ? Tiles.TileObjects.get(item.name)?.gameObject : null;
+        Tiles.TileServices.giveBack = id => ItemsAttrs.get(id)?.add(1, false, false);
         EffectTypesAttrs.magicPower = () => Player.instance?.getMagicPower() ?? 1f;
         AffinityManager.getAffinity = () => Player.instance?.affinity ?? Element.None;
         AffinityManager.setAffinity = e => { if (Player.instance != null) Player.instance.affinity = e; };
@@ -84,11 +91,14 @@ public static class GameSeams
         //   EconomyHooks.monster, monsters                                               the monster catalogue
         //   EconomyHooks.addEventPoints                                                  the battle events
         //   NoticeList.monsterInfo                                                       the monster catalogue
+        //   Battle.BattleEntity.catalogue                                                the monster catalogue
+        //   Tiles.TileServices.normalMaterial                                            the monster catalogue's plain sprite material
         //   WidgetServices.signedIn                                                      the game services
         //   StarterPackScreen.show                                                       the store's pack offer
-        //   TutorialManager.items.setCurrentWeapon                                        the weapons
         //   MsgManager.watchVideo                                                        (kept: the advert service)
-        //   VisualServices.liveBattleActive, VisualServices.endLoginFeedback             the live lobby, the login
+        //   VisualServices.liveBattleActive                                              the live lobby
+        //   MultiplayerSocial.shipValue                                                  the spaceships
+        //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   TopUI.topCameraTexture                                                       the world maps' camera
     }
 }

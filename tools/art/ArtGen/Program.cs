@@ -10,7 +10,7 @@ public static partial class Program
     const int MaxSide = 256;
     const long MaxFolderBytes = 5L * 1024 * 1024;
     /// <summary>Folders this tool owns outright; anything else comes from picks.txt.</summary>
-    static readonly string[] GeneratedGroups = ["ui", "tiles"];
+    static readonly string[] GeneratedGroups = ["ui", "tiles", "walls"];
 
     [GeneratedRegex("^[a-z]+/[a-z0-9]+(_[a-z0-9]+)*$")]
     private static partial Regex SpritePath();
@@ -104,7 +104,7 @@ public static partial class Program
             Directory.CreateDirectory(dir);
         }
         var pictures = new Dictionary<string, Image>(StringComparer.Ordinal);
-        foreach (var gen in UiArt.All().Concat(TileArt.All()))
+        foreach (var gen in UiArt.All().Concat(TileArt.All()).Concat(WallArt.All()))
         {
             File.WriteAllBytes(Path.Combine(sprites, gen.Path + ".png"), Png.Encode(gen.Image));
             entries.Add(new Entry(gen.Path, gen.Image.Width, gen.Image.Height, gen.PixelsPerUnit, gen.PivotX, gen.PivotY, gen.Border, "generated"));
