@@ -180,6 +180,22 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
             RL.BeginTextureMode(rt);
         }
         shader!.Begin();
+        colorSent = false;
+        if (target == null) WarmPrepared();
+    }
+
+    readonly List<Shader> warming = new();
+
+    /// <summary>Draws one transparent pixel with each newly prepared shader.</summary>
+    void WarmPrepared()
+    {
+        foreach (var s in shader!.TakeWarm(warming))
+            Draw(new Quad
+            {
+                texture = Texture2D.whiteTexture, u0 = 0, v0 = 0, u1 = 1, v1 = 1,
+                p0 = Vector2.Zero, p1 = new Vector2(1, 0), p2 = Vector2.One, p3 = new Vector2(0, 1),
+                color = Engine.Color.clear, material = new Material(s) { borderSize = 1 },
+            });
     }
 
     public void Clear(Engine.Color c) => RL.ClearBackground(ToRl(c));
@@ -195,16 +211,38 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
         // The material's tint rides on the vertex colour: no uniform, no break in the batch.
         var c = ToRl(m.color == Engine.Color.white ? q.color : q.color * m.color);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        float v0 = q.v0, v1 = q.v1;
+        // The vertex colour is state that outlives a batch: sent only when it changes (labels and panels repeat theirs).
+        if (!colorSent || c.R != lastColor.R || c.G != lastColor.G || c.B != lastColor.B || c.A != lastColor.A)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            lastColor = c;
+            colorSent = true;
+        }
         // Render targets come out upside down from GL.
-        if (q.texture is RenderTexture) { v0 = 1f - v0; v1 = 1f - v1; }
-        Rlgl.TexCoord2f(q.u0, v0); Rlgl.Vertex2f(q.p0.X, q.p0.Y);
-        Rlgl.TexCoord2f(q.u0, v1); Rlgl.Vertex2f(q.p3.X, q.p3.Y);
-        Rlgl.TexCoord2f(q.u1, v1); Rlgl.Vertex2f(q.p2.X, q.p2.Y);
-        Rlgl.TexCoord2f(q.u1, v0); Rlgl.Vertex2f(q.p1.X, q.p1.Y);
+        bool flip = q.texture is RenderTexture;
+        if (q.cornerUV)
+        {
+            // A piece of a quad cut to a mask: every corner carries its own coordinates.
+            Corner(q.t0, q.p0, flip); Corner(q.t3, q.p3, flip); Corner(q.t2, q.p2, flip); Corner(q.t1, q.p1, flip);
+        }
+        else
+        {
+            float v0 = flip ? 1f - q.v0 : q.v0, v1 = flip ? 1f - q.v1 : q.v1;
+            Rlgl.TexCoord2f(q.u0, v0); Rlgl.Vertex2f(q.p0.X, q.p0.Y);
+            Rlgl.TexCoord2f(q.u0, v1); Rlgl.Vertex2f(q.p3.X, q.p3.Y);
+            Rlgl.TexCoord2f(q.u1, v1); Rlgl.Vertex2f(q.p2.X, q.p2.Y);
+            Rlgl.TexCoord2f(q.u1, v0); Rlgl.Vertex2f(q.p1.X, q.p1.Y);
+        }
         Rlgl.End();
-        Rlgl.SetTexture(0);
+    }
+
+    RColor lastColor;
+    bool colorSent;
+
+    static void Corner(Vector2 t, Vector2 p, bool flip)
+    {
+        Rlgl.TexCoord2f(t.X, flip ? 1f - t.Y : t.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     public void SetScissor(RectInt? rect)
@@ -216,6 +254,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
 
     public void EndTarget()
     {
+        Rlgl.SetTexture(0);
         shader!.End();
         if (currentTarget != null) RL.EndTextureMode();
         currentTarget = null;

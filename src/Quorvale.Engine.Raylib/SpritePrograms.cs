@@ -45,8 +45,27 @@ internal sealed unsafe class SpritePrograms : IDisposable
     Program? active;
     bool inShaderMode;
 
-    /// <summary>Compiles the program of a shader now (loaders call this so the first frame that needs it does not).</summary>
-    public void Prepare(Shader s) => ProgramOf(s);
+    readonly List<Shader> toWarm = new();
+
+    /// <summary>
+    /// Compiles the program of a shader now and has it draw once, unseen, at the start of the next
+    /// frame: the GL driver finishes a program only when it first draws, and the loader's frames
+    /// are where that cost belongs, not the first frame of the scene.
+    /// </summary>
+    public void Prepare(Shader s)
+    {
+        ProgramOf(s);
+        toWarm.Add(s);
+    }
+
+    /// <summary>The shaders prepared since the last frame, once each.</summary>
+    public IReadOnlyList<Shader> TakeWarm(List<Shader> into)
+    {
+        into.Clear();
+        into.AddRange(toWarm);
+        toWarm.Clear();
+        return into;
+    }
 
     Program ProgramOf(Shader s)
     {

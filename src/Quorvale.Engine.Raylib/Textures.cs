@@ -31,9 +31,17 @@ internal static unsafe class Textures
         fixed (byte* p = img.Pixels)
         {
             var ri = new Raylib_cs.Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(ri);
+            if (t.filterMode == FilterMode.Trilinear)
+            {
+                // The smaller levels are made on the CPU and sent with the picture: a GL driver that
+                // renders in software makes them by drawing, and waits for the frame in flight first.
+                var copy = RL.ImageCopy(ri);
+                RL.ImageMipmaps(&copy);
+                tex = RL.LoadTextureFromImage(copy);
+                RL.UnloadImage(copy);
+            }
+            else tex = RL.LoadTextureFromImage(ri);
         }
-        if (t.filterMode == FilterMode.Trilinear) RL.GenTextureMipmaps(&tex);
         RL.SetTextureFilter(tex, t.filterMode switch
         {
             FilterMode.Point => Raylib_cs.TextureFilter.Point,

@@ -15,12 +15,17 @@ static class FrameProbe
         var scenes = GameScenes.All();
         int index = scene == "Game" ? 0 : scenes.ToList().FindIndex(s => string.Equals(s.Name, scene, StringComparison.OrdinalIgnoreCase));
         if (index < 0) throw new ArgumentException($"no scene \"{scene}\"; scenes: {string.Join(", ", scenes.Select(s => s.Name))}");
+        double t0 = Clocks.WallMs();
         var host = new EngineHost(backend, new EngineOptions
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             DataDir = dataDir, Scenes = scenes, LogToFile = false, Seed = 1, DeveloperMode = scene != "Game",
         });
+        // As the game starts: the content is read and checked before the window opens.
+        if (!Data.GameContent.Set.Report.Ok) throw new InvalidOperationException("the content has mistakes (--check-content lists them)");
+        double t1 = Clocks.WallMs();
         host.Boot(index);
+        if (Environment.GetEnvironmentVariable("PROBE_TIMELINE") == "1") Console.Error.WriteLine($"host {t1 - t0:0.0} ms, boot {Clocks.WallMs() - t1:0.0} ms");
         return host;
     }
 
@@ -30,10 +35,35 @@ static class FrameProbe
         var backend = new TimedBackend(new RaylibBackend(width, height));
         using var host = Host(backend, scene, dataDir);
         for (int i = 0; i < warmup && !host.Finished; i++) host.Step();
+        if (Environment.GetEnvironmentVariable("PROBE_TEXTURES") == "1")
+        {
+            // Which textures follow each other in one frame: where the texture changes come from.
+            var quads = new List<Quad>();
+            backend.Record = quads;
+            host.Step();
+            for (int i = 0; i < quads.Count; i++)
+            {
+                int n = 1;
+                while (i + 1 < quads.Count && ReferenceEquals(quads[i + 1].texture, quads[i].texture)) { i++; n++; }
+                Console.Error.WriteLine($"  {n,4} x {quads[i].texture.name} ({quads[i].material.shader.name})");
+            }
+        }
         backend.Frames.Clear();
         for (int i = 0; i < frames && !host.Finished; i++) host.Step();
         host.Step();
         return Report(backend.Frames);
+    }
+
+    /// <summary>The least a start can cost here: process start to a raylib window's first frame shown.</summary>
+    public static Dictionary<string, double> StartLoop(int width, int height)
+    {
+        OpenWindow(width, height);
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.DarkBlue);
+        RL.EndDrawing();
+        var r = new Dictionary<string, double> { ["ready_ms"] = Clocks.SinceProcessStartMs() };
+        RL.CloseWindow();
+        return r;
     }
 
     /// <summary>A raylib window that only clears: the least a frame can cost here.</summary>
@@ -72,6 +102,10 @@ static class FrameProbe
             if (textures.ContainsKey(q.texture)) continue;
             textures[q.texture] = q.texture is Texture2D t2 ? Upload(t2.Pixels) : Upload(White());
         }
+        // PROBE_SORT=1 draws the same quads sorted by texture (wrong on screen): what the texture changes themselves cost.
+        if (Environment.GetEnvironmentVariable("PROBE_SORT") == "1") quads = quads.OrderBy(q => textures[q.texture].Id).ToList();
+        // The loop keeps raylib's own frame pacing, whatever the engine's backend set.
+        RL.SetTargetFPS(60);
         var samples = new List<FrameSample>(frames);
         for (int i = 0; i < frames + 60; i++)
         {

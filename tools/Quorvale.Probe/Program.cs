@@ -16,7 +16,9 @@ public static class Program
           scene NAME            frames of a scene (Game, demo, sprites, gallery, widgets)
           floor-empty           a raylib window that only clears
           floor-quads NAME      the scene's quads of one frame, redrawn by plain raylib
+          floor-start           process start to a plain raylib window's first frame
           startup               process start to the first frame the main menu takes a tap
+                                (--skip-tutorial then skips the tutorial, for a returning player next)
           input                 ten quick Escape presses and ten quick clicks: how many the game sees
         Options: --frames N (600)  --warmup N (240)  --size WxH (1280x720)  --data-dir DIR
         """;
@@ -35,6 +37,7 @@ public static class Program
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--data-dir": dataDir = args[++i]; break;
+                case "--skip-tutorial": rest.Add(args[i]); break;
                 case "--size":
                     var wh = args[++i].Split('x');
                     width = int.Parse(wh[0], CultureInfo.InvariantCulture); height = int.Parse(wh[1], CultureInfo.InvariantCulture);
@@ -50,8 +53,9 @@ public static class Program
                 "all" => All(args.Skip(1).ToArray()),
                 "scene" => FrameProbe.Scene(rest[1], warmup, frames, width, height, dir),
                 "floor-empty" => FrameProbe.EmptyLoop(frames, width, height),
+                "floor-start" => FrameProbe.StartLoop(width, height),
                 "floor-quads" => FrameProbe.QuadLoop(rest[1], warmup, frames, width, height, dir),
-                "startup" => StartupProbe.Run(entered, width, height, dir),
+                "startup" => StartupProbe.Run(entered, width, height, dir, rest.Contains("--skip-tutorial")),
                 "input" => InputProbe.Run(width, height),
                 _ => throw new ArgumentException("unknown measure " + rest[0]),
             };
@@ -83,8 +87,9 @@ public static class Program
             Measure($"floor: raylib drawing the {s} quads", "floor-quads", s);
             Measure($"scene {s}", "scene", s);
         }
+        Measure("start-up floor: raylib window and one frame", "floor-start");
         var profile = Path.Combine(Path.GetTempPath(), "quorvale-probe-start-" + Environment.ProcessId);
-        Measure("start-up, new player", "startup", "--data-dir", profile);
+        Measure("start-up, new player", "startup", "--data-dir", profile, "--skip-tutorial");
         Measure("start-up, returning player", "startup", "--data-dir", profile);
         try { Directory.Delete(profile, true); } catch (IOException) { }
         Measure("quick presses", "input");

@@ -20,12 +20,14 @@ public sealed class SceneDefinition
 {
     public string Name { get; }
     public Action Build { get; }
-    /// <summary>Resource paths an asynchronous load reads ahead, one per frame, to report progress.</summary>
+    /// <summary>Resource paths an asynchronous load reads ahead (pictures, sounds, fonts), reporting progress.</summary>
     public IReadOnlyList<string> Preload { get; }
+    /// <summary>Work an asynchronous load does ahead of the build, each step whole (content tables to read and check).</summary>
+    public IReadOnlyList<Action> Prepare { get; }
 
-    public SceneDefinition(string name, Action build, IReadOnlyList<string>? preload = null)
+    public SceneDefinition(string name, Action build, IReadOnlyList<string>? preload = null, IReadOnlyList<Action>? prepare = null)
     {
-        Name = name; Build = build; Preload = preload ?? Array.Empty<string>();
+        Name = name; Build = build; Preload = preload ?? Array.Empty<string>(); Prepare = prepare ?? Array.Empty<Action>();
     }
 }
 
@@ -33,7 +35,9 @@ public sealed class SceneDefinition
 public sealed class AsyncOperation : YieldInstruction
 {
     internal int sceneIndex;
-    internal int preloaded;
+    /// <summary>Steps done: paths read, preparations run, shaders made ready.</summary>
+    internal int stepsDone;
+    internal Shader[]? shaders;
     internal bool activationQueued;
     public float progress { get; internal set; }
     public bool isDone { get; internal set; }

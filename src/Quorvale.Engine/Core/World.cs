@@ -17,9 +17,11 @@ internal sealed class World
 
     public readonly List<Renderer> Renderers = new();
     public readonly List<Collider2D> Colliders = new();
+    public readonly List<SpriteMask> Masks = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<IScreenLayer> ScreenLayers = new();
     public readonly List<IInputStep> InputSteps = new();
+    readonly Snapshot<IInputStep> inputStepWalk = new();
     public readonly SequenceRunner Sequences = new();
     readonly RenderPipeline pipeline = new();
 
@@ -238,6 +240,7 @@ internal sealed class World
     void JoinLists(Behaviour b)
     {
         var info = b.typeInfo;
+        if (Lean && info.IsPresentation) return;
         if (info.HasUpdate) updates.Add(b);
         if (info.HasLateUpdate) lates.Add(b);
         if (info.HasFixedUpdate) fixeds.Add(b);
@@ -408,19 +411,30 @@ internal sealed class World
         }
     }
 
+    /// <summary>
+    /// How long a window frame may spend reading ahead for an asynchronous load (the loader keeps
+    /// drawing between). Headless runs take one step a frame, so they stay the same frame for frame.
+    /// </summary>
+    public double ReadAheadBudgetSeconds { get; set; } = 0.010;
+
     void AdvanceLoads()
     {
         if (asyncLoad != null && Time.frameCount > asyncRequestFrame)
         {
             var op = asyncLoad;
-            var preload = SceneDefinitions[op.sceneIndex].Preload;
-            if (op.preloaded < preload.Count)
+            var def = SceneDefinitions[op.sceneIndex];
+            // Shaders are made ready while the loader draws, so the scene's first frame compiles none.
+            op.shaders ??= Backend.IsHeadless ? Array.Empty<Shader>() : Shader.all.ToArray();
+            int total = def.Preload.Count + def.Prepare.Count + op.shaders.Length;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long budget = (long)(ReadAheadBudgetSeconds * System.Diagnostics.Stopwatch.Frequency);
+            while (op.stepsDone < total)
             {
-                var path = preload[op.preloaded++];
-                Resources.Load<Texture2D>(path);
+                ReadAheadStep(def, op, op.stepsDone++);
+                if (Backend.IsHeadless || System.Diagnostics.Stopwatch.GetTimestamp() - start >= budget) break;
             }
-            op.progress = preload.Count == 0 ? 0.9f : 0.9f * op.preloaded / preload.Count;
-            if (op.preloaded >= preload.Count && op.allowSceneActivation)
+            op.progress = total == 0 ? 0.9f : 0.9f * op.stepsDone / total;
+            if (op.stepsDone >= total && op.allowSceneActivation)
             {
                 asyncLoad = null;
                 pendingLoad = null;
@@ -437,24 +451,67 @@ internal sealed class World
         }
     }
 
+    void ReadAheadStep(SceneDefinition def, AsyncOperation op, int step)
+    {
+        try
+        {
+            if (step < def.Preload.Count) { ReadAhead(def.Preload[step]); return; }
+            step -= def.Preload.Count;
+            if (step < def.Prepare.Count) { def.Prepare[step](); return; }
+            Backend.Graphics.Prepare(op.shaders![step - def.Prepare.Count]);
+        }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Loads a path as what its file is, so the scene's own load of it finds it ready.</summary>
+    static void ReadAhead(string path)
+    {
+        if (!Resources.HasManifest || !Resources.Manifest.TryGet(path, out var entry)) return;
+        switch (entry.Extension)
+        {
+            // A sprite loads its atlas page (when it has one) rather than its own file.
+            case ".png" or ".jpg" when Resources.Manifest.Sprite(path) != null: Resources.Load<Sprite>(path); break;
+            case ".png" or ".jpg": Resources.Load<Texture2D>(path); break;
+            case ".wav" or ".ogg": Resources.Load<AudioClip>(path); break;
+            case ".ttf" or ".otf": Resources.Load<Font>(path); break;
+            default: Resources.Load<TextAsset>(path); break;
+        }
+    }
+
     // The frame --------------------------------------------------------------------------------
 
     public void RequestCapture(Action<Bitmap?> onCaptured) => captureRequests.Add(onCaptured);
+
+    /// <summary>
+    /// A lean headless run, for battles and simulations: no input, no interface event dispatch or
+    /// layout, no drawing, and no per-frame calls to behaviours marked <see cref="PresentationAttribute"/>.
+    /// </summary>
+    public bool Lean { get; init; }
+
+    void ReadInput()
+    {
+        Backend.PollInput(Input.state);
+        Screen.width = Math.Max(1, Backend.ScreenWidth);
+        Screen.height = Math.Max(1, Backend.ScreenHeight);
+        CheckFocus();
+        var inputSteps = inputStepWalk.Take(InputSteps);
+        try
+        {
+            foreach (var step in inputSteps)
+            {
+                try { step.OnInputStep(); } catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        finally { inputStepWalk.Release(inputSteps); }
+    }
 
     public void Frame(float dt)
     {
         // 1. Clock.
         Time.Advance(dt);
 
-        // 2. Input, then the interface's event dispatch.
-        Backend.PollInput(Input.state);
-        Screen.width = Math.Max(1, Backend.ScreenWidth);
-        Screen.height = Math.Max(1, Backend.ScreenHeight);
-        CheckFocus();
-        foreach (var step in InputSteps.ToArray())
-        {
-            try { step.OnInputStep(); } catch (Exception e) { Debug.LogException(e); }
-        }
+        // 2. Input, then the interface's event dispatch (none in a lean run: nobody is there to tap).
+        if (!Lean) ReadInput();
 
         // 3. Fixed steps on scaled time.
         RunStarts();
@@ -481,7 +538,7 @@ internal sealed class World
         lates.Run(1);
         ProcessDestroys();
         AdvanceLoads();
-        if (!Backend.IsHeadless || DrawWhenHeadless || captureRequests.Count > 0) Draw();
+        if (!Lean && (!Backend.IsHeadless || DrawWhenHeadless || captureRequests.Count > 0)) Draw();
         Sequences.RunEndOfFrame();
         ProcessDestroys();
 

@@ -1,7 +1,8 @@
 namespace Quorvale.Engine;
 
-public struct GradientColorKey { public Color color; public float time; public GradientColorKey(Color c, float t) { color = c; time = t; } }
-public struct GradientAlphaKey { public float alpha; public float time; public GradientAlphaKey(float a, float t) { alpha = a; time = t; } }
+internal interface ITimedKey { float Time { get; } }
+public struct GradientColorKey : ITimedKey { public Color color; public float time; public GradientColorKey(Color c, float t) { color = c; time = t; } readonly float ITimedKey.Time => time; }
+public struct GradientAlphaKey : ITimedKey { public float alpha; public float time; public GradientAlphaKey(float a, float t) { alpha = a; time = t; } readonly float ITimedKey.Time => time; }
 
 /// <summary>A colour ramp over t in [0, 1] with linear blending between keys.</summary>
 [Serializable]
@@ -27,29 +28,34 @@ public sealed class Gradient
 
     Color EvalColor(float t)
     {
-        if (colorKeys.Length == 0) return Color.white;
-        var (i, f) = Segment(colorKeys.Length, k => colorKeys[k].time, t);
-        return f <= 0 ? colorKeys[i].color : Color.Lerp(colorKeys[i].color, colorKeys[i + 1].color, f);
+        var keys = colorKeys;
+        if (keys.Length == 0) return Color.white;
+        int i = Segment(keys, t, out float f);
+        return f <= 0 ? keys[i].color : Color.Lerp(keys[i].color, keys[i + 1].color, f);
     }
 
     float EvalAlpha(float t)
     {
-        if (alphaKeys.Length == 0) return 1f;
-        var (i, f) = Segment(alphaKeys.Length, k => alphaKeys[k].time, t);
-        return f <= 0 ? alphaKeys[i].alpha : Mathf.Lerp(alphaKeys[i].alpha, alphaKeys[i + 1].alpha, f);
+        var keys = alphaKeys;
+        if (keys.Length == 0) return 1f;
+        int i = Segment(keys, t, out float f);
+        return f <= 0 ? keys[i].alpha : Mathf.Lerp(keys[i].alpha, keys[i + 1].alpha, f);
     }
 
     /// <summary>The key a time falls after and how far it is towards the next one (0 when on or outside the ends).</summary>
-    static (int index, float fraction) Segment(int count, Func<int, float> timeOf, float t)
+    static int Segment<TKey>(TKey[] keys, float t, out float fraction) where TKey : struct, ITimedKey
     {
-        if (t <= timeOf(0)) return (0, 0);
-        for (int i = 1; i < count; i++)
+        fraction = 0;
+        if (t <= keys[0].Time) return 0;
+        for (int i = 1; i < keys.Length; i++)
         {
-            float t1 = timeOf(i);
+            float t1 = keys[i].Time;
             if (t > t1) continue;
-            float t0 = timeOf(i - 1), span = t1 - t0;
-            return span > 0 ? (i - 1, (t - t0) / span) : (i, 0);
+            float t0 = keys[i - 1].Time, span = t1 - t0;
+            if (span <= 0) return i;
+            fraction = (t - t0) / span;
+            return i - 1;
         }
-        return (count - 1, 0);
+        return keys.Length - 1;
     }
 }

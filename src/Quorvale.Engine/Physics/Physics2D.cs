@@ -90,10 +90,39 @@ public sealed class PolygonCollider2D : Collider2D
     }
 }
 
+/// <summary>
+/// A shape taken from a sprite renderer's picture: a point hits where the picture is drawn with an alpha
+/// above <see cref="alphaThreshold"/>, so a tap on a transparent corner of a picture passes through.
+/// </summary>
+public sealed class SpriteCollider2D : Collider2D
+{
+    public SpriteRenderer? source;
+    public float alphaThreshold = 0.1f;
+
+    protected override bool ContainsLocal(Vector2 p)
+    {
+        if (source == null || source.sprite is not { } sprite) return false;
+        var world = transform.TransformPoint(new Vector3(p + offset, 0));
+        var local = source.transform.InverseTransformPoint(world);
+        var at = new Vector2(source.flipX ? -local.X : local.X, source.flipY ? -local.Y : local.Y);
+        return sprite.AlphaAtLocal(at) > alphaThreshold;
+    }
+
+    public override Bounds bounds => source != null ? source.bounds : new Bounds(transform.position, Vector3.Zero);
+
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        base.CopyFrom(source, map);
+        var s = (SpriteCollider2D)source;
+        this.source = s.source != null ? map.Remap(s.source) : null;
+        alphaThreshold = s.alphaThreshold;
+    }
+}
+
 /// <summary>Point queries over the live colliders.</summary>
 public static class Physics2D
 {
-    /// <summary>The front-most collider at a world point (front: the higher sorting of a renderer on it or its parents; then the later created).</summary>
+    /// <summary>The front-most collider at a world point (front: the smaller depth z, then the higher sorting of a renderer on it or its parents, then the later created).</summary>
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = LayerMask.Everything)
     {
         var all = OverlapPointAll(point, layerMask);
@@ -113,10 +142,11 @@ public static class Physics2D
         return hits.ToArray();
     }
 
-    static (int, int, int) FrontKey(Collider2D c)
+    static (float, int, int, int) FrontKey(Collider2D c)
     {
+        float nearness = -c.transform.position.Z;
         var r = c.GetComponentInParent<Renderer>();
-        return r == null ? (int.MinValue, int.MinValue, c.id)
-            : (SortingLayer.GetLayerValueFromID(r.sortingLayerID), r.sortingOrder, c.id);
+        return r == null ? (nearness, int.MinValue, int.MinValue, c.id)
+            : (nearness, SortingLayer.GetLayerValueFromID(r.sortingLayerID), r.sortingOrder, c.id);
     }
 }

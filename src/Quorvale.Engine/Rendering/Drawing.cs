@@ -8,6 +8,9 @@ public struct Quad
     public Vector2 p0, p1, p2, p3;
     public Color color;
     public Material material;
+    /// <summary>Set on the pieces of a quad cut to a mask: each corner has its own texture coordinates t0..t3 instead of u0..v1.</summary>
+    public bool cornerUV;
+    public Vector2 t0, t1, t2, t3;
 }
 
 /// <summary>A reusable list of quads.</summary>
@@ -22,6 +25,16 @@ public sealed class DrawList
     }
     public ref Quad this[int i] => ref items[i];
     public void Clear() => Count = 0;
+
+    /// <summary>The masks of the view being collected.</summary>
+    internal readonly MaskClipper Masks = new();
+
+    /// <summary>Adds a quad, cut to the masks when the renderer asks for it.</summary>
+    internal void Add(in Quad q, SpriteMaskInteraction masking)
+    {
+        if (masking == SpriteMaskInteraction.None) Add(q);
+        else Masks.Add(this, q, masking);
+    }
 }
 
 /// <summary>What draws the screen after the cameras: interface canvases, in their sorting order.</summary>
@@ -65,6 +78,7 @@ internal sealed class RenderPipeline
     readonly List<(long key, int index)> order = new();
     readonly List<Renderer> visible = new();
     readonly List<Camera> cams = new();
+    readonly Snapshot<IScreenLayer> layerWalk = new();
 
     public void Render(World world, IGraphics g)
     {
@@ -87,7 +101,9 @@ internal sealed class RenderPipeline
 
         var layers = world.ScreenLayers;
         layers.Sort(static (a, b) => a.ScreenOrder.CompareTo(b.ScreenOrder));
-        foreach (var layer in layers.ToArray()) if (layer.ScreenVisible) layer.DrawScreen(g);
+        var walk = layerWalk.Take(layers);
+        try { foreach (var layer in walk) if (layer.ScreenVisible) layer.DrawScreen(g); }
+        finally { layerWalk.Release(walk); }
 
         DrawCursor(g);
         g.EndTarget();
@@ -109,6 +125,7 @@ internal sealed class RenderPipeline
         visible.Clear();
         var view = cam.View;
         var viewRect = view.WorldRect;
+        list.Masks.Begin(world.Masks, view);
         foreach (var r in world.Renderers)
         {
             if (!r.isVisible || (cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;

@@ -85,20 +85,23 @@ public sealed class SpriteRenderer : Renderer
         if (flipX) (x0, x1) = (-x1, -x0);
         if (flipY) (y0, y1) = (-y1, -y0);
         var m = t.localToWorldMatrix;
+        var (u0, v0, u1, v1) = s.UV();
+        if (flipX) (u0, u1) = (u1, u0);
+        if (flipY) (v0, v1) = (v1, v0);
+        // A mirroring transform (a negative scale on one axis) would turn the corners the other way round,
+        // and a backend that culls back faces would drop the picture: take the corners from the other side.
+        if (m.M11 * m.M22 - m.M12 * m.M21 < 0) { (x0, x1) = (x1, x0); (u0, u1) = (u1, u0); }
         // Corners clockwise from the top-left, in target pixels.
         var tl = view.ToPixels(Vector2.Transform(new Vector2(x0, y1), m));
         var tr = view.ToPixels(Vector2.Transform(new Vector2(x1, y1), m));
         var br = view.ToPixels(Vector2.Transform(new Vector2(x1, y0), m));
         var bl = view.ToPixels(Vector2.Transform(new Vector2(x0, y0), m));
-        var (u0, v0, u1, v1) = s.UV();
-        if (flipX) (u0, u1) = (u1, u0);
-        if (flipY) (v0, v1) = (v1, v0);
         list.Add(new Quad
         {
             texture = s.texture, u0 = u0, v0 = v0, u1 = u1, v1 = v1,
             p0 = tl, p1 = tr, p2 = br, p3 = bl,
             color = color, material = EffectiveMaterial,
-        });
+        }, maskInteraction);
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)

@@ -29,6 +29,10 @@ public sealed class Sprite : Object
     public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100f, string name = "") =>
         Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), pixelsPerUnit, default, name);
 
+    /// <summary>A one-pixel stand-in that only names the picture to load in its place on first use.</summary>
+    public static Sprite Placeholder(string path) =>
+        new(Texture2D.whiteTexture, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 100f, default) { name = path, placeholderFor = path };
+
     /// <summary>Size in world units.</summary>
     public Vector2 worldSize => rect.size / pixelsPerUnit;
     public Vector2 pivotNormalized => rect.width > 0 && rect.height > 0 ? pivot / rect.size : new Vector2(0.5f, 0.5f);

@@ -40,7 +40,9 @@ public sealed class ResourceManifest
         public string Name => Path + Extension;
         public byte[] ReadAllBytes() => Bytes ?? System.IO.File.ReadAllBytes(File);
     }
-    public sealed record SpriteInfo(float PixelsPerUnit, Vector2 Pivot, Vector4 Border);
+    /// <param name="Atlas">The atlas page the picture sits on ("sprites/atlas/page_0"), or null when it stands alone.</param>
+    /// <param name="AtlasRect">Its place on the page in pixels, x and y from the top-left.</param>
+    public sealed record SpriteInfo(float PixelsPerUnit, Vector2 Pivot, Vector4 Border, string? Atlas = null, RectInt AtlasRect = default);
 
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     readonly Dictionary<string, SpriteInfo> sprites = new(StringComparer.Ordinal);
@@ -82,7 +84,14 @@ public sealed class ResourceManifest
                 var border = Vector4.Zero;
                 if (e.TryGetProperty("border", out var bd) && bd.GetArrayLength() == 4)
                     border = new Vector4(bd[0].GetSingle(), bd[1].GetSingle(), bd[2].GetSingle(), bd[3].GetSingle());
-                sprites[p] = new SpriteInfo(ppu, pivot, border);
+                string? atlas = null;
+                var rect = default(RectInt);
+                if (e.TryGetProperty("atlas", out var at) && e.TryGetProperty("rect", out var rc) && rc.GetArrayLength() == 4)
+                {
+                    atlas = "sprites/" + at.GetString();
+                    rect = new RectInt(rc[0].GetInt32(), rc[1].GetInt32(), rc[2].GetInt32(), rc[3].GetInt32());
+                }
+                sprites[p] = new SpriteInfo(ppu, pivot, border, atlas, rect);
             }
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
@@ -233,11 +242,19 @@ public static class Resources
 
     static Sprite? LoadSprite(ResourceManifest.Entry e)
     {
-        var tex = Load<Texture2D>(e.Path);
-        if (tex == null) return null;
         var info = manifest!.Sprite(e.Path);
         var ppu = info?.PixelsPerUnit ?? 100f;
         var name = e.Path[(e.Path.LastIndexOf('/') + 1)..];
+        // A picture on an atlas page is drawn from the page, so a screen of them shares one texture.
+        if (info?.Atlas is string atlas && Load<Texture2D>(atlas) is Texture2D page)
+        {
+            var r = info.AtlasRect;
+            if (r.x >= 0 && r.y >= 0 && r.width > 0 && r.height > 0 && r.x + r.width <= page.width && r.y + r.height <= page.height)
+                return Sprite.Create(page, new Rect(r.x, page.height - r.y - r.height, r.width, r.height), info.Pivot, ppu, info.Border, name);
+            Debug.LogWarning($"{e.Path}: its place on {atlas} lies outside the page; it is drawn from its own file");
+        }
+        var tex = Load<Texture2D>(e.Path);
+        if (tex == null) return null;
         return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), info?.Pivot ?? new Vector2(0.5f, 0.5f), ppu, info?.Border ?? default, name);
     }
 

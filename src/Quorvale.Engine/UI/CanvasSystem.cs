@@ -22,6 +22,7 @@ internal static class CanvasSystem
     static readonly List<Component> layoutOrder = new();
     static readonly UIDrawContext ctx = new();
     static readonly List<Canvas> layerScratch = new();
+    static readonly Snapshot<Canvas> canvasWalk = new();
 
     static void EnsureWorld()
     {
@@ -54,12 +55,17 @@ internal static class CanvasSystem
         EnsureWorld();
         if (!force && lastUpdateFrame == Time.frameCount) return;
         lastUpdateFrame = Time.frameCount;
-        foreach (var c in canvases.ToArray())
+        var walk = canvasWalk.Take(canvases);
+        try
         {
-            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
-            PlaceRoot(c);
-            RunLayout(c);
+            foreach (var c in walk)
+            {
+                if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+                PlaceRoot(c);
+                RunLayout(c);
+            }
         }
+        finally { canvasWalk.Release(walk); }
     }
 
     /// <summary>Marks that something changed after the frame's layout, so drawing lays out again.</summary>

@@ -27,6 +27,28 @@ public sealed class EventSystem : IInputStep
     public bool enabled = true;
 
     readonly PointerEventData pointer = new();
+    // Made once: the events of a hover or a drag then cost no allocation.
+    readonly Action<IScrollHandler> onScroll;
+    readonly Action<IPointerExitHandler> onExit;
+    readonly Action<IPointerEnterHandler> onEnter;
+    readonly Action<IPointerDownHandler> onDown;
+    readonly Action<IPointerUpHandler> onUp;
+    readonly Action<IPointerClickHandler> onClick;
+    readonly Action<IInitializePotentialDragHandler> onInitDrag;
+    readonly Action<IBeginDragHandler> onBeginDrag;
+    readonly Action<IDragHandler> onDrag;
+    readonly Action<IEndDragHandler> onEndDrag;
+    readonly Action<IDropHandler> onDrop;
+    static readonly Action<ISelectHandler> onSelect = static h => h.OnSelect();
+    static readonly Action<IDeselectHandler> onDeselect = static h => h.OnDeselect();
+
+    EventSystem()
+    {
+        onScroll = h => h.OnScroll(pointer); onExit = h => h.OnPointerExit(pointer); onEnter = h => h.OnPointerEnter(pointer);
+        onDown = h => h.OnPointerDown(pointer); onUp = h => h.OnPointerUp(pointer); onClick = h => h.OnPointerClick(pointer);
+        onInitDrag = h => h.OnInitializePotentialDrag(pointer); onBeginDrag = h => h.OnBeginDrag(pointer);
+        onDrag = h => h.OnDrag(pointer); onEndDrag = h => h.OnEndDrag(pointer); onDrop = h => h.OnDrop(pointer);
+    }
     readonly List<GameObject> hovered = new();
     readonly List<GameObject> hoverScratch = new();
     GameObject? selected;
@@ -53,8 +75,8 @@ public sealed class EventSystem : IInputStep
         if (go == selected) return;
         var old = selected;
         selected = go;
-        if (old != null && old) ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect());
-        if (go != null && go) ExecuteEvents.Execute<ISelectHandler>(go, h => h.OnSelect());
+        if (old != null && old) ExecuteEvents.Execute<IDeselectHandler>(old, onDeselect);
+        if (go != null && go) ExecuteEvents.Execute<ISelectHandler>(go, onSelect);
     }
 
     /// <summary>The top raycast target's object under a screen point (pixels from the bottom-left).</summary>
@@ -81,7 +103,7 @@ public sealed class EventSystem : IInputStep
         if (wheel != Vector2.Zero && hit != null)
         {
             pointer.scrollDelta = wheel;
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(pointer));
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, onScroll);
         }
         else pointer.scrollDelta = Vector2.Zero;
     }
@@ -95,7 +117,7 @@ public sealed class EventSystem : IInputStep
             var g = hovered[i];
             if (hoverScratch.Contains(g)) continue;
             hovered.RemoveAt(i);
-            if (g) ExecuteEvents.Execute<IPointerExitHandler>(g, h => h.OnPointerExit(pointer));
+            if (g) ExecuteEvents.Execute<IPointerExitHandler>(g, onExit);
         }
         // Enter from the outermost down, as the pointer crosses into nested rectangles.
         for (int i = hoverScratch.Count - 1; i >= 0; i--)
@@ -103,7 +125,7 @@ public sealed class EventSystem : IInputStep
             var g = hoverScratch[i];
             if (hovered.Contains(g)) continue;
             hovered.Add(g);
-            ExecuteEvents.Execute<IPointerEnterHandler>(g, h => h.OnPointerEnter(pointer));
+            ExecuteEvents.Execute<IPointerEnterHandler>(g, onEnter);
         }
         pointer.pointerEnter = hit;
     }
@@ -118,7 +140,7 @@ public sealed class EventSystem : IInputStep
         pointer.useDragThreshold = true;
         pointer.button = PointerButton.Left;
         pointer.rawPointerPress = hit;
-        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(pointer))
+        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, onDown)
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         pointer.pointerPress = press;
         // Selecting follows the press: a field takes the focus, anything else drops it.
@@ -126,7 +148,7 @@ public sealed class EventSystem : IInputStep
         SetSelectedGameObject(selectable != null && selectable.IsInteractable() ? press : null);
         pointer.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
         if (pointer.pointerDrag != null)
-            ExecuteEvents.Execute<IInitializePotentialDragHandler>(pointer.pointerDrag, h => h.OnInitializePotentialDrag(pointer));
+            ExecuteEvents.Execute<IInitializePotentialDragHandler>(pointer.pointerDrag, onInitDrag);
     }
 
     void Move()
@@ -138,35 +160,35 @@ public sealed class EventSystem : IInputStep
             if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) return;
             bool past = !pointer.useDragThreshold || (pointer.position - pointer.pressPosition).Length() >= pixelDragThreshold;
             if (!past) return;
-            ExecuteEvents.Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(pointer));
+            ExecuteEvents.Execute<IBeginDragHandler>(drag, onBeginDrag);
             pointer.dragging = true;
             // A press on something else (a button in a list) gives way to the drag: it gets its release, never a click.
             if (pointer.pointerPress != drag && pointer.pointerPress != null)
             {
-                ExecuteEvents.Execute<IPointerUpHandler>(pointer.pointerPress, h => h.OnPointerUp(pointer));
+                ExecuteEvents.Execute<IPointerUpHandler>(pointer.pointerPress, onUp);
                 pointer.eligibleForClick = false;
                 pointer.pointerPress = null;
                 pointer.rawPointerPress = null;
             }
         }
-        if (pointer.dragging && pointer.delta != Vector2.Zero) ExecuteEvents.Execute<IDragHandler>(drag, h => h.OnDrag(pointer));
+        if (pointer.dragging && pointer.delta != Vector2.Zero) ExecuteEvents.Execute<IDragHandler>(drag, onDrag);
     }
 
     void Release(GameObject? hit)
     {
         var press = pointer.pointerPress;
-        if (press != null && press) ExecuteEvents.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(pointer));
+        if (press != null && press) ExecuteEvents.Execute<IPointerUpHandler>(press, onUp);
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         if (press != null && press && pointer.eligibleForClick && clickHandler == press)
         {
             pointer.clickCount = Time.unscaledTime - pointer.clickTime < 0.3f ? pointer.clickCount + 1 : 1;
             pointer.clickTime = Time.unscaledTime;
-            ExecuteEvents.Execute<IPointerClickHandler>(press, h => h.OnPointerClick(pointer));
+            ExecuteEvents.Execute<IPointerClickHandler>(press, onClick);
         }
         else if (hit != null && pointer.dragging)
-            ExecuteEvents.ExecuteHierarchy<IDropHandler>(hit, h => h.OnDrop(pointer));
+            ExecuteEvents.ExecuteHierarchy<IDropHandler>(hit, onDrop);
         if (pointer.dragging && pointer.pointerDrag != null && pointer.pointerDrag)
-            ExecuteEvents.Execute<IEndDragHandler>(pointer.pointerDrag, h => h.OnEndDrag(pointer));
+            ExecuteEvents.Execute<IEndDragHandler>(pointer.pointerDrag, onEndDrag);
         pointer.dragging = false;
         pointer.pointerPress = null;
         pointer.rawPointerPress = null;

@@ -103,16 +103,30 @@ public static class ExecuteEvents
         return false;
     }
 
+    // Handlers may add or remove components, and send events of their own: each call walks a copy
+    // of its own, taken from a pool so that a drag or a hover allocates nothing.
+    static readonly Stack<List<Component>> copies = new();
+
     /// <summary>Calls every live handler of that kind on the object; true if there was one.</summary>
     public static bool Execute<T>(GameObject? go, Action<T> call) where T : class, IEventSystemHandler
     {
         if (go == null || !go.activeInHierarchy) return false;
         bool any = false;
-        foreach (var c in go.components.ToArray())
+        var list = copies.Count > 0 ? copies.Pop() : new List<Component>(8);
+        list.AddRange(go.components);
+        try
         {
-            if (c is not T h || c.destroyed || (c is Behaviour b && !b.isActiveAndEnabled)) continue;
-            any = true;
-            try { call(h); } catch (Exception e) { Debug.LogException(e); }
+            foreach (var c in list)
+            {
+                if (c is not T h || c.destroyed || (c is Behaviour b && !b.isActiveAndEnabled)) continue;
+                any = true;
+                try { call(h); } catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        finally
+        {
+            list.Clear();
+            copies.Push(list);
         }
         return any;
     }

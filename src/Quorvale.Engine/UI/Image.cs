@@ -234,14 +234,20 @@ public sealed class Image : Graphic, ILayoutElement
 /// </summary>
 internal static class RadialFill
 {
+    /// <summary>Texture coordinates of a point of the rectangle.</summary>
+    internal readonly struct UvMap(Rect r, float u0, float vTop, float u1, float vBottom)
+    {
+        public Vector2 At(Vector2 p) => new(
+            Mathf.LerpUnclamped(u0, u1, (p.X - r.xMin) / r.width),
+            Mathf.LerpUnclamped(vBottom, vTop, (p.Y - r.yMin) / r.height));
+    }
+
     public static void Emit(UIDrawContext ctx, Texture tex, Matrix3x2 m, Rect r, Vector2 c, float start, float sweep,
         float u0, float vTop, float u1, float vBottom, Color color, Material mat)
     {
         float lo = MathF.Min(start, start + sweep), hi = MathF.Max(start, start + sweep);
         if (hi - lo >= 359.99f) { lo = 0; hi = 360; }
-        var uvOf = (Vector2 p) => new Vector2(
-            Mathf.LerpUnclamped(u0, u1, (p.X - r.xMin) / r.width),
-            Mathf.LerpUnclamped(vBottom, vTop, (p.Y - r.yMin) / r.height));
+        var uvOf = new UvMap(r, u0, vTop, u1, vBottom);
         for (int q = 0; q < 4; q++)
         {
             float qa = 90 * q;
@@ -272,7 +278,7 @@ internal static class RadialFill
 
     /// <summary>The part of a quarter between its first axis <paramref name="d1"/> and the ray <paramref name="deg"/> degrees from it.</summary>
     static void Wedge(UIDrawContext ctx, Texture tex, Matrix3x2 m, Vector2 c, Vector2 d1, float l1, Vector2 d2, float l2, float deg,
-        Func<Vector2, Vector2> uvOf, Color color, Material mat)
+        in UvMap uvOf, Color color, Material mat)
     {
         float tan = MathF.Tan(deg * Mathf.Deg2Rad);
         if (l1 * tan <= l2)
@@ -287,20 +293,20 @@ internal static class RadialFill
 
     /// <summary>The box from <paramref name="from"/> to <paramref name="l1"/> along d1 and 0 to l2 along d2.</summary>
     static void Box(UIDrawContext ctx, Texture tex, Matrix3x2 m, Vector2 c, Vector2 d1, float l1, Vector2 d2, float l2, float from,
-        Func<Vector2, Vector2> uvOf, Color color, Material mat)
+        in UvMap uvOf, Color color, Material mat)
     {
         var p = c + d1 * from; var q = c + d1 * l1 + d2 * l2;
         float x0 = MathF.Min(p.X, q.X), x1 = MathF.Max(p.X, q.X), y0 = MathF.Min(p.Y, q.Y), y1 = MathF.Max(p.Y, q.Y);
         if (x1 - x0 <= 0 || y1 - y0 <= 0) return;
-        var tl = uvOf(new Vector2(x0, y1)); var br = uvOf(new Vector2(x1, y0));
+        var tl = uvOf.At(new Vector2(x0, y1)); var br = uvOf.At(new Vector2(x1, y0));
         ctx.Rect(tex, m, x0, y0, x1, y1, tl.X, tl.Y, br.X, br.Y, color, mat);
     }
 
     /// <summary>A right triangle a-b-c with a-b along <paramref name="d1"/> and b-c across it.</summary>
     static void Triangle(UIDrawContext ctx, Texture tex, Matrix3x2 m, Vector2 a, Vector2 b, Vector2 cc, Vector2 d1,
-        Func<Vector2, Vector2> uvOf, Color color, Material mat)
+        in UvMap uvOf, Color color, Material mat)
     {
-        var ua = uvOf(a); var ub = uvOf(b); var uc = uvOf(cc);
+        var ua = uvOf.At(a); var ub = uvOf.At(b); var uc = uvOf.At(cc);
         var wa = Vector2.Transform(a, m); var wb = Vector2.Transform(b, m); var wc = Vector2.Transform(cc, m);
         if (d1.Y == 0)
             // a and b share v: p0 = a (u0 v0), p1 = b (u1 v0), p2 = c (u1 v1); p3 folds onto a.

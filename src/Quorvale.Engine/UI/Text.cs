@@ -29,9 +29,9 @@ public sealed class Text : Graphic, ILayoutElement
     [NonSerialized] TextLayout? cache;
     [NonSerialized] TextSettings cachedSettings;
     [NonSerialized] string? cachedText;
-    [NonSerialized] TextLayout? measure;
-    [NonSerialized] TextSettings measureSettings;
-    [NonSerialized] string? measureText;
+    /// <summary>Layout groups ask for the preferred width and height in turn: each keeps its own measure.</summary>
+    sealed class Measured { public TextLayout? layout; public TextSettings settings; public string? text; }
+    [NonSerialized] readonly Measured wide = new(), tall = new();
 
     public string text
     {
@@ -69,16 +69,16 @@ public sealed class Text : Graphic, ILayoutElement
     public int fontSizeUsed => layout.FontSizeUsed;
     public int lineCount => layout.Lines.Count;
 
-    TextLayout Measure(float width, HorizontalWrapMode wrap)
+    TextLayout Measure(Measured m, float width, HorizontalWrapMode wrap)
     {
         var s = Settings(new Vector2(width, 0));
         s.horizontalOverflow = wrap;
         s.verticalOverflow = VerticalWrapMode.Overflow;
         s.bestFit = false;
-        if (measure != null && string.Equals(measureText, m_Text, StringComparison.Ordinal) && measureSettings.SameAs(s)) return measure;
-        measure = TextGenerator.Layout(m_Text, s, measure);
-        measureText = m_Text; measureSettings = s;
-        return measure;
+        if (m.layout != null && string.Equals(m.text, m_Text, StringComparison.Ordinal) && m.settings.SameAs(s)) return m.layout;
+        m.layout = TextGenerator.Layout(m_Text, s, m.layout);
+        m.text = m_Text; m.settings = s;
+        return m.layout;
     }
 
     [NonSerialized] TextLayout? scratch;
@@ -104,9 +104,9 @@ public sealed class Text : Graphic, ILayoutElement
     public float minWidth => 0;
     public float minHeight => 0;
     /// <summary>The width of the longest line without wrapping.</summary>
-    public float preferredWidth => Measure(0, HorizontalWrapMode.Overflow).Width;
+    public float preferredWidth => Measure(wide, 0, HorizontalWrapMode.Overflow).Width;
     /// <summary>The height at the current width, wrapped as set.</summary>
-    public float preferredHeight => Measure(rectTransform.rect.width, horizontalOverflow).Height;
+    public float preferredHeight => Measure(tall, rectTransform.rect.width, horizontalOverflow).Height;
     public float flexibleWidth => -1;
     public float flexibleHeight => -1;
     public int layoutPriority => 0;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Quorvale.Battle;
 using Quorvale.Core;
 using Quorvale.Core.Tutorial;
 using Quorvale.Engine.Content;
@@ -56,7 +57,7 @@ public static class GameContent
 
     /// <summary>Every item of the game, one row each, named by its <see cref="ItemInfo.Name"/>.</summary>
     public static readonly Table<ItemInfo> Items = Set.Rows<ItemInfo>("data/items.json", nameof(ItemInfo.Name))
-        .Rule((i, c) => ItemInfo.Check(i, c, Items!));
+        .Rule((i, c) => ItemInfo.Check(i, c, Items!)).Rule(BattleRules.CheckWeapon);
 
     /// <summary>The monster catalogue, a row per monster, in a file per world (content/data/monsters/*.json).</summary>
     public static readonly Table<MonsterInfo> Monsters = Set.Rows<MonsterInfo>("data/monsters", nameof(MonsterInfo.Name))
@@ -84,6 +85,21 @@ public static class GameContent
     /// <summary>The economy's tuning: award factors, wallets, the captain and the level table.</summary>
     public static readonly Table<EconomyInfo> Economy = Set.One<EconomyInfo>("data/economy.json")
         .Rule((e, c) => EconomyInfo.Check(e, c, Items));
+
+    /// <summary>The spell book: every spell with its levels, named by its <see cref="SpellInfo.name"/>.</summary>
+    public static readonly Table<SpellInfo> Spells = Set.Rows<SpellInfo>("data/spells.json", nameof(SpellInfo.name))
+        .Rule(BattleRules.CheckSpell);
+
+    /// <summary>The battle's tuning: the spell slots, the first weapon.</summary>
+    public static readonly Table<BattleInfo> Battle = Set.One<BattleInfo>("data/battle.json").Rule(BattleRules.CheckBattle);
+
+    /// <summary>The tile shape, the sorting layers and the starting ship's rooms.</summary>
+    public static readonly Table<Tiles.TilesInfo> Tiles = Set.One<Tiles.TilesInfo>("data/tiles.json").Rule(Quorvale.Tiles.TilesInfo.Check);
+    /// <summary>The tile-object templates, by name (the id saves and items use).</summary>
+    public static readonly Table<Tiles.TileObjectInfo> TileObjects =
+        Set.Rows<Tiles.TileObjectInfo>("data/tileobjects.json", nameof(Quorvale.Tiles.TileObjectInfo.Name)).Rule(Quorvale.Tiles.TileObjectInfo.Check);
+    /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
+    public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
 }
 
 /// <summary>
@@ -110,4 +126,9 @@ public static class GameContent
 [JsonSerializable(typeof(MonstersInfo))]
 [JsonSerializable(typeof(DailyInfo))]
 [JsonSerializable(typeof(TrophiesInfo))]
+[JsonSerializable(typeof(SpellInfo))]
+[JsonSerializable(typeof(BattleInfo))]
+[JsonSerializable(typeof(Tiles.TilesInfo))]
+[JsonSerializable(typeof(Tiles.TileObjectInfo))]
+[JsonSerializable(typeof(Tiles.TiledMap))]
 internal sealed partial class ContentJson : JsonSerializerContext;

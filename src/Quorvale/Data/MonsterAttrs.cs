@@ -27,6 +27,8 @@ public sealed class MonsterAttrs : SaveLoad
     /// <summary>The catalogue in authored order; filled from the content when left empty.</summary>
     public MonsterValues[] monstersAttrs = Array.Empty<MonsterValues>();
     public MonsterRarityAttrs[] monsterRarityAttrs = Array.Empty<MonsterRarityAttrs>();
+    /// <summary>Sprite materials: the shadeless one, and the plain one that always-bright maps give every placed object.</summary>
+    public Material? spriteShaderlessMaterial, spriteNormalMaterial;
     /// <summary>The ship whose capacity counts while the player has no current one.</summary>
     public string startSpaceship = "";
     Dictionary<string, MonsterValues>? monstersHash;

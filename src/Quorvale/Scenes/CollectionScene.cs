@@ -17,6 +17,8 @@ public static class CollectionScene
         var catalogue = go.AddComponent<MonsterAttrs>();
         catalogue.set(GameContent.Catalogue.Value, GameContent.Monsters.All);
         catalogue.startSpaceship = GameContent.Economy.Value.StartSpaceship;
+        catalogue.spriteNormalMaterial = Material.Named(Tiles.TileObjects.PlainShader);
+        catalogue.spriteShaderlessMaterial = Material.Named("Sprites/Shadeless");
         var market = go.AddComponent<StockManager>();
         market.set(GameContent.Catalogue.Value.Market);
 

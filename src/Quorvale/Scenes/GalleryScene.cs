@@ -291,13 +291,15 @@ public sealed class GalleryFills : Behaviour
     public readonly List<Image> bars = new();
     public readonly List<Image> dials = new();
     public Text? label;
+    int shownPercent = -1;
 
     protected override void Update()
     {
         float t = Time.unscaledTime;
         float k = 0.5f + 0.5f * MathF.Sin(t * 1.3f);
         for (int i = 0; i < dials.Count; i++) dials[i].fillAmount = Mathf.Repeat(t * 0.25f + i * 0.18f, 1.05f);
-        if (label != null) label.text = "fill " + Inv.Str((int)MathF.Round(k * 100)) + "%";
+        int percent = (int)MathF.Round(k * 100);
+        if (label != null && percent != shownPercent) { shownPercent = percent; label.text = "fill " + Inv.Str(percent) + "%"; }
         if (bars.Count > 0) bars[0].fillAmount = k;
     }
 }

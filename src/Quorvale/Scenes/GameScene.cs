@@ -9,20 +9,18 @@ using Image = Quorvale.Engine.UI.Image;
 namespace Quorvale.Scenes;
 
 /// <summary>
-/// The scene "Game": the store, the switchboard, the clock and the sun, the maps, and until the
-/// tile map exists a small lit field so night can be seen falling and lifting.
+/// The scene "Game": the store, the switchboard, the clock and the sun, the maps, and the ship's
+/// rooms on the main screen.
 /// </summary>
 public static class GameScene
 {
     public const string Name = "Game";
 
-    static readonly string[] ground = { "grass", "grass", "sand", "ground", "metal_deck", "water" };
-    static readonly string[] creatures = { "creatures/dragon", "creatures/octopus", "creatures/alien", "creatures/robot" };
-
     public static SceneDefinition Definition { get; } = new(Name, Build,
-        ground.Distinct().Select(g => "sprites/tiles/" + g)
-            .Concat(creatures.Select(c => "sprites/" + c))
-            .Concat(new[] { "sprites/ui/glow", "sprites/icons/sun", "sprites/icons/moon", "sprites/ui/cursor", "sprites/ui/dot", "sprites/ui/bar_fill_dark", "sprites/ui/panel_dark", "fonts/NotoSans-Regular" }).Concat(MenusScene.SoundPaths).ToArray());
+        new[] { "sprites/tiles/metal_deck", "sprites/tiles/stone", "sprites/walls/left", "sprites/walls/right", "sprites/walls/corner" }
+            .Concat(new[] { "sprites/ui/glow", "sprites/icons/sun", "sprites/icons/moon", "sprites/ui/cursor", "sprites/ui/dot", "sprites/ui/bar_fill_dark", "sprites/ui/panel_dark", "fonts/NotoSans-Regular" }).Concat(MenusScene.SoundPaths).ToArray(),
+        // The content tables are read and checked while the loader draws, not in the frame that builds the scene.
+        new Action[] { () => _ = GameContent.Scene.Value });
 
     public static void Build()
     {
@@ -30,7 +28,7 @@ public static class GameScene
         var d = GameContent.Scene.Value;
         Platform.MainThread.Queue.Attach();
         Platform.CloudServices.EnsureStarted(Platform.RemoteConfigDefaults.Load);
-        SortingLayer.Define("Default", "Ground", "Objects", "Lights", "Hud");
+        SortingLayer.Define(GameContent.Tiles.Value.SortingLayers.ToArray());
 
         // The store wakes first of all (execution order) and outlives reloads; a copy from a later load removes itself.
         var store = new GameObject("SecurePrefs");
@@ -76,11 +74,10 @@ public static class GameScene
 
         var loading = new GameObject("LoadingManager");
         var lm = loading.AddComponent<LoadingManager>();
-        lm.view = new GameObject("LoadingView");
-        lm.view.transform.SetParent(loading.transform, false);
-        lm.view.SetActive(false);
+        lm.view = MenusScene.LoadingView();
 
         var economy = EconomyScene.Build(globalsGo.GetComponent<Globals>()!);
+        SpellsAndWeapons.Build();
         GameSeams.Wire(MenusScene.Build(economy, CollectionScene.Build(economy)));
     }
 
@@ -129,50 +126,13 @@ public static class GameScene
         ov.view.SetActive(false);
     }
 
-    /// <summary>A few lit tiles and creatures; every third creature carries a lamp that flickers at night.</summary>
+    /// <summary>The main screen: the rooms of the player's ship, drawn from their tile maps.</summary>
     static GameObject BuildField()
     {
-        var lit = Material.Named("Sprites/Lit");
         var field = new GameObject("Field");
         // The field is the main screen: while it shows, the ship stands in daylight.
         field.AddComponent<MainScreenManager>();
-        const int n = 8;
-        for (int gx = 0; gx < n; gx++)
-            for (int gy = 0; gy < n; gy++)
-            {
-                var tile = new GameObject($"Tile {gx},{gy}");
-                tile.transform.SetParent(field.transform, false);
-                tile.transform.localPosition = new Vector3((gx - gy) * 0.5f, (gx + gy) * 0.25f - n * 0.25f, 0);
-                var sr = tile.AddComponent<SpriteRenderer>();
-                sr.sprite = Resources.Load<Sprite>("sprites/tiles/" + ground[(gx * 7 + gy * 3) % ground.Length]);
-                sr.sharedMaterial = lit;
-                sr.sortingLayerName = "Ground";
-                sr.sortingOrder = gx + gy;
-            }
-        for (int i = 0; i < creatures.Length * 2; i++)
-        {
-            var go = new GameObject("Creature " + i);
-            go.transform.SetParent(field.transform, false);
-            go.transform.localPosition = new Vector3(-2.4f + i * 0.7f, -0.6f + (i % 3) * 0.5f, 0);
-            go.transform.localScale = new Vector3(0.6f, 0.6f, 1);
-            var sr = go.AddComponent<SpriteRenderer>();
-            sr.sprite = Resources.Load<Sprite>("sprites/" + creatures[i % creatures.Length]);
-            sr.sharedMaterial = lit;
-            sr.sortingLayerName = "Objects";
-            if (i % 3 != 0) continue;
-            var lamp = new GameObject("Lamp " + i);
-            lamp.transform.SetParent(go.transform, false);
-            lamp.transform.localScale = new Vector3(2.4f, 2.4f, 1);
-            var lr = lamp.AddComponent<SpriteRenderer>();
-            lr.sprite = Resources.Load<Sprite>("sprites/ui/glow");
-            lr.sharedMaterial = Material.Named("Sprites/NightGlow");
-            lr.color = new Color(1f, 0.85f, 0.45f, 0.8f);
-            lr.sortingLayerName = "Lights";
-            var crazy = go.AddComponent<CrazyLight>();
-            crazy.light = lr;
-            crazy.speed = 3f;
-            crazy.offset = i;
-        }
+        Tiles.ShipRooms.Build(field.transform);
         return field;
     }
 }

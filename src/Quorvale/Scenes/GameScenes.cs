@@ -10,6 +10,7 @@ public static class GameScenes
     {
         // Registered before the loader runs, so it can prepare every shader while it shows progress.
         Core.DayNightShaders.Register();
+        Tiles.TileObjects.RegisterShader();
         return new List<SceneDefinition>
         {
             LoaderScene.Definition,
@@ -19,6 +20,7 @@ public static class GameScenes
             GalleryScene.Definition,
             WidgetGalleryScene.Definition,
             MissionsScene.Definition,
+            ShipScene.Definition,
         };
     }
 

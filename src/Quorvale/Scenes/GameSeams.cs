@@ -33,6 +33,9 @@ public static class GameSeams
         MenuManager.tutorialEvent = trigger => TutorialManager.instance?.set(trigger);
         ScreenState.freeCoinShown = on => { if (on) FreeCoinManager.show(); else FreeCoinManager.hide(); };
 
+        // The cloud-save overlay's animation ends it.
+        Core.Visual.VisualServices.endLoginFeedback = () => Online.LoginFeedBackScreen.instance?.EndAnimation();
+
         // The wallets: analytics trusts the balances the player's own wallets have held, up to the credits cap.
         Analytics.creditsReached = () => Data.PremiumMoney.instance?.getReached() ?? 0;
         Analytics.coinsReached = () => Data.Money.instance?.getReached() ?? 0;
@@ -77,6 +80,9 @@ public static class GameSeams
         EconomyHooks.monster = name => MonsterAttrs.find(name);
         EconomyHooks.monsters = () => MonsterAttrs.All;
         NoticeList.monsterInfo = name => MonsterAttrs.find(name) is { } m ? new NoticeInfo(m.sprite, m.quantity, m.isMax()) : null;
+        // A fighter's monster comes from the catalogue only (a name in another player's record is looked up, never loaded).
+        Battle.BattleEntity.catalogue = name => MonsterAttrs.find(name);
+        Tiles.TileServices.normalMaterial = () => MonsterAttrs.instance?.spriteNormalMaterial;
 
         // The free-credit offer's videos, watched from the message box.
         MsgManager.watchVideo = () =>
@@ -85,6 +91,10 @@ public static class GameSeams
             f.ignoreWatchCall = false;
             f.watchVideo();
         };
+
+        // Placed pieces are the items of the same name; a piece the map takes away goes back to the bag.
+        Tiles.TileServices.template = id => ItemsAttrs.get(id) is { } item ? Tiles.TileObjects.get(item.name)?.gameObject : null;
+        Tiles.TileServices.giveBack = id => ItemsAttrs.get(id)?.add(1, false, false);
         EffectTypesAttrs.magicPower = () => Player.instance?.getMagicPower() ?? 1f;
         AffinityManager.getAffinity = () => Player.instance?.affinity ?? Element.None;
         AffinityManager.setAffinity = e => { if (Player.instance != null) Player.instance.affinity = e; };
@@ -97,9 +107,10 @@ public static class GameSeams
         //   EconomyHooks.addEventPoints                                                  the battle events
         //   WidgetServices.signedIn                                                      the game services
         //   StarterPackScreen.show                                                       the store's pack offer
-        //   TutorialManager.items.setCurrentWeapon                                        the weapons
         //   SocialController.platformAchievement                                         the game services
-        //   VisualServices.liveBattleActive, VisualServices.endLoginFeedback             the live lobby, the login
+        //   VisualServices.liveBattleActive                                              the live lobby
+        //   MultiplayerSocial.shipValue                                                  the spaceships
+        //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   TopUI.topCameraTexture                                                       the world maps' camera
     }
 }

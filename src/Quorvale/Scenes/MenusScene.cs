@@ -17,7 +17,8 @@ public static partial class MenusScene
     /// <summary>The sounds the menus read ahead.</summary>
     public static readonly string[] SoundPaths =
     {
-        "sounds/click", "sounds/click_soft", "sounds/buy", "sounds/buy_failed", "sounds/type", "sounds/music_menu", "sounds/music_shop",
+        "sounds/click", "sounds/click_soft", "sounds/buy", "sounds/buy_failed", "sounds/type", "sounds/level_up", "sounds/music_menu", "sounds/music_shop",
+        "sounds/spell_upgrade", "sounds/spell_equip",
     };
 
     /// <summary>Builds the menus; the parts returned are what the game's hooks point into.</summary>
@@ -51,11 +52,14 @@ public static partial class MenusScene
         mm.shopMenu = ShopMenu(root, mm, musicShop);
         mm.optionsMenu = OptionsMenu(root, mm, musicMenu);
         mm.playersMenu = PlayersMenu(root, mm, musicMenu);
-        var parts = TopBar(root, economy, collection.freeCoin);
+        var parts = TopBar(root, economy, sounds, collection.freeCoin);
         collection.freeCoin.mainMenuObj = mm.mainMenu;
         collection.freeCoin.worldSelectObj = mm.worldMenu;
         HelpAndPlayerScreens(root);
         BuildBag(root);
+        BuildSpellBook(root, sounds, musicMenu);
+        BuildWeaponScreen(root);
+        SpellAndWeaponButtons(mm.mainMenu);
 
         mm.transition = TransitionLayer();
         BuildNotices();
@@ -63,6 +67,7 @@ public static partial class MenusScene
         BuildRewardPopup();
         BuildCollectionPopups(collection);
         BuildTextQuestion();
+        BuildOnlineScreens();
         mm.lockScreen = LockLayer();
 
         return parts;

@@ -171,7 +171,7 @@ public sealed class GalleryDriver : Behaviour
     DropsAnim drops = null!;
     Shake shake = null!;
     Button pulse = null!;
-    int level = 3, wave = 1;
+    int level = 3, wave = 1, shownLevel = -1;
     float nextBeat;
 
     public void Set(BarView hp, BarView mp, BarView xp, StarsView stars, LockedView lv, Text levelText, ValueChangeAnim change,
@@ -189,7 +189,7 @@ public sealed class GalleryDriver : Behaviour
         xp.Build(0.72f);
         stars.Build(12345 + (int)(t * 10));
         if (Stars.instance != null) Stars.instance.rank = level;
-        levelText.text = "Player level " + Inv.Str(level);
+        if (level != shownLevel) { shownLevel = level; levelText.text = "Player level " + Inv.Str(level); }
         if (t < nextBeat) return;
         nextBeat = t + 1.5f;
         level = level == 4 ? 5 : 4;

@@ -9,6 +9,10 @@ public sealed class MapValues
     public string showName = "";
     public float timeScale = 1f;
     public int areaUnlocked;
+    /// <summary>The size the map's boss is drawn at; 0 keeps the template's.</summary>
+    public float bossCustomSize;
+    /// <summary>Always daylight: placed objects take the plain sprite look, not the lit one.</summary>
+    public bool foreverBright;
 }
 
 /// <summary>A loaded world map.</summary>

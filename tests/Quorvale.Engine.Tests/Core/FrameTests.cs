@@ -164,4 +164,100 @@ public class FrameTests
         Assert.Equal(4, doneAt);
         Assert.Equal(4, whileAt);
     }
+
+    /// <summary>Fades a picture by a gradient and keeps a sequence waiting, as the game's screens do every frame.</summary>
+    public sealed class Busy : Behaviour
+    {
+        public Engine.UI.Image? image;
+        readonly Gradient gradient = new((0, Color.red), (0.5f, Color.green), (1, Color.blue));
+        protected internal override void Start() => StartCoroutine(Wait());
+        static IEnumerator Wait() { var w = new WaitForSeconds(0.2f); while (true) yield return w; }
+        protected internal override void Update() { if (image != null) image.color = gradient.Evaluate(Mathf.Repeat(Time.time, 1)); }
+    }
+
+    [Fact]
+    public void A_steady_frame_of_canvases_layout_animation_and_drawing_allocates_nothing()
+    {
+        using var h = new Harness(("s", () =>
+        {
+            new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+            new GameObject("sprite").AddComponent<SpriteRenderer>().sprite = Sprite.Create(new Texture2D(new Bitmap(8, 8)), 8f);
+            var canvas = new GameObject("Canvas", typeof(RectTransform));
+            canvas.AddComponent<Engine.UI.Canvas>();
+            canvas.AddComponent<Engine.UI.CanvasScaler>();
+            var row = new GameObject("Row", typeof(RectTransform));
+            row.transform.SetParent(canvas.transform, false);
+            row.AddComponent<Engine.UI.HorizontalLayoutGroup>();
+            for (int i = 0; i < 3; i++)
+            {
+                var cell = new GameObject("Cell " + i, typeof(RectTransform));
+                cell.transform.SetParent(row.transform, false);
+                var image = cell.AddComponent<Engine.UI.Image>();
+                image.type = Engine.UI.Image.Type.Filled;
+                cell.AddComponent<Engine.UI.Button>();
+                cell.AddComponent<Busy>().image = image;
+                var spin = new AnimationClip("Spin", 1f, WrapMode.Loop)
+                    .Track(AnimProperty.Rotation, AnimationCurve.Linear(0, 0, 1, 360))
+                    .Track(AnimProperty.FillAmount, AnimationCurve.Linear(0, 0, 1, 1));
+                spin.Event(0.5f, () => { });
+                cell.AddComponent<Animator>().runtimeAnimatorController = AnimatorController.FromClips("c", spin);
+            }
+        }));
+        h.Host.DrawWhenHeadless = true;
+        // Over the spinning cells, so hover comes and goes.
+        h.Backend.MoveMouse(new Vector2(640, 360));
+        h.Steps(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Steps(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    public sealed class Counter : Behaviour
+    {
+        public int updates, steps;
+        protected internal override void Start() => StartCoroutine(Tick());
+        IEnumerator Tick() { while (true) { steps++; yield return null; } }
+        protected internal override void Update() => updates++;
+    }
+
+    [Presentation] public sealed class Looks : Behaviour
+    {
+        public int updates;
+        protected internal override void Update() => updates++;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lean_run_plays_the_game_without_input_interface_drawing_or_looks(bool lean)
+    {
+        Counter logic = null!; Looks looks = null!; Engine.UI.Image cell = null!;
+        int clicks = 0;
+        var scene = new SceneDefinition("s", () =>
+        {
+            var go = new GameObject("Battle");
+            logic = go.AddComponent<Counter>();
+            looks = go.AddComponent<Looks>();
+            var canvas = new GameObject("Canvas", typeof(RectTransform));
+            canvas.AddComponent<Engine.UI.Canvas>();
+            canvas.AddComponent<Engine.UI.HorizontalLayoutGroup>();
+            cell = new GameObject("Cell", typeof(RectTransform)).AddComponent<Engine.UI.Image>();
+            cell.transform.SetParent(canvas.transform, false);
+            cell.gameObject.AddComponent<Engine.UI.Button>().onClick.AddListener(() => clicks++);
+        });
+        var backend = new HeadlessBackend();
+        using var host = new EngineHost(backend, new EngineOptions { Scenes = new[] { scene }, Seed = 1, LogToFile = false, Lean = lean });
+        host.Boot();
+        host.DrawWhenHeadless = true;
+        var mark = new InputMark();
+        EngineHooks.AddInputStep(mark);
+        backend.MoveMouse(new Vector2(640, 360));
+        for (int i = 0; i < 3; i++) host.Step();
+        backend.MouseDown(); host.Step();
+        backend.MouseUp(); host.Step();
+        var laidOut = cell.rectTransform.rect.width > 100;
+        Assert.Equal((5, 5), (logic.updates, logic.steps));
+        Assert.Equal(lean ? (0, -1, false, 0, false) : (5, 5, true, 1, true),
+            (looks.updates, mark.frame, laidOut, clicks, backend.DrawCount > 0));
+    }
 }

@@ -126,6 +126,27 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void An_asynchronous_load_runs_the_scenes_preparations_before_it_builds_and_counts_them_in_its_progress()
+    {
+        var log = new List<string>();
+        var scenes = new[]
+        {
+            new SceneDefinition("one", () => Make("a")),
+            new SceneDefinition("two", () => log.Add("build"), prepare: new Action[] { () => log.Add("tables"), () => throw new IOException("unreadable") }),
+        };
+        using var host = new EngineHost(new HeadlessBackend(), new EngineOptions { Scenes = scenes, Seed = 1, LogToFile = false });
+        host.Boot();
+        host.Step();
+        var op = SceneManager.LoadSceneAsync(1);
+        var progress = new List<float>();
+        for (int i = 0; i < 4; i++) { host.Step(); progress.Add(op.progress); }
+        // A failing step is logged and the load goes on; headless runs take one step a frame.
+        Assert.Equal(new[] { "tables", "build" }, log);
+        Assert.Equal(new[] { 0.45f, 1f, 1f, 1f }, progress);
+        Assert.Equal("two", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
     public void Pause_and_quit_reach_every_live_behaviour_and_quit_tears_down_in_order()
     {
         using var h = new Harness(("s", () => Make("a")));

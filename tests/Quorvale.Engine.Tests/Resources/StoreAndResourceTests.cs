@@ -122,7 +122,7 @@ public class ResourceTests
         using var h = new Harness(new EngineOptions { ContentRoot = ContentRoot });
         var star = Engine.Resources.Load<Sprite>("sprites/icons/star");
         Assert.NotNull(star);
-        Assert.Equal(128, star!.texture.width);
+        Assert.Equal(128, star!.rect.width);
         foreach (var bad in new[] { "../x", "/etc/passwd", "sprites/../../content/sprites/icons/star", "sprites/icons/star.png", "", "sprites\\icons\\star" })
             Assert.Null(Engine.Resources.Load<Sprite>(bad));
     }
@@ -138,9 +138,17 @@ public class ResourceTests
             var path = "sprites/" + e.GetProperty("path").GetString();
             var sprite = Engine.Resources.Load<Sprite>(path);
             Assert.True(sprite != null, $"{path} does not load");
-            Assert.Equal(e.GetProperty("width").GetInt32(), sprite!.texture.width);
-            Assert.Equal(e.GetProperty("height").GetInt32(), sprite.texture.height);
-            Assert.True(sprite.texture.width <= 256 && sprite.texture.height <= 256, $"{path} is larger than 256×256");
+            Assert.Equal((e.GetProperty("width").GetInt32(), e.GetProperty("height").GetInt32()), ((int)sprite!.rect.width, (int)sprite.rect.height));
+            Assert.True(sprite.rect.width <= 256 && sprite.rect.height <= 256, $"{path} is larger than 256×256");
+            if (e.TryGetProperty("atlas", out _))
+            {
+                // Drawn from its atlas page: the part of the page it uses is its own picture, row for row.
+                var own = Engine.Resources.Load<Texture2D>(path)!;
+                Assert.NotSame(own, sprite.texture);
+                for (int y = 0; y < own.height; y += 3)
+                    for (int x = 0; x < own.width; x += 3)
+                        Assert.True(own.GetPixel(x, y) == sprite.texture.GetPixel((int)sprite.rect.x + x, (int)sprite.rect.y + y), $"{path} differs at ({x}, {y})");
+            }
             total += new FileInfo(Path.Combine(ContentRoot, "sprites", e.GetProperty("file").GetString()!)).Length;
         }
         Assert.True(total < 5 * 1024 * 1024, $"sprites take {total} bytes");

@@ -181,8 +181,12 @@ public class KerningTests
 }
 
 /// <summary>A damaged content font falls back to the other face, or stops the start with a message; drawing never throws.</summary>
-public class FontFallbackTests
+public class FontFallbackTests : IDisposable
 {
+    // These tests boot on damaged content; the next test class must meet the shipped font again, not
+    // the manifest these left behind (a host that failed to boot is never disposed).
+    public void Dispose() => Engine.Resources.Init(null);
+
     static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
 
     /// <summary>A content folder with the two faces, each either shipped or cut short.</summary>

@@ -11,19 +11,21 @@ namespace Quorvale.Tests.Core;
 public static class MenuGame
 {
     /// <summary>The game scene as it opens, the tutorial still to come on a new profile.</summary>
-    public static (EngineHost host, UiDriver ui) Boot(string? dataDir = null, HeadlessBackend? backend = null)
+    /// <param name="cloudDir">A cloud folder to play online with (none: offline).</param>
+    public static (EngineHost host, UiDriver ui) Boot(string? dataDir = null, HeadlessBackend? backend = null, string? cloudDir = null)
     {
         var host = new EngineHost(backend ?? new HeadlessBackend(), new EngineOptions
         {
             ContentRoot = TestHosts.ContentRoot, DataDir = dataDir, Seed = 5, Scenes = GameScenes.All(), LogToFile = false,
         });
+        if (cloudDir != null) Platform.CloudServices.Config = new Platform.CloudConfig { CloudDir = cloudDir };
         host.Boot(GameScene.Name);
         return (host, new UiDriver(host));
     }
 
-    public static (EngineHost host, UiDriver ui) Start(string? dataDir = null, HeadlessBackend? backend = null)
+    public static (EngineHost host, UiDriver ui) Start(string? dataDir = null, HeadlessBackend? backend = null, string? cloudDir = null)
     {
-        var (host, ui) = Boot(dataDir, backend);
+        var (host, ui) = Boot(dataDir, backend, cloudDir);
         for (int i = 0; i < 600 && !TutorialManager.isFinish() && ui.Find("Skip") == null; i++) host.Step();
         if (!TutorialManager.isFinish())
         {

@@ -94,6 +94,7 @@ public class RunStateTests
         if (t.IsPrimitive) { value = Convert.ChangeType(Convert.ToDouble(now) + 1, t); return true; }
         if (Nullable.GetUnderlyingType(t) is { } inner) return TryDirty(inner, now ?? Activator.CreateInstance(inner), out value);
         if (t == typeof(DateTime)) { value = ((DateTime)now!).AddDays(1); return true; }
+        if (t == typeof(Vector2)) { value = (Vector2)now! + Vector2.One; return true; }
         if (t.IsValueType) return false;
         // A reference that is there: taking it away is enough of a change.
         if (now != null) return true;

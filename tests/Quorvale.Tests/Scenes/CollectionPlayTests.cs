@@ -70,26 +70,31 @@ public class CollectionPlayTests
     {
         var (host, ui) = MenuGame.Start();
         using var _ = host;
+        OpenMonsters(host, ui);
         Stars.instance!.rank = rank;
         SecurePrefs.instance!.deleteKey(MonsterMenuManager.HintKey, true);
         SecurePrefs.instance.deleteKey(MonsterMenuManager.Hint2Key, true);
-        new Data.ScriptedRandom().Int(roll1).Int(roll2).Install();
-        MenuManager.instance!.goFishsMenu(false);
-        MenuGame.Settle(host);
-        Engine.Random.InitState(3);
-        if (hint == null) { Assert.Null(ui.Find("MsgScreen")); return; }
+        // The hints roll as the menu comes up.
+        var hints = ui.Get("MonstersScreen").GetComponent<MonsterMenuManager>()!;
+        void Reopen(params int[] rolls)
+        {
+            var s = new Data.ScriptedRandom();
+            foreach (var r in rolls) s.Int(r);
+            s.Install();
+            hints.enabled = false;
+            hints.enabled = true;
+            Engine.Random.InitState(3);
+        }
+        Reopen(roll1, roll2);
+        if (hint == null) { Assert.Empty(MsgManager.instance!.actual); return; }
         Assert.Equal(TextLang.get(hint), MsgManager.instance!.actual.Single().str);
         ui.Tap("YesButton");
         MenuGame.Settle(host);
-        var swap = MenuManager.instance.monsterSwap!;
+        var swap = MenuManager.instance!.monsterSwap!;
         Assert.Equal(swap.menus[2], swap.actual);
         Assert.Equal(scroll, swap.actual!.GetComponentInChildren<ScrollRect>()!.verticalNormalizedPosition, 2);
-        MenuManager.instance.goMainMenu();
-        MenuGame.Settle(host);
-        new Data.ScriptedRandom().Int(8).Int(8).Install();
-        MenuManager.instance.goFishsMenu(false);
-        MenuGame.Settle(host);
-        Assert.Null(ui.Find("MsgScreen"));
+        Reopen(8, 8);
+        Assert.DoesNotContain(MsgManager.instance!.actual, m => m.str == TextLang.get(hint));
     }
 
     [Fact]

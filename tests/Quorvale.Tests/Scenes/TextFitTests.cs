@@ -29,6 +29,9 @@ public class TextFitTests
         ("options", new[] { "OptionsButton" }),
         ("promotion code", new[] { "OptionsButton", "PromoButton" }),
         ("help", new[] { "HelpButton" }),
+        ("spell book", new[] { "SpellsButton" }),
+        ("spell book, a spell to learn", new[] { "SpellsButton", "Content/Cure" }),
+        ("weapon", new[] { "WeaponButton" }),
     }
         .Concat(MenusScene.MonsterPages.Select((p, i) => ($"monsters {p.key}", new[] { "MonstersButton", "MonstersTab" + i })))
         .Concat(MenusScene.ShopPages.Select((p, i) => ($"shop {p.key}", new[] { "ShopButton", "ShopTab" + i })))
@@ -38,9 +41,13 @@ public class TextFitTests
     public static readonly (string key, MsgMode mode)[] Messages =
     {
         ("quit", MsgMode.Ask), ("ask_skip_tutorial", MsgMode.Ask), ("ask_buy_remove_ads", MsgMode.Ask),
-        ("promo_empty", MsgMode.Msg), ("promo_invalid", MsgMode.Msg), ("players_offline", MsgMode.Msg),
+        ("promo_empty", MsgMode.Msg), ("promo_invalid", MsgMode.Msg),
+        ("social_desc", MsgMode.Msg), ("short_name", MsgMode.Error), ("long_name", MsgMode.Error), ("invalid_name", MsgMode.Error),
+        ("exists_name", MsgMode.Error), ("login_failed", MsgMode.Error), ("device_login_invalid", MsgMode.Msg), ("invalid_code", MsgMode.Msg),
+        ("code_wait", MsgMode.Msg), ("restore_failed", MsgMode.Error), ("view_failed", MsgMode.Msg),
         ("coming_soon", MsgMode.Msg), ("ask_rewarded_video", MsgMode.RewardVideo), ("monster_menu_hint", MsgMode.Ask),
         ("monster_menu_hint2", MsgMode.Ask),
+        ("need_rank", MsgMode.Error), ("need_skill_points", MsgMode.Error), ("cannot_equip", MsgMode.Error),
     };
 
     public static TheoryData<string> Languages() => new(Localization.Languages);
@@ -60,6 +67,8 @@ public class TextFitTests
             MsgManager.forceHide();
             WriteTextScreen.instance?.hide();
             HelpScreen.instace?.screen?.SetActive(false);
+            Quorvale.Battle.SpellsScreen.instace?.hide();
+            Quorvale.Battle.WeaponInfoScreen.instance?.hide();
             MenuManager.instance!.goMainMenu();
             MenuGame.Settle(host);
         }

@@ -126,9 +126,9 @@ public class TutorialPlayTests
             foreach (var f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(crashed, Path.GetFileName(f)));
 
             // Every control is usable again, the back key works.
-            ui.Tap("PlayersButton");
+            ui.Tap("OptionsButton");
             Ready(host);
-            Assert.Equal("PlayersScreen", Transition.actual()!.name);
+            Assert.Equal("OptionsScreen", Transition.actual()!.name);
             ui.Key(KeyCode.Escape);
             Ready(host);
             Assert.Equal(MenuManager.MainMenuScreenName, Transition.actual()!.name);

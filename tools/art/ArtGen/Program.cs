@@ -10,7 +10,7 @@ public static partial class Program
     const int MaxSide = 256;
     const long MaxFolderBytes = 5L * 1024 * 1024;
     /// <summary>Folders this tool owns outright; anything else comes from picks.txt.</summary>
-    static readonly string[] GeneratedGroups = ["ui", "tiles"];
+    static readonly string[] GeneratedGroups = ["ui", "tiles", "walls"];
 
     [GeneratedRegex("^[a-z]+/[a-z0-9]+(_[a-z0-9]+)*$")]
     private static partial Regex SpritePath();
@@ -77,7 +77,7 @@ public static partial class Program
             string path = f[0];
             if (!SpritePath().IsMatch(path)) throw new ArtException($"{where}: '{path}' is not group/lower_case_name");
             string group = path[..path.IndexOf('/')];
-            if (GeneratedGroups.Contains(group)) throw new ArtException($"{where}: '{group}/' is written by the generator");
+            if (GeneratedGroups.Contains(group) || group == Atlas.Folder) throw new ArtException($"{where}: '{group}/' is written by the generator");
             if (!seen.Add(path)) throw new ArtException($"{where}: '{path}' is picked twice");
             int size = group is "creatures" or "portraits" or "ships" ? 256 : 128;
             if (f.Length >= 3 && f[2] != "-")
@@ -103,10 +103,12 @@ public static partial class Program
                 foreach (string f in Directory.GetFiles(dir, "*.png")) File.Delete(f);
             Directory.CreateDirectory(dir);
         }
-        foreach (var gen in UiArt.All().Concat(TileArt.All()))
+        var pictures = new Dictionary<string, Image>(StringComparer.Ordinal);
+        foreach (var gen in UiArt.All().Concat(TileArt.All()).Concat(WallArt.All()))
         {
             File.WriteAllBytes(Path.Combine(sprites, gen.Path + ".png"), Png.Encode(gen.Image));
             entries.Add(new Entry(gen.Path, gen.Image.Width, gen.Image.Height, gen.PixelsPerUnit, gen.PivotX, gen.PivotY, gen.Border, "generated"));
+            pictures[gen.Path] = gen.Image;
         }
 
         // Re-encode the rasterized emoji through our encoder: it drops whatever
@@ -125,16 +127,44 @@ public static partial class Program
             ClearHiddenColour(img);
             File.WriteAllBytes(file, Png.Encode(img));
             entries.Add(new Entry(p.Path, p.Size, p.Size, p.Size, 0.5, 0.5, [0, 0, 0, 0], $"twemoji {p.Code}"));
+            pictures[p.Path] = img;
         }
 
-        var known = entries.Select(e => e.Path + ".png").ToHashSet();
+        var pages = WriteAtlas(sprites, entries, pictures);
+        var known = entries.Select(e => e.Path + ".png").Concat(pages.Select(pg => pg.File)).ToHashSet();
         var strays = AllPngs(sprites).Where(f => !known.Contains(f)).ToList();
         if (strays.Count > 0)
             throw new ArtException("not in picks.txt and not generated (re-run tools/art/import.sh, or add them to picks.txt): " + string.Join(", ", strays));
 
         entries.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
-        File.WriteAllText(Path.Combine(sprites, "manifest.json"), ManifestJson(entries), new UTF8Encoding(false));
-        Console.WriteLine($"artgen: wrote {entries.Count} sprites and manifest.json");
+        File.WriteAllText(Path.Combine(sprites, "manifest.json"), ManifestJson(entries, pages), new UTF8Encoding(false));
+        Console.WriteLine($"artgen: wrote {entries.Count} sprites, {pages.Count} atlas pages and manifest.json");
+    }
+
+    sealed record Page(string File, int Width, int Height);
+
+    /// <summary>Packs the atlas groups' pictures into pages (rebuilt from scratch) and notes each picture's place.</summary>
+    static List<Page> WriteAtlas(string sprites, List<Entry> entries, Dictionary<string, Image> pictures)
+    {
+        string dir = Path.Combine(sprites, Atlas.Folder);
+        if (Directory.Exists(dir))
+            foreach (string f in Directory.GetFiles(dir, "*.png")) File.Delete(f);
+        Directory.CreateDirectory(dir);
+        var (placed, sizes) = Atlas.Pack(entries.Where(e => Atlas.Packs(e.Path)).Select(e => (e.Path, e.Width, e.Height)));
+        var images = Atlas.Draw(placed, sizes, path => pictures[path]);
+        var pages = new List<Page>();
+        for (int i = 0; i < images.Count; i++)
+        {
+            var file = Atlas.PageName(i) + ".png";
+            File.WriteAllBytes(Path.Combine(sprites, file), Png.Encode(images[i]));
+            pages.Add(new Page(file, images[i].Width, images[i].Height));
+        }
+        foreach (var pl in placed)
+        {
+            int at = entries.FindIndex(e => e.Path == pl.Path);
+            entries[at] = entries[at] with { Atlas = Atlas.PageName(pl.Page), Rect = [pl.X, pl.Y, pl.Width, pl.Height] };
+        }
+        return pages;
     }
 
     /// <summary>Colour under zero alpha is invisible but still costs bytes and can vary; zero it.</summary>
@@ -153,11 +183,16 @@ public static partial class Program
                 .OrderBy(f => f, StringComparer.Ordinal).ToList()
             : [];
 
-    sealed record Entry(string Path, int Width, int Height, int PixelsPerUnit, double PivotX, double PivotY, int[] Border, string Source);
+    sealed record Entry(string Path, int Width, int Height, int PixelsPerUnit, double PivotX, double PivotY, int[] Border, string Source)
+    {
+        /// <summary>The atlas page the picture also sits on, and its place there: x, y from the top-left, width, height.</summary>
+        public string? Atlas { get; init; }
+        public int[]? Rect { get; init; }
+    }
 
     static string Num(double v) => v.ToString("R", CultureInfo.InvariantCulture);
 
-    static string ManifestJson(List<Entry> entries)
+    static string ManifestJson(List<Entry> entries, List<Page> pages)
     {
         // One sprite per line keeps diffs readable when picks change.
         var sb = new StringBuilder();
@@ -172,9 +207,17 @@ public static partial class Program
               .Append(", \"pixelsPerUnit\": ").Append(e.PixelsPerUnit)
               .Append(", \"pivot\": [").Append(Num(e.PivotX)).Append(", ").Append(Num(e.PivotY)).Append(']')
               .Append(", \"border\": [").Append(string.Join(", ", e.Border)).Append(']')
-              .Append(", \"source\": ").Append(JsonSerializer.Serialize(e.Source))
-              .Append(i + 1 < entries.Count ? " },\n" : " }\n");
+              .Append(", \"source\": ").Append(JsonSerializer.Serialize(e.Source));
+            if (e.Atlas != null)
+                sb.Append(", \"atlas\": ").Append(JsonSerializer.Serialize(e.Atlas))
+                  .Append(", \"rect\": [").Append(string.Join(", ", e.Rect!)).Append(']');
+            sb.Append(i + 1 < entries.Count ? " },\n" : " }\n");
         }
+        sb.Append("], \"atlases\": [\n");
+        for (int i = 0; i < pages.Count; i++)
+            sb.Append("  { \"file\": ").Append(JsonSerializer.Serialize(pages[i].File))
+              .Append(", \"width\": ").Append(pages[i].Width).Append(", \"height\": ").Append(pages[i].Height)
+              .Append(i + 1 < pages.Count ? " },\n" : " }\n");
         sb.Append("] }\n");
         return sb.ToString();
     }
@@ -195,6 +238,25 @@ public static partial class Program
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(manifestFile));
+            var pages = new Dictionary<string, Image?>(StringComparer.Ordinal);
+            if (doc.RootElement.TryGetProperty("atlases", out var atlases))
+                foreach (var a in atlases.EnumerateArray())
+                {
+                    string file = a.GetProperty("file").GetString() ?? "";
+                    if (!listed.Add(file)) { errors.Add($"{file}: listed twice"); continue; }
+                    Image? page = null;
+                    try
+                    {
+                        page = Png.Decode(File.ReadAllBytes(Path.Combine(sprites, file)));
+                        if (page.Width != a.GetProperty("width").GetInt32() || page.Height != a.GetProperty("height").GetInt32())
+                            errors.Add($"{file}: the atlas page is {page.Width}x{page.Height}, the manifest says otherwise");
+                    }
+                    catch (Exception e) when (e is PngException or InvalidDataException or IOException)
+                    {
+                        errors.Add($"{file}: the atlas page does not load: {e.Message}");
+                    }
+                    pages[file] = page;
+                }
             foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateArray())
             {
                 count++;
@@ -227,7 +289,16 @@ public static partial class Program
                     var (hw, hh) = Png.ReadSize(full);
                     if (hw != w || hh != h) Fail($"PNG header says {hw}x{hh}, manifest says {w}x{h}");
                     if (hw > MaxSide || hh > MaxSide) Fail($"PNG is {hw}x{hh}, larger than {MaxSide}x{MaxSide}");
-                    Png.Decode(File.ReadAllBytes(full));
+                    var own = Png.Decode(File.ReadAllBytes(full));
+                    if (s.TryGetProperty("atlas", out var atlas))
+                    {
+                        string pageFile = (atlas.GetString() ?? "") + ".png";
+                        var rect = s.GetProperty("rect").EnumerateArray().Select(v => v.GetInt32()).ToArray();
+                        if (!pages.TryGetValue(pageFile, out var page)) Fail($"its atlas page {pageFile} is not listed under atlases");
+                        else if (rect.Length != 4 || rect[2] != w || rect[3] != h) Fail("its atlas rect must be [x, y, width, height] of its own size");
+                        else if (page != null && Atlas.Mismatch(page, rect[0], rect[1], own) is { } why) Fail(why);
+                    }
+                    else if (Atlas.Packs(path)) Fail("an interface, icon or tile picture must sit on an atlas page");
                 }
                 catch (Exception e) when (e is PngException or InvalidDataException or IOException)
                 {

@@ -43,10 +43,14 @@ public sealed class LockedView : Behaviour
 public sealed class StarsView : Behaviour
 {
     public Text? numberText;
+    int shown = int.MinValue;
 
+    /// <summary>Shows the count; an unchanged count is not formatted again.</summary>
     public void Build(int totalStars)
     {
-        if (numberText != null) numberText.text = Money.getFormated(totalStars);
+        if (numberText == null || totalStars == shown) return;
+        shown = totalStars;
+        numberText.text = Money.getFormated(totalStars);
     }
 }
 
