@@ -71,6 +71,9 @@ public sealed class StockManager : Behaviour
     public void check()
     {
         var all = MonsterAttrs.All;
+        // The log line comes with the first prices and with sales; the drift's recompute, once a
+        // second for as long as the game runs, stays quiet (a line a second allocates in a steady game).
+        bool log = lastQuantity == null;
         if (lastQuantity == null || lastQuantity.Length != all.Length)
         {
             lastQuantity = new int[all.Length];
@@ -82,6 +85,7 @@ public sealed class StockManager : Behaviour
             if (!m.fixedPrice && m.quantity < lastQuantity[i])
             {
                 float requested = m.startValue * (lastQuantity[i] - m.quantity) * 0.33f * sellVarFactor;
+                log = true;
                 for (int k = 0; k < 3; k++)
                 {
                     int p = partner(all, i, true);
@@ -91,7 +95,7 @@ public sealed class StockManager : Behaviour
             }
             lastQuantity[i] = m.quantity;
         }
-        if (change) recompute(all);
+        if (change) recompute(all, log);
         change = false;
     }
 
@@ -156,7 +160,7 @@ public sealed class StockManager : Behaviour
     static bool marketStatic() => Globals.instance?.marketplaceStatic ?? false;
 
     /// <summary>Clamps every factor, pulls it toward 1 and prices the monster: value = floor(factor × start value).</summary>
-    public static void recompute(MonsterValues[] all)
+    public static void recompute(MonsterValues[] all, bool log = true)
     {
         float sum = 0;
         foreach (var m in all)
@@ -167,6 +171,6 @@ public sealed class StockManager : Behaviour
             m.value = (int)MathF.Floor(f * m.startValue);
             m.oscillation = f;
         }
-        if (all.Length > 0) Debug.Log("Monster value weight: " + Inv.Str(sum / all.Length));
+        if (log && all.Length > 0) Debug.Log("Monster value weight: " + Inv.Str(sum / all.Length));
     }
 }
