@@ -90,7 +90,6 @@ public static class GameSeams
         //   NoticeList.monsterInfo                                                       the monster catalogue
         //   Tiles.TileServices.normalMaterial                                            the monster catalogue's plain sprite material
         //   WidgetServices.signedIn                                                      the game services
-        //   StarterPackScreen.show                                                       the store's pack offer
         //   TutorialManager.items.setCurrentWeapon                                        the weapons
         //   MsgManager.watchVideo                                                        (kept: the advert service)
         //   VisualServices.liveBattleActive, VisualServices.endLoginFeedback             the live lobby, the login

@@ -60,6 +60,7 @@ public static partial class MenusScene
         BuildMessageBox();
         BuildRewardPopup();
         BuildTextQuestion();
+        StoreScreens(mm);
         mm.lockScreen = LockLayer();
 
         return parts;

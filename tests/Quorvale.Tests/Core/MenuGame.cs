@@ -37,9 +37,13 @@ public static class MenuGame
         return (host, ui);
     }
 
-    /// <summary>Reads and closes every message on screen: what the skip hands over comes with level-ups, and each says so.</summary>
+    /// <summary>
+    /// Reads and closes every message on screen: what the skip hands over comes with level-ups, and
+    /// each says so; the privacy notice that follows the tutorial, under them, goes last.
+    /// </summary>
     public static void CloseMessages(EngineHost host, UiDriver ui)
     {
+        host.Step();
         for (int i = 0; i < 20 && ui.Find("MsgScreen") != null; i++)
         {
             host.RunUntil(() => ui.Find("OkButton") != null, 300);
@@ -47,6 +51,7 @@ public static class MenuGame
             Settle(host);
         }
         Assert.Null(ui.Find("MsgScreen"));
+        if (ui.Find("PrivacyOk") != null) ui.Tap("PrivacyOk");
     }
 
     /// <summary>Lets a running screen change play to its end.</summary>

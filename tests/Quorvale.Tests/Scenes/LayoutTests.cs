@@ -47,6 +47,8 @@ public class LayoutTests
         TutorialManager.instance!.finished = true;
         TutorialManager.instance.hide();
         TutorialManager.instance.buttons.GiveBack();
+        // The privacy notice that follows the tutorial is a screen of its own below.
+        host.Step();
         foreach (var (name, open) in Screens)
         {
             CloseOverlays();
@@ -62,6 +64,7 @@ public class LayoutTests
     static void CloseOverlays()
     {
         HelpScreen.instace?.hide();
+        Online.PrivacyPolicyScreenManager.instance?.Hide();
         PlayerScreen.instance?.hide();
         MsgManager.forceHide();
         if (WriteTextScreen.instance?.screen is { activeSelf: true }) WriteTextScreen.instance.cancel();
