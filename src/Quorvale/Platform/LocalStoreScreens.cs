@@ -110,7 +110,7 @@ public sealed class AdOverlay : Behaviour, IAdOverlay
         {
             float t = now - started;
             picture.localEulerAngles = new Vector3(0, 0, MathF.Sin(t * 2f) * 8f);
-            picture.anchoredPosition = new Vector2(0, 40 + MathF.Sin(t * 3f) * 18f);
+            picture.anchoredPosition = new Vector2(0, MathF.Sin(t * 3f) * 18f);
         }
         int left = (int)MathF.Ceiling(MathF.Max(0, endsAt - now));
         if (left == shownSeconds) return;

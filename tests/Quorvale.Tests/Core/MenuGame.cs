@@ -11,19 +11,20 @@ namespace Quorvale.Tests.Core;
 public static class MenuGame
 {
     /// <summary>The game scene as it opens, the tutorial still to come on a new profile.</summary>
-    public static (EngineHost host, UiDriver ui) Boot(string? dataDir = null, HeadlessBackend? backend = null)
+    public static (EngineHost host, UiDriver ui) Boot(string? dataDir = null, HeadlessBackend? backend = null, Action? beforeBoot = null)
     {
         var host = new EngineHost(backend ?? new HeadlessBackend(), new EngineOptions
         {
             ContentRoot = TestHosts.ContentRoot, DataDir = dataDir, Seed = 5, Scenes = GameScenes.All(), LogToFile = false,
         });
+        beforeBoot?.Invoke();
         host.Boot(GameScene.Name);
         return (host, new UiDriver(host));
     }
 
-    public static (EngineHost host, UiDriver ui) Start(string? dataDir = null, HeadlessBackend? backend = null)
+    public static (EngineHost host, UiDriver ui) Start(string? dataDir = null, HeadlessBackend? backend = null, Action? beforeBoot = null)
     {
-        var (host, ui) = Boot(dataDir, backend);
+        var (host, ui) = Boot(dataDir, backend, beforeBoot);
         for (int i = 0; i < 600 && !TutorialManager.isFinish() && ui.Find("Skip") == null; i++) host.Step();
         if (!TutorialManager.isFinish())
         {
@@ -44,6 +45,12 @@ public static class MenuGame
     public static void CloseMessages(EngineHost host, UiDriver ui)
     {
         host.Step();
+        // With local adverts on, the first interstitial follows the tutorial over everything; it closes once its countdown ends.
+        if (ui.Find("AdvertScreen") != null)
+        {
+            host.RunUntil(() => ui.Find("AdClose") != null, 600);
+            ui.Tap("AdClose");
+        }
         for (int i = 0; i < 20 && ui.Find("MsgScreen") != null; i++)
         {
             host.RunUntil(() => ui.Find("OkButton") != null, 300);

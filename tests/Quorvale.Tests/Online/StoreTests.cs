@@ -227,3 +227,40 @@ public class StoreTests
         Assert.True(log.Has(Box("purchase_kept")));
     }
 }
+
+public class ShopHintTests
+{
+    sealed class Fixed(uint value) : IRandomSource
+    {
+        public uint NextUInt() => value;
+        public void Seed(int seed) { }
+    }
+
+    [Theory]
+    [InlineData(false, 2, false, 8u, true)]
+    [InlineData(false, 5, false, 9u, true)]
+    [InlineData(false, 2, false, 7u, false)]
+    [InlineData(false, 1, false, 9u, false)]
+    [InlineData(true, 2, false, 9u, false)]
+    [InlineData(false, 2, true, 9u, false)]
+    public void The_buy_hint_asks_a_player_of_level_two_once_on_two_openings_in_ten_and_never_during_a_visit(bool visiting, int rank, bool askedBefore, uint draw, bool asked)
+    {
+        GameObject? shop = null;
+        using var host = SaveHosts.Store(null, () =>
+        {
+            new GameObject("Stars").AddComponent<Stars>();
+            shop = new GameObject("ShopScreen");
+            shop.SetActive(false);
+            shop.AddComponent<ShopMenuManager>();
+        });
+        host.Step();
+        Stars.instance!.rank = rank;
+        if (askedBefore) SecurePrefs.instance!.set(ShopMenuManager.HintKey, 1, true);
+        if (visiting) MultiplayerSocial.viewUser = new Online.PlayerInfo { name = "Kay" };
+        Engine.Random.Main.Source = new Fixed(draw);
+        using var log = new SaveHosts.LogCapture();
+        shop!.SetActive(true);
+        Assert.Equal(asked, log.Has("No message box for: " + TextLang.get("shop_buy_hint")));
+        Assert.Equal(asked || askedBefore ? 1 : 0, SecurePrefs.instance!.getInt(ShopMenuManager.HintKey, 0, true));
+    }
+}

@@ -33,6 +33,15 @@ public class LayoutTests
         ("player", _ => PlayerScreen.instance!.show()),
         ("message box", _ => MsgManager.show(TextLang.get("quit"), MsgMode.Ask, null, null, 0, true)),
         ("text question", _ => WriteTextScreen.instance!.show(TextLang.get("promo_title"), _ => { })),
+        ("shop, offers page", mm => { Online.ShopController.instance!.getBundle("captain_pack").start(); mm.goShopMenu(6); }),
+        ("pack offer", _ => Online.StarterPackScreen.instance!.open("ultimate_pack")),
+        ("video offer", _ => Online.TreeVideoManager.instance!.Show()),
+        ("privacy notice", _ => Online.PrivacyPolicyScreenManager.instance!.Show()),
+        ("advert", _ => Platform.AdOverlay.instance!.Play(Online.AdType.Rewarded, _ => { })),
+        ("promoted app", _ => { var c = Online.CrossAppManager.f!; c.t2 = Time.unscaledTime; c.button[1]!.SetActive(true); }),
+        ("follow button", _ => { var f = Online.SubscribeManager.instance!; f.t2 = Time.unscaledTime; f.button[f.actual]!.SetActive(true); }),
+        // Last: the cancelled purchase answers with a message after the walk.
+        ("local store", _ => Online.ShopController.instance!.BuyProductID("5000_credits")),
     };
 
     [Theory]
@@ -65,6 +74,10 @@ public class LayoutTests
     {
         HelpScreen.instace?.hide();
         Online.PrivacyPolicyScreenManager.instance?.Hide();
+        Online.StarterPackScreen.instance?.hide();
+        Online.TreeVideoManager.instance?.Hide();
+        Platform.AdOverlay.instance?.Close();
+        foreach (var b in Online.CrossAppManager.f!.button.Concat(Online.SubscribeManager.instance!.button)) b?.SetActive(false);
         PlayerScreen.instance?.hide();
         MsgManager.forceHide();
         if (WriteTextScreen.instance?.screen is { activeSelf: true }) WriteTextScreen.instance.cancel();

@@ -29,9 +29,12 @@ public class TextFitTests
         ("options", new[] { "OptionsButton" }),
         ("promotion code", new[] { "OptionsButton", "PromoButton" }),
         ("help", new[] { "HelpButton" }),
+        ("video offer", new[] { "ShopButton", "ShopTab6", "VideoOfferButton" }),
     }
         .Concat(MenusScene.MonsterPages.Select((p, i) => ($"monsters {p.key}", new[] { "MonstersButton", "MonstersTab" + i })))
         .Concat(MenusScene.ShopPages.Select((p, i) => ($"shop {p.key}", new[] { "ShopButton", "ShopTab" + i })))
+        // Last: closing the local store's dialog cancels the purchase, which answers with a message.
+        .Append(("local store", new[] { "ShopButton", "ShopTab" + MenusScene.CreditsPage, "BuyMoney 250_credits" }))
         .ToArray();
 
     /// <summary>Every message the game shows, by its text key, in the mode it shows it.</summary>
@@ -40,6 +43,10 @@ public class TextFitTests
         ("quit", MsgMode.Ask), ("ask_skip_tutorial", MsgMode.Ask), ("ask_buy_remove_ads", MsgMode.Ask),
         ("promo_empty", MsgMode.Msg), ("promo_invalid", MsgMode.Msg), ("players_offline", MsgMode.Msg),
         ("coming_soon", MsgMode.Msg), ("free_credits_offer", MsgMode.RewardVideo),
+        ("purchase_failed_system", MsgMode.Error), ("purchase_failed_not_available", MsgMode.Error), ("purchase_failed_exception", MsgMode.Error),
+        ("purchase_failed_try_again", MsgMode.Error), ("purchase_kept", MsgMode.Error), ("restore_purchase_failed", MsgMode.Error),
+        ("wallet_full", MsgMode.Error), ("shop_buy_hint", MsgMode.Ask), ("cross_app_starminer", MsgMode.Ask), ("cross_app_orbitgarden", MsgMode.Ask),
+        ("subscribenews_text", MsgMode.Ask), ("subscribechannel_text", MsgMode.Ask), ("subscribecrew_text", MsgMode.Ask),
     };
 
     public static TheoryData<string> Languages() => new(Localization.Languages);
@@ -59,6 +66,8 @@ public class TextFitTests
             MsgManager.forceHide();
             WriteTextScreen.instance?.hide();
             HelpScreen.instace?.screen?.SetActive(false);
+            Online.TreeVideoManager.instance?.Hide();
+            if (Platform.LocalStore.dialog is Platform.LocalStoreDialog { isAsking: true } store) store.Cancel();
             MenuManager.instance!.goMainMenu();
             MenuGame.Settle(host);
         }

@@ -41,10 +41,11 @@ public static partial class MenusScene
     }
 
     /// <summary>A modal layer with a centred panel of <paramref name="w"/> × <paramref name="h"/>: the dimmed screen and the box.</summary>
-    static (GameObject layer, Image dim, RectTransform box) ModalBox(string canvas, int order, string screen, float w, float h, string color)
+    /// <remarks>The box stands <paramref name="top"/> below the top of the reference screen, its controls clear of the menus' dock.</remarks>
+    static (GameObject layer, Image dim, RectTransform box) ModalBox(string canvas, int order, string screen, float w, float h, string color, float top)
     {
         var (c, dim) = ModalLayer(canvas, order, screen);
-        var box = Centre(Ui("Box", dim.transform), 0, 0, w, h);
+        var box = Centre(Ui("Box", dim.transform), 0, Reference.Y / 2 - top - h / 2, w, h);
         Fill(Panel(box, "Background", color).rectTransform);
         return (c.gameObject, dim, box);
     }
@@ -53,22 +54,22 @@ public static partial class MenusScene
 
     static void StarterPackPopup()
     {
-        var (layer, dim, box) = ModalBox("StarterPack", 46, "StarterPackScreen", 1400, 760, "purple");
+        var (layer, dim, box) = ModalBox("StarterPack", 46, "StarterPackScreen", 1400, 700, "purple", 130);
         var sp = layer.AddComponent<StarterPackScreen>();
         sp.screen = dim.gameObject;
         var glow = Picture(box, "Glow", "ui/glow");
         glow.color = new Color(1, 0.85f, 0.4f, 0.35f);
-        Place(glow.rectTransform, 300, 120, 800, 560);
+        Place(glow.rectTransform, 300, 100, 800, 520);
 
         sp.nameText = Plain(box, "", 76, TextAnchor.MiddleCenter, FontStyle.Bold);
         sp.nameText.gameObject.name = "PackName";
         sp.nameText.color = Gold;
         sp.nameText.gameObject.AddComponent<Outline>().effectColor = new Color(0.2f, 0.05f, 0.35f);
-        Place(sp.nameText.rectTransform, 120, 30, 1160, 100);
+        Place(sp.nameText.rectTransform, 120, 20, 1160, 100);
         var sub = Label(box, "pack_offer", 38, TextAnchor.MiddleCenter, FontStyle.Italic);
-        Place(sub.rectTransform, 120, 128, 1160, 60);
+        Place(sub.rectTransform, 120, 115, 1160, 60);
 
-        var row = Place(Ui("Rewards", box), 60, 210, 1280, 330);
+        var row = Place(Ui("Rewards", box), 60, 190, 1280, 310);
         var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
         layout.spacing = 20;
         layout.childAlignment = TextAnchor.MiddleCenter;
@@ -86,13 +87,13 @@ public static partial class MenusScene
         sp.itemBase = item;
 
         var clock = Picture(box, "Hourglass", "icons/hourglass");
-        Place(clock.rectTransform, 90, 590, 70, 70);
+        Place(clock.rectTransform, 90, 540, 70, 70);
         sp.remainingText = Plain(box, "", 40, TextAnchor.MiddleLeft, FontStyle.Bold);
         sp.remainingText.gameObject.name = "Remaining";
-        Place(sp.remainingText.rectTransform, 180, 590, 560, 70);
+        Place(sp.remainingText.rectTransform, 180, 540, 560, 70);
 
         var buy = Button(box, "BuyPack", Words.Fixed(""), "green", () => sp.buy(sp.id), "icons/cart", 48);
-        Place(buy.image!.rectTransform, 800, 570, 480, 130);
+        Place(buy.image!.rectTransform, 800, 520, 480, 120);
         sp.priceText = buy.GetComponentInChildren<Text>();
         var close = Button(box, "ClosePack", null, "dark", sp.hide, "icons/cross");
         Place(close.image!.rectTransform, 1290, 20, 90, 90);
@@ -207,7 +208,7 @@ public static partial class MenusScene
 
     static void VideoOffer(int credits)
     {
-        var (layer, dim, box) = ModalBox("VideoOffer", 47, "VideoOfferScreen", 1100, 680, "green");
+        var (layer, dim, box) = ModalBox("VideoOffer", 47, "VideoOfferScreen", 1100, 680, "green", 130);
         var tv = layer.AddComponent<TreeVideoManager>();
         tv.screen = dim.gameObject;
         tv.credits = credits;
@@ -243,7 +244,7 @@ public static partial class MenusScene
 
     static void PrivacyNotice(PromptsInfo prompts)
     {
-        var (layer, dim, box) = ModalBox("Privacy", 48, "PrivacyScreen", 1300, 900, "blue");
+        var (layer, dim, box) = ModalBox("Privacy", 48, "PrivacyScreen", 1300, 700, "blue", 100);
         var pm = layer.AddComponent<PrivacyPolicyScreenManager>();
         pm.screen = dim.gameObject;
         var ic = Picture(box, "Icon", "icons/shield");
@@ -252,7 +253,7 @@ public static partial class MenusScene
         title.color = Gold;
         Place(title.rectTransform, 150, 26, 1000, 90);
         var view = Panel(box, "Notice", "dark");
-        Place(view.rectTransform, 40, 140, 1220, 580);
+        Place(view.rectTransform, 40, 130, 1220, 390);
         var (scroll, content) = ScrollList(view.rectTransform, new Vector2(30, 20), new Vector2(30, 20), 0, 0);
         var text = Label(content, prompts.PrivacyText, 34, TextAnchor.UpperLeft);
         text.resizeTextForBestFit = false;
@@ -260,7 +261,7 @@ public static partial class MenusScene
         text.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         pm.scroll = scroll;
         var ok = Button(box, "PrivacyOk", "ok", "green", pm.Hide, null, 44);
-        Place(ok.image!.rectTransform, 480, 750, 340, 120);
+        Place(ok.image!.rectTransform, 480, 545, 340, 110);
         ok.gameObject.AddComponent<BackButton>();
         pm.screen.SetActive(false);
     }
@@ -269,7 +270,7 @@ public static partial class MenusScene
 
     static void LocalStoreDialogLayer()
     {
-        var (layer, dim, box) = ModalBox("LocalStore", 75, "LocalStoreScreen", 1200, 700, "grey");
+        var (layer, dim, box) = ModalBox("LocalStore", 75, "LocalStoreScreen", 1200, 640, "grey", 150);
         var d = layer.AddComponent<LocalStoreDialog>();
         d.screen = dim.gameObject;
         var band = Picture(box, "Band", "ui/rounded_white", Image.Type.Sliced);
@@ -294,7 +295,7 @@ public static partial class MenusScene
         void Answer(string name, string key, string color, Action act, float x, bool back = false)
         {
             var b = Button(box, name, key, color, act, null, 44);
-            Place(b.image!.rectTransform, x, 470, 330, 130);
+            Place(b.image!.rectTransform, x, 440, 330, 130);
             if (back) b.gameObject.AddComponent<BackButton>();
         }
         Answer("LocalBuy", "local_store_buy", "green", d.Buy, 60);
@@ -305,7 +306,7 @@ public static partial class MenusScene
 
     static void AdvertLayer(AdsInfo ads)
     {
-        var (layer, dim, box) = ModalBox("Advert", 80, "AdvertScreen", 1500, 900, "dark");
+        var (layer, dim, box) = ModalBox("Advert", 80, "AdvertScreen", 1500, 740, "dark", 90);
         dim.color = new Color(0.02f, 0.02f, 0.06f, 0.96f);
         var ov = layer.AddComponent<AdOverlay>();
         ov.screen = dim.gameObject;
@@ -317,30 +318,30 @@ public static partial class MenusScene
         var label = Label(badge.transform, "ad_label", 36, TextAnchor.MiddleCenter, FontStyle.Bold);
         label.color = new Color(0.15f, 0.1f, 0.05f);
         Fill(label.rectTransform, 10, 4);
-        var stage = Place(Ui("Stage", box), 300, 110, 900, 420);
+        var stage = Place(Ui("Stage", box), 300, 40, 900, 370);
         var glow = Picture(stage, "Glow", "ui/glow");
         glow.color = new Color(0.4f, 0.6f, 1f, 0.5f);
-        Centre(glow.rectTransform, 0, 40, 520, 420);
+        Centre(glow.rectTransform, 0, 0, 520, 380);
         var ship = Picture(stage, "Ship", "ships/ufo");
-        Centre(ship.rectTransform, 0, 40, 300, 300);
+        Centre(ship.rectTransform, 0, 0, 280, 280);
         ov.picture = ship.rectTransform;
         var headline = Label(box, "ad_headline", 52, TextAnchor.MiddleCenter, FontStyle.Bold);
         headline.color = Gold;
-        Place(headline.rectTransform, 60, 540, 1380, 90);
+        Place(headline.rectTransform, 60, 410, 1380, 90);
         var note = Label(box, "ad_test_note", 30, TextAnchor.MiddleCenter, FontStyle.Italic);
-        Place(note.rectTransform, 60, 630, 1380, 50);
+        Place(note.rectTransform, 60, 500, 1380, 50);
         ov.countdownText = Plain(box, "", 40, TextAnchor.MiddleLeft, FontStyle.Bold);
         ov.countdownText.gameObject.name = "AdCountdown";
         ov.countdownText.color = Color.white;
-        Place(ov.countdownText.rectTransform, 60, 740, 800, 110);
+        Place(ov.countdownText.rectTransform, 60, 590, 800, 110);
         var close = Button(box, "AdClose", "close", "dark", ov.Close, "icons/cross", 40);
-        Place(close.image!.rectTransform, 1080, 740, 380, 110);
+        Place(close.image!.rectTransform, 1080, 590, 380, 110);
         ov.closeButton = close.gameObject;
         var skip = Button(box, "AdSkip", "ad_skip", "dark", ov.Close, null, 40);
-        Place(skip.image!.rectTransform, 1080, 740, 380, 110);
+        Place(skip.image!.rectTransform, 1080, 590, 380, 110);
         ov.skipButton = skip.gameObject;
         var earn = Button(box, "AdEarn", "ad_earn", "green", ov.Earn, "currency/credits", 40);
-        Place(earn.image!.rectTransform, 1000, 740, 460, 110);
+        Place(earn.image!.rectTransform, 1000, 590, 460, 110);
         ov.earnButton = earn.gameObject;
         ov.screen.SetActive(false);
     }
@@ -349,6 +350,24 @@ public static partial class MenusScene
 
     static void Prompts(RectTransform main, PromptsInfo prompts)
     {
+        // The follow buttons go first in each frame: a promoted app then sees a follow button that just came up.
+        var sm = main.gameObject.AddComponent<SubscribeManager>();
+        var s = prompts.Subscribe;
+        sm.interval = s.Interval; sm.showDuration = s.ShowDuration;
+        sm.itemName = s.Entries.Select(e => e.ItemName).ToArray();
+        sm.link = s.Entries.Select(e => e.Link).ToArray();
+        sm.key = s.Entries.Select(e => e.Key).ToArray();
+        sm.button = new GameObject?[s.Entries.Count];
+        for (int i = 0; i < s.Entries.Count; i++)
+        {
+            int index = i;
+            var e = s.Entries[i];
+            var b = Button(main, "Follow " + e.Key, e.Label, "purple", () => SubscribeManager.subscribe(index), e.Icon["sprites/".Length..], 30);
+            Place(b.image!.rectTransform, Pin.TopLeft, 24, 300, 330, 90);
+            b.gameObject.SetActive(false);
+            sm.button[i] = b.gameObject;
+        }
+
         var x = prompts.CrossApp;
         var cm = main.gameObject.AddComponent<CrossAppManager>();
         cm.interval = x.Interval; cm.showDuration = x.ShowDuration;
@@ -366,23 +385,6 @@ public static partial class MenusScene
             Place(tag.rectTransform, 90, -22, 220, 30);
             b.gameObject.SetActive(false);
             cm.button[i] = b.gameObject;
-        }
-
-        var sm = main.gameObject.AddComponent<SubscribeManager>();
-        var s = prompts.Subscribe;
-        sm.interval = s.Interval; sm.showDuration = s.ShowDuration;
-        sm.itemName = s.Entries.Select(e => e.ItemName).ToArray();
-        sm.link = s.Entries.Select(e => e.Link).ToArray();
-        sm.key = s.Entries.Select(e => e.Key).ToArray();
-        sm.button = new GameObject?[s.Entries.Count];
-        for (int i = 0; i < s.Entries.Count; i++)
-        {
-            int index = i;
-            var e = s.Entries[i];
-            var b = Button(main, "Follow " + e.Key, e.Label, "purple", () => SubscribeManager.subscribe(index), e.Icon["sprites/".Length..], 30);
-            Place(b.image!.rectTransform, Pin.TopLeft, 24, 300, 330, 90);
-            b.gameObject.SetActive(false);
-            sm.button[i] = b.gameObject;
         }
     }
 }
