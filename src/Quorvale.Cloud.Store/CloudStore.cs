@@ -15,7 +15,7 @@ namespace Quorvale.Cloud.Store;
 /// their parent and a child's value by its grandparent, both through indexes. All queries are
 /// parameterized. Thread-safe; methods throw <see cref="CloudStoreException"/> on bad input.
 /// </summary>
-public abstract class CloudStore : IDisposable
+public abstract partial class CloudStore : IDisposable
 {
     protected readonly StoreOptions options;
     readonly Subscriptions subscriptions;
@@ -98,7 +98,7 @@ public abstract class CloudStore : IDisposable
         var p = StorePath.Normalize(path);
         CheckValue(value);
         Guard(p, who);
-        Run(true, db => { Replace(db, p, value); LogChanges(db, [p]); return 0; });
+        Run(true, db => { CheckAccountWrite(db, p, value, who); Replace(db, p, value); LogChanges(db, [p]); return 0; });
         Changed([p]);
     }
 
@@ -118,6 +118,7 @@ public abstract class CloudStore : IDisposable
         if (paths.Count == 0) return;
         Run(true, db =>
         {
+            foreach (var (key, value) in children) CheckAccountWrite(db, p + "/" + key, value, who);
             foreach (var (key, value) in children) Replace(db, p + "/" + key, value);
             LogChanges(db, paths);
             return 0;
@@ -138,6 +139,7 @@ public abstract class CloudStore : IDisposable
             var current = JsonNode.Parse(WriteJson(w => WriteSubtree(db, p, w)));
             var next = update(current);
             CheckValue(next);
+            CheckAccountWrite(db, p, next, who);
             Replace(db, p, next);
             LogChanges(db, [p]);
             return WriteJson(w => WriteSubtree(db, p, w));
@@ -409,8 +411,12 @@ public abstract class CloudStore : IDisposable
         var p = StorePath.NormalizeFile(path);
         if (data.LongLength > options.MaxFileBytes) throw new CloudStoreException($"\"{p}\" is {data.LongLength} bytes, more than {options.MaxFileBytes}");
         Guard(p, who);
-        Run(true, db => db.Exec("INSERT INTO file(path, data, updated) VALUES (@p, @d, @t) ON CONFLICT (path) DO UPDATE SET data = excluded.data, updated = excluded.updated",
-            ("p", p), ("d", data), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
+        Run(true, db =>
+        {
+            CheckAccountFile(db, p, who);
+            return db.Exec("INSERT INTO file(path, data, updated) VALUES (@p, @d, @t) ON CONFLICT (path) DO UPDATE SET data = excluded.data, updated = excluded.updated",
+                ("p", p), ("d", data), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        });
     }
 
     /// <summary>The file's bytes, or null when there is none; a file larger than <paramref name="maxBytes"/> is refused unread.</summary>
@@ -430,7 +436,7 @@ public abstract class CloudStore : IDisposable
     {
         var p = StorePath.NormalizeFile(path);
         Guard(p, who);
-        Run(true, db => db.Exec("DELETE FROM file WHERE path = @p", ("p", p)));
+        Run(true, db => { CheckAccountFile(db, p, who); return db.Exec("DELETE FROM file WHERE path = @p", ("p", p)); });
     }
 
     // ---- remote settings ----

@@ -31,6 +31,8 @@ public sealed class StoreOptions
     /// account's device id stays with its owner's own reads). "*" stands for any one key.
     /// </summary>
     public IReadOnlyList<string> HiddenFromReads { get; init; } = [];
+    /// <summary>Where accounts live; with it the store issues them and checks their owner tokens on every write (null keeps no accounts).</summary>
+    public AccountOptions? Accounts { get; init; }
     /// <summary>Errors on the background poller and in subscription callbacks.</summary>
     public Action<Exception>? OnError { get; init; }
 }

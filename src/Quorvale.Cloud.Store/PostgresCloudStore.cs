@@ -58,6 +58,15 @@ sealed class PostgresCloudStore : CloudStore
         CREATE TABLE file(path TEXT COLLATE "C" NOT NULL PRIMARY KEY, data BYTEA NOT NULL, updated BIGINT NOT NULL);
         CREATE TABLE config(key TEXT COLLATE "C" NOT NULL PRIMARY KEY, value TEXT NOT NULL)
         """,
+        """
+        CREATE TABLE account(uid TEXT COLLATE "C" NOT NULL PRIMARY KEY, low_name TEXT COLLATE "C" NOT NULL UNIQUE,
+            folder TEXT COLLATE "C" NOT NULL UNIQUE, token BYTEA NOT NULL, date BIGINT NOT NULL, created BIGINT NOT NULL);
+        CREATE TABLE revoked_token(token BYTEA NOT NULL PRIMARY KEY, uid TEXT COLLATE "C" NOT NULL, at BIGINT NOT NULL);
+        CREATE TABLE transfer_code(id TEXT COLLATE "C" NOT NULL PRIMARY KEY, uid TEXT COLLATE "C" NOT NULL UNIQUE, secret BYTEA NOT NULL,
+            expires BIGINT NOT NULL, failures BIGINT NOT NULL);
+        CREATE TABLE redeem_attempt(client TEXT COLLATE "C" NOT NULL, at BIGINT NOT NULL);
+        CREATE INDEX redeem_attempt_client ON redeem_attempt(client, at)
+        """,
     ];
 
     public override void Dispose()

@@ -84,6 +84,15 @@ sealed class SqliteCloudStore : CloudStore
         CREATE TABLE file(path TEXT NOT NULL PRIMARY KEY, data BLOB NOT NULL, updated INTEGER NOT NULL);
         CREATE TABLE config(key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL)
         """,
+        """
+        CREATE TABLE account(uid TEXT NOT NULL PRIMARY KEY, low_name TEXT NOT NULL UNIQUE, folder TEXT NOT NULL UNIQUE,
+            token BLOB NOT NULL, date INTEGER NOT NULL, created INTEGER NOT NULL);
+        CREATE TABLE revoked_token(token BLOB NOT NULL PRIMARY KEY, uid TEXT NOT NULL, at INTEGER NOT NULL);
+        CREATE TABLE transfer_code(id TEXT NOT NULL PRIMARY KEY, uid TEXT NOT NULL UNIQUE, secret BLOB NOT NULL,
+            expires INTEGER NOT NULL, failures INTEGER NOT NULL);
+        CREATE TABLE redeem_attempt(client TEXT NOT NULL, at INTEGER NOT NULL);
+        CREATE INDEX redeem_attempt_client ON redeem_attempt(client, at)
+        """,
     ];
 
     public override void Dispose()

@@ -19,6 +19,7 @@ public static class Program
           --screenshot FILE  save a PNG picture of the last frame
           --scene NAME       start the named scene instead of the game (development)
           --window WxH       open the window W by H pixels (default 1280x720; it can be resized)
+          --lang CODE        play in the language CODE (en, pt, es, it, de, fr) as if picked in Options
           --cloud-dir DIR    the cloud folder every local profile shares (default: beside the profiles,
                              or "cloud" inside --data-dir)
           --cloud URL        reach the cloud through a server at URL; "offline" plays without a cloud
@@ -99,6 +100,7 @@ public static class Program
             // Content ships with the game: a mistake in it stops the start with every mistake listed.
             if (!ContentSound(GameContent.Set.Report)) return 1;
             if (!CloudOptions.Apply(opts)) return 1;
+            if (opts.Language != null) Quorvale.Core.Globals.launchLanguage = opts.Language;
             host.Boot(start);
             int frame = 0;
             while (!host.Finished)
@@ -240,8 +242,11 @@ public sealed record Options
     public bool CloudOffline { get; init; }
     public string? CloudSeed { get; init; }
     public bool CheckContent { get; init; }
+    public string? Language { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
+
+    static readonly string[] Languages = { "en", "pt", "es", "it", "de", "fr" };
 
     public static Options Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
@@ -286,6 +291,12 @@ public sealed record Options
                     o = o with { CloudUrl = u.AbsoluteUri };
                     break;
                 case "--check-content": o = o with { CheckContent = true }; break;
+                case "--lang":
+                    var lang = Value();
+                    if (Array.IndexOf(Languages, lang) < 0)
+                        throw new UsageException($"Quorvale: --lang needs one of {string.Join(", ", Languages)}, not \"{lang}\"");
+                    o = o with { Language = lang };
+                    break;
                 case "--window":
                     var size = Value();
                     var wh = size.Split('x');

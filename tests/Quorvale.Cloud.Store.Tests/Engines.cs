@@ -3,6 +3,15 @@ using Xunit;
 
 namespace Quorvale.Cloud.Store.Tests;
 
+/// <summary>Tests that every engine runs alike: each engine's subclass names its engine, made on first use.</summary>
+public abstract class EngineContract : IDisposable
+{
+    StoreEngine? engine;
+    protected StoreEngine Engine => engine ??= NewEngine();
+    protected abstract StoreEngine NewEngine();
+    public void Dispose() { engine?.Dispose(); GC.SuppressFinalize(this); }
+}
+
 /// <summary>A fresh, empty store of one engine for each test, removed afterwards.</summary>
 public abstract class StoreEngine : IDisposable
 {

@@ -41,4 +41,17 @@ public class KeysAndQueries
         using var engine = new SqliteEngine();
         Assert.Throws<CloudStoreException>(() => engine.Open().RestGet(location));
     }
+
+    [Theory]
+    [InlineData("ABCD-EFGH-JKMN", "ABCDEFGHJKMN")]
+    [InlineData(" abcd efgh jkmn ", "ABCDEFGHJKMN")]
+    [InlineData("O0IL-1111-2222", "001111112222")]
+    [InlineData("ABCD-EFGH-JKM", null)]
+    [InlineData("ABCD-EFGH-JKMNP", null)]
+    [InlineData("ABCD-EFGH-JKMU", null)]
+    [InlineData("../../etc/pass", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void Typed_codes_forgive_case_dashes_and_look_alike_letters(string? typed, string? canonical) =>
+        Assert.Equal(canonical, CloudStore.NormalizeCode(typed));
 }

@@ -6,13 +6,8 @@ using Xunit;
 namespace Quorvale.Cloud.Store.Tests;
 
 /// <summary>What both engines must do alike; each engine runs every test here.</summary>
-public abstract class StoreContract : IDisposable
+public abstract class StoreContract : EngineContract
 {
-    StoreEngine? engine;
-    protected StoreEngine Engine => engine ??= NewEngine();
-    protected abstract StoreEngine NewEngine();
-    public void Dispose() { engine?.Dispose(); GC.SuppressFinalize(this); }
-
     static readonly Credential Op = Credential.Operator;
 
     // A battle record's date is a local date-time's 64-bit binary form: negative, beyond a double's exact range.

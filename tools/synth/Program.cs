@@ -13,7 +13,10 @@ Write("click", Click(1900, 0.035f, 0.55f));
 Write("click_soft", Click(1150, 0.06f, 0.45f));
 Write("buy", Arpeggio(new[] { 72, 76, 79, 84 }, 0.07f, 0.5f));
 Write("buy_failed", Failed());
+Write("level_up", Arpeggio(new[] { 67, 72, 76, 79, 84, 88 }, 0.09f, 0.55f));
 Write("type", Tick());
+Write("spell_upgrade", Arpeggio(new[] { 67, 71, 74, 79, 83, 86 }, 0.055f, 0.55f));
+Write("spell_equip", Arpeggio(new[] { 76, 83 }, 0.05f, 0.45f));
 Write("music_menu", Song(bpm: 84, chords: new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } },
     arpeggio: new[] { 0, 1, 2, 1, 2, 1, 0, 2 }, bright: 0.35f, seed: 7));
 Write("music_shop", Song(bpm: 108, chords: new[] { new[] { 60, 64, 67 }, new[] { 57, 60, 64 }, new[] { 62, 65, 69 }, new[] { 55, 59, 62 } },

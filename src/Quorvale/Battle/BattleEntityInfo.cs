@@ -1,30 +1,7 @@
+using Quorvale.Core;
 using Quorvale.Data;
 
 namespace Quorvale.Battle;
-
-/// <summary>
-/// What the player's own fighter record is made of: the player's stats, name and element, the
-/// current skin and the rank.
-/// </summary>
-public interface IPlayerFighter
-{
-    Element affinity { get; }
-    int maxHP { get; }
-    int maxMP { get; }
-    int mpRegen { get; }
-    string getName();
-    /// <summary>The current skin's name.</summary>
-    string? skin { get; }
-    /// <summary>The player's level.</summary>
-    int rank { get; }
-    float getDamage();
-    float getDefence();
-    float getMagicPower();
-    float getMagicDefence();
-    float getAgility();
-    float getSpeed();
-    float getCooldown();
-}
 
 /// <summary>
 /// One fighter's stats as a battle starts: the player's own, a monster's, or another player's in a
@@ -108,27 +85,35 @@ public record struct BattleEntityInfo
         speed = r.Float(),
     };
 
-    /// <summary>The player's own fighter: full mana, no monster names, and a fresh draw of the engine's generator.</summary>
-    public static BattleEntityInfo getDefault(IPlayerFighter player) => new()
+    /// <summary>
+    /// The player's own fighter: the captain's stats, name and element, the current skin and the
+    /// rank, full mana, no monster names, and a fresh draw of the engine's generator. Without a
+    /// captain (a battle outside the game scene) the stats are those of no points spent.
+    /// </summary>
+    public static BattleEntityInfo getDefault()
     {
-        e = player.affinity,
-        maxHP = player.maxHP,
-        maxMP = player.maxMP,
-        mp = player.maxMP,
-        mpRegen = player.mpRegen,
-        isMonster = false,
-        monsterName = null,
-        specialName = null,
-        playerName = player.getName(),
-        playerSkin = player.skin,
-        rnd = Quorvale.Engine.Random.value,
-        level = player.rank,
-        damage = player.getDamage(),
-        defence = player.getDefence(),
-        power = player.getMagicPower(),
-        magicDefence = player.getMagicDefence(),
-        agility = player.getAgility(),
-        speed = player.getSpeed(),
-        cooldown = player.getCooldown(),
-    };
+        var p = Player.instance;
+        return new()
+        {
+            e = p?.affinity ?? Element.None,
+            maxHP = p?.maxHP ?? 0,
+            maxMP = p?.maxMP ?? 0,
+            mp = p?.maxMP ?? 0,
+            mpRegen = p?.mpRegen ?? 0,
+            isMonster = false,
+            monsterName = null,
+            specialName = null,
+            playerName = p != null ? p.getName() : TextLang.get("player"),
+            playerSkin = Skins.instance?.actual ?? Skins.DefaultSkin,
+            rnd = Quorvale.Engine.Random.value,
+            level = Stars.instance?.rank ?? 1,
+            damage = p?.getDamage() ?? 1,
+            defence = p?.getDefence() ?? 0,
+            power = p?.getMagicPower() ?? 1,
+            magicDefence = p?.getMagicDefence() ?? 0,
+            agility = p?.getAgility() ?? 0,
+            speed = p?.getSpeed() ?? 0,
+            cooldown = p?.getCooldown() ?? 0,
+        };
+    }
 }

@@ -1,39 +1,105 @@
-using Quorvale.Engine;
+using Quorvale.Core;
+using Quorvale.Data;
 
 namespace Quorvale.Battle;
 
-/// <summary>One level of a spell: the level needed, the spell points it costs, its effect row and mana.</summary>
-public sealed class SpellLevel
-{
-    public int minRank, points, effectLevel, mana;
-}
-
-/// <summary>A spell of the book: its learned level (-1 not learned), its levels and whether it is equipped.</summary>
-public sealed class Spell
-{
-    public string name = "";
-    public string showName = "";
-    /// <summary>The spell takes part in the spell reset, which refunds its points.</summary>
-    public bool canReset = true;
-    public SpellLevel[] levels = Array.Empty<SpellLevel>();
-    public int level = -1;
-    public bool equiped;
-
-    public void equip() => equiped = true;
-    public void unequip() => equiped = false;
-}
-
 /// <summary>
-/// The spell book as far as the captain's resets need it. The authored spells, their saved levels
-/// and the spell screens come with the battle's spells and weapons.
+/// The spell book: every spell of the game with the level the captain has learned it to and whether
+/// it is equipped, saved in the store in use (a visited captain's during a visit). The captain's
+/// level opens more equip slots. Every new captain is given "Thunder", learned and equipped.
 /// </summary>
 [RunState]
-public sealed class Spells : Behaviour
+public sealed class Spells : SaveLoad
 {
+    /// <summary>The free spell by its name, and by the name the spell reset knows it by.</summary>
+    public const string StartSpell = "Thunder", StartShowName = Player.Thunder;
+
     public static Spells? instance;
     public static void ResetRunState() => instance = null;
 
-    public List<Spell> spells = new();
+    /// <summary>Every spell in authored order; filled from the spell table when left empty.</summary>
+    public Spell[] spells = Array.Empty<Spell>();
+    /// <summary>The level that opens each slot after the first.</summary>
+    public int[] slotLevels = Array.Empty<int>();
+    /// <summary>Name of the selected spell.</summary>
+    public string actual = "";
+    readonly Dictionary<string, Spell> spellsHash = new(StringComparer.Ordinal);
 
-    protected override void Awake() => instance = this;
+    public static Spell[] FromContent() => GameContent.Spells.All.Select(i => new Spell(i)).ToArray();
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (spells.Length == 0) spells = FromContent();
+        spellsHash.Clear();
+        foreach (var s in spells) spellsHash[s.name] = s;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The spell of that name; none for a name the book lacks.</summary>
+    public static Spell? get(string name) => instance != null && instance.spellsHash.TryGetValue(name, out var s) ? s : null;
+
+    public static void select(string name)
+    {
+        if (instance != null) instance.actual = name;
+    }
+
+    /// <summary>The selected spell.</summary>
+    public static Spell? get() => instance == null ? null : get(instance.actual);
+
+    public static int totalEquiped()
+    {
+        int n = 0;
+        if (instance != null)
+            foreach (var s in instance.spells)
+                if (s.equiped) n++;
+        return n;
+    }
+
+    /// <summary>One slot, and one more for each slot level the captain has reached.</summary>
+    public static int getSlots()
+    {
+        int slots = 1, rank = Stars.instance?.rank ?? 0;
+        if (instance != null)
+            for (int i = 0; i < instance.slotLevels.Length; i++)
+                if (rank >= instance.slotLevels[i]) slots = i + 2;
+        return slots;
+    }
+
+    static string LevelKey(Spell s) => "sp" + s.name + ".l=";
+    static string EquipKey(Spell s) => "sp" + s.name + ".e=";
+
+    public override void load()
+    {
+        var p = SecurePrefs.instance;
+        foreach (var s in spells)
+        {
+            s.level = Math.Clamp(p?.getInt(LevelKey(s), -1, false) ?? -1, -1, s.levels.Length - 1);
+            s.equiped = (p?.getInt(EquipKey(s), 0, false) ?? 0) == 1;
+        }
+        if (get(StartSpell) is { level: -1 } free)
+        {
+            free.level = 0;
+            free.equiped = true;
+        }
+        loaded = true;
+    }
+
+    /// <summary>Writes what differs from a new book, and every key written before (so an unequipped spell keeps its 0).</summary>
+    public override void save()
+    {
+        if (!loaded || SecurePrefs.instance is not { } p) return;
+        foreach (var s in spells)
+        {
+            var l = LevelKey(s);
+            if (s.level >= 0 || p.hasKey(l, false)) p.set(l, s.level, false);
+            var e = EquipKey(s);
+            if (s.equiped || p.hasKey(e, false)) p.set(e, s.equiped ? 1 : 0, false);
+        }
+    }
 }

@@ -58,6 +58,8 @@ public sealed class Globals : SaveLoad
 
     public static bool inHuntMenuByMap;
     public static string inHuntMapName = "";
+    /// <summary>A language the command line asks for (looking at screens in another language); wins over <see cref="forceLang"/>.</summary>
+    public static string launchLanguage = "";
     public static int rewardViews;
     public static float rewardVideoCurrentTime;
     public static bool rewardVideoRewatch;
@@ -72,6 +74,7 @@ public sealed class Globals : SaveLoad
         instance = null;
         inHuntMenuByMap = false;
         inHuntMapName = "";
+        launchLanguage = "";
         rewardViews = 0;
         rewardVideoCurrentTime = 0;
         rewardVideoRewatch = false;
@@ -104,7 +107,8 @@ public sealed class Globals : SaveLoad
     protected override void Start()
     {
         Cursor.SetCursor(cursorTex, cursorOffset);
-        if (forceLang.Length > 0) Services.changeLanguage(forceLang);
+        var lang = launchLanguage.Length > 0 ? launchLanguage : forceLang;
+        if (lang.Length > 0) Services.changeLanguage(lang);
     }
 
     protected override void Update()

@@ -49,8 +49,17 @@ public sealed class ConsumableManager : Behaviour
     public ConsumableCounter? counterBase;
     /// <summary>Where the countdowns stand.</summary>
     public Transform? view;
+    /// <summary>The running countdowns, also those whose view is hidden.</summary>
+    public readonly List<ConsumableCounter> counters = new();
 
     protected override void Awake() => instance = this;
+
+    // A countdown under a hidden view (the top bar on the map screen) gets no frame of its own, and its
+    // effect must still end on time: the manager ticks every one.
+    protected override void Update()
+    {
+        for (int i = counters.Count - 1; i >= 0; i--) counters[i].Step();
+    }
 
     static ConsumableValues? Of(string name) => ItemsAttrs.get(name)?.consumable;
 
@@ -91,6 +100,7 @@ public sealed class ConsumableCounter : Behaviour
     /// <summary>When the effect ends (local time).</summary>
     public DateTime t0;
     int shown = -1;
+    bool ended;
 
     public void build(string name)
     {
@@ -100,17 +110,19 @@ public sealed class ConsumableCounter : Behaviour
         t0 = Globals.now().AddSeconds(b.duration);
         if (image != null) image.sprite = item!.getSprite();
         ConsumableManager.useGroup[b.group] = b;
+        ConsumableManager.instance?.counters.Add(this);
         Step();
     }
 
     protected override void Update() => Step();
 
-    void Step()
+    public void Step()
     {
-        if (b == null) return;
+        if (b == null || ended) return;
         var left = t0 - Globals.now();
         if (left <= TimeSpan.Zero)
         {
+            ended = true;
             Free();
             Destroy(gameObject);
             return;
@@ -128,6 +140,7 @@ public sealed class ConsumableCounter : Behaviour
 
     void Free()
     {
+        ConsumableManager.instance?.counters.Remove(this);
         if (b != null && ConsumableManager.useGroup[b.group] == b) ConsumableManager.useGroup[b.group] = null;
     }
 }

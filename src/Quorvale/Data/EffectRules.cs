@@ -16,11 +16,12 @@ static class EffectRules
         c.Asset(nameof(Effect.sprite), e.sprite);
         c.Asset(nameof(Effect.battleIcon), e.battleIcon);
         if (e.effect != EffectType.None && e.levels.Count == 0) c.Fail(nameof(Effect.levels), "needs at least one level");
-        c.Each(nameof(Effect.levels), e.levels, Level);
-        c.Each(nameof(Effect.monsterLevels), e.monsterLevels, Level);
+        bool recovery = e.effect == EffectType.Recovery;
+        c.Each(nameof(Effect.levels), e.levels, (a, lc) => Level(a, lc, recovery));
+        c.Each(nameof(Effect.monsterLevels), e.monsterLevels, (a, lc) => Level(a, lc, false));
     }
 
-    static void Level(EffectAttrs a, EntryCheck c)
+    static void Level(EffectAttrs a, EntryCheck c, bool playerRecovery)
     {
         c.Range(nameof(a.minTurns), a.minTurns, 0);
         c.Range(nameof(a.maxTurns), a.maxTurns, a.minTurns);
@@ -30,7 +31,9 @@ static class EffectRules
         c.Range(nameof(a.duration), a.duration, 0);
         c.Range(nameof(a.damage), a.damage, 0);
         c.Range(nameof(a.selfDamage), a.selfDamage, 0);
-        c.Range(nameof(a.poisonDamage), a.poisonDamage, 0);
+        // The captain's Recovery heals a share of the maximum hit points less this amount: 0 or below, or it heals less.
+        if (playerRecovery) c.Range(nameof(a.poisonDamage), a.poisonDamage, double.NegativeInfinity, 0);
+        else c.Range(nameof(a.poisonDamage), a.poisonDamage, 0);
         c.Range(nameof(a.criticalChance), a.criticalChance, 0, 1);
     }
 }

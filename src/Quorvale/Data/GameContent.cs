@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Quorvale.Battle;
 using Quorvale.Core;
 using Quorvale.Core.Tutorial;
 using Quorvale.Engine.Content;
@@ -56,11 +57,18 @@ public static class GameContent
 
     /// <summary>Every item of the game, one row each, named by its <see cref="ItemInfo.Name"/>.</summary>
     public static readonly Table<ItemInfo> Items = Set.Rows<ItemInfo>("data/items.json", nameof(ItemInfo.Name))
-        .Rule((i, c) => ItemInfo.Check(i, c, Items!));
+        .Rule((i, c) => ItemInfo.Check(i, c, Items!)).Rule(BattleRules.CheckWeapon);
 
     /// <summary>The economy's tuning: award factors, wallets, the captain and the level table.</summary>
     public static readonly Table<EconomyInfo> Economy = Set.One<EconomyInfo>("data/economy.json")
         .Rule((e, c) => EconomyInfo.Check(e, c, Items));
+
+    /// <summary>The spell book: every spell with its levels, named by its <see cref="SpellInfo.name"/>.</summary>
+    public static readonly Table<SpellInfo> Spells = Set.Rows<SpellInfo>("data/spells.json", nameof(SpellInfo.name))
+        .Rule(BattleRules.CheckSpell);
+
+    /// <summary>The battle's tuning: the spell slots, the first weapon.</summary>
+    public static readonly Table<BattleInfo> Battle = Set.One<BattleInfo>("data/battle.json").Rule(BattleRules.CheckBattle);
 
     /// <summary>The tile shape, the sorting layers and the starting ship's rooms.</summary>
     public static readonly Table<Tiles.TilesInfo> Tiles = Set.One<Tiles.TilesInfo>("data/tiles.json").Rule(Quorvale.Tiles.TilesInfo.Check);
@@ -101,6 +109,8 @@ public static class GameContent
 [JsonSerializable(typeof(IReadOnlyDictionary<string, JsonElement>))]
 [JsonSerializable(typeof(ItemInfo))]
 [JsonSerializable(typeof(EconomyInfo))]
+[JsonSerializable(typeof(SpellInfo))]
+[JsonSerializable(typeof(BattleInfo))]
 [JsonSerializable(typeof(Tiles.TilesInfo))]
 [JsonSerializable(typeof(Tiles.TileObjectInfo))]
 [JsonSerializable(typeof(Tiles.TiledMap))]

@@ -1,3 +1,4 @@
+using Quorvale.Battle;
 using Quorvale.Engine.Content;
 
 namespace Quorvale.Data;
@@ -146,10 +147,20 @@ public sealed record SkinInfo
     public string LayoutSprite { get; init; } = "";
 }
 
-/// <summary>A weapon's own fields; its battle fields come with the battle.</summary>
+/// <summary>A weapon's own fields: its damage by day and by night, its tier, its hit animation and its attack.</summary>
 public sealed record WeaponInfo
 {
+    public int DayMin { get; init; }
+    public int DayMax { get; init; }
+    public int NightMin { get; init; }
+    public int NightMax { get; init; }
+    /// <summary>The weapon's tier.</summary>
+    public int Rank { get; init; } = 1;
+    public StrokeAnimType StrokeAnim { get; init; } = StrokeAnimType.Normal;
+    public WeaponSkill Primary { get; init; } = new();
     public float CreditPriceRemainFactor { get; init; } = 1f;
+    /// <summary>Authored; no rule reads it.</summary>
+    public bool Available { get; init; } = true;
 }
 
 public sealed record ConsumableInfo

@@ -1,3 +1,4 @@
+using Quorvale.Battle;
 using Quorvale.Core;
 using Quorvale.Core.Tutorial;
 using Quorvale.Engine.UI;

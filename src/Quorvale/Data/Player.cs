@@ -169,7 +169,8 @@ public sealed class Player : SaveLoad
 
     /// <summary>
     /// Unlearns every resettable spell and refunds its points. Thunder stays learned at level 0 and
-    /// equipped: its first level's point is kept, so it refunds one point less.
+    /// equipped: its first level's point is kept, so it refunds one point less. It is equipped
+    /// directly, not through the slot check, which would refuse while the others still hold their slots.
     /// </summary>
     public void resetSkills(IReadOnlyList<Spell> spells)
     {
@@ -182,7 +183,7 @@ public sealed class Player : SaveLoad
             if (s.showName == Thunder && s.level >= 1)
             {
                 s.level = 0;
-                s.equip();
+                s.equiped = true;
                 Debug.Log("Equiped: THUNDER");
                 spellPoints += sum - 1;
             }
@@ -197,7 +198,7 @@ public sealed class Player : SaveLoad
         {
             if (s.showName != Thunder || s.level >= 0) continue;
             s.level = 0;
-            s.equip();
+            s.equiped = true;
             Debug.Log("Equiped Out of Process: THUNDER");
             spellPoints -= 1;
         }

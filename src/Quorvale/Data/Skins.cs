@@ -28,6 +28,10 @@ public sealed class Skins : SaveLoad
     public static void ResetRunState() => instance = null;
 
     public string actual = DefaultSkin;
+    // The top bar asks for the worn skin's picture every frame: look a name up once, so a stored name
+    // that is no item (a skin taken out of the game) is logged once rather than every frame.
+    string? resolvedFor;
+    Skin? resolved;
 
     protected override void Awake() => instance = this;
 
@@ -38,7 +42,16 @@ public sealed class Skins : SaveLoad
     }
 
     /// <summary>The worn skin; none when its name is no skin item.</summary>
-    public static Skin? get() => instance == null ? null : ItemsAttrs.get(instance.actual) as Skin;
+    public static Skin? get()
+    {
+        if (instance is not { } s) return null;
+        if (s.resolvedFor != s.actual)
+        {
+            s.resolvedFor = s.actual;
+            s.resolved = ItemsAttrs.get(s.actual) as Skin;
+        }
+        return s.resolved;
+    }
     public static Sprite? getSprite() => get()?.getSprite();
     public static bool isSelected(string name) => instance?.actual == name;
 

@@ -24,16 +24,3 @@ public sealed class SpaceshipValues : ItemValues
     public override float getOff() =>
         TutorialManager.isFinish() ? RemoteConfig.getFloat("spaceship_" + getAnalitycsName() + "_off", off) : 0;
 }
-
-/// <summary>A weapon item; it takes its price and discount from its own remote settings.</summary>
-public sealed class Weapon : ItemValues
-{
-    static readonly WeaponInfo none = new();
-
-    internal Weapon(ItemInfo info) : base(info) { }
-
-    public float creditPriceRemainFactor => (info.Weapon ?? none).CreditPriceRemainFactor;
-
-    public override int getValue() => RemoteConfig.getInt("weapon_" + getAnalitycsName() + "_value", value);
-    public override float getOff() => RemoteConfig.getFloat("weapon_" + getAnalitycsName() + "_off", off);
-}

@@ -14,7 +14,16 @@ namespace Quorvale.Online;
 public sealed class StarterPackScreen : Behaviour
 {
     public static StarterPackScreen? instance;
-    public static void ResetRunState() => instance = null;
+
+    /// <summary>Opens the offer when the store allows it (level 2, the maps' first visits); otherwise nothing. Tests may listen in here.</summary>
+    public static Action<string> show = null!;
+
+    static StarterPackScreen() => ResetRunState();
+    public static void ResetRunState()
+    {
+        instance = null;
+        show = pack => instance?.open(pack);
+    }
 
     public GameObject? screen;
     public Transform? view;
@@ -24,9 +33,6 @@ public sealed class StarterPackScreen : Behaviour
     public int lastSeconds = int.MinValue;
 
     protected override void Awake() => instance = this;
-
-    /// <summary>Opens the offer when the store allows it (level 2, the maps' first visits); otherwise nothing.</summary>
-    public static void show(string packName) => instance?.open(packName);
 
     public void open(string packName)
     {

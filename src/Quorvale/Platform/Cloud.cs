@@ -38,12 +38,28 @@ public interface ICloudDb
     /// <summary>A new unique child key under a path, made without asking the server.</summary>
     string NewPushKey(string parentPath);
     Task<bool> SetAsync(string path, JsonNode? value, Credential who);
+    /// <summary>Writes several children of one node at once: a reader sees all of them or none.</summary>
+    Task<bool> UpdateAsync(string path, IReadOnlyDictionary<string, JsonNode?> children, Credential who);
     /// <summary>Null when the read failed or was cancelled.</summary>
     Task<DbSnapshot?> GetOnceAsync(string path);
     /// <summary>Reads the node and writes what <paramref name="update"/> makes of it, with no other writer in between.</summary>
     Task<bool> TransactAsync(string path, Func<JsonNode?, JsonNode?> update, Credential who);
     /// <summary>Called with the current value at once (on the next frame), then after every change; the text is an error.</summary>
     IDisposable Subscribe(string path, Action<DbSnapshot?, string?> onValue);
+}
+
+/// <summary>
+/// The accounts, kept by the store: it makes them (deciding alone whether a nickname is free), hands
+/// the owning device a token that every write to the account must carry, and moves an account to
+/// another device only for the code its owner was issued. A failure of the service itself is null.
+/// </summary>
+public interface ICloudAccounts
+{
+    /// <summary>The new account; a grant of null with <c>taken</c> true when the name is someone's already.</summary>
+    Task<(AccountGrant? grant, bool taken)> CreateAccountAsync(string name, string deviceId);
+    Task<TransferCode?> IssueTransferCodeAsync(string uid, string token);
+    Task<RedeemResult?> RedeemTransferCodeAsync(string code, string deviceId);
+    Task<OwnerState?> CheckOwnerAsync(string uid, string token);
 }
 
 /// <summary>Reads in the REST form ("Users/.json?orderBy=..."): the answer's body, or null for an error or a time-out.</summary>

@@ -29,6 +29,7 @@ public static class CloudServices
     public static ICloudBackend backend = null!;
     public static ICloudAuth auth = null!;
     public static ICloudDb db = null!;
+    public static ICloudAccounts accounts = null!;
     public static IRestDb rest = null!;
     public static IFileStorage files = null!;
     public static IRemoteConfigSource remoteConfig = null!;
@@ -67,7 +68,7 @@ public static class CloudServices
 
     static void Use(EmbeddedCloud e)
     {
-        backend = e; auth = e; db = e; rest = e; files = e; remoteConfig = e;
+        backend = e; auth = e; db = e; accounts = e; rest = e; files = e; remoteConfig = e;
     }
 
     /// <summary>Opens the store file with its callbacks on the main thread.</summary>
@@ -77,6 +78,7 @@ public static class CloudServices
         // Everyone may search accounts; a device id stays with its owner's own reads.
         HiddenFromReads = ["Users/*/device"],
         MayWrite = CloudPaths.MayWrite,
+        Accounts = CloudPaths.Accounts,
         OnError = e => MainThread.Post(() => Debug.LogWarning("Cloud: " + e.Message)),
     });
 

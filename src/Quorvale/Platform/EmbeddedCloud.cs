@@ -10,7 +10,7 @@ namespace Quorvale.Platform;
 /// store cannot be opened (or the developer asked for an offline backend) every call answers a
 /// failure and readiness answers "not available".
 /// </summary>
-public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDb, IRestDb, IFileStorage, IRemoteConfigSource, IDisposable
+public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDb, ICloudAccounts, IRestDb, IFileStorage, IRemoteConfigSource, IDisposable
 {
     readonly Func<CloudStore>? open;
     readonly IReadOnlyDictionary<string, string> shipped;
@@ -68,6 +68,22 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDb, IRestDb
 
     public Task<bool> SetAsync(string path, JsonNode? value, Credential who) =>
         Task.FromResult(Call("write " + path, s => { s.Set(path, value, who); return true; }, false));
+
+    public Task<bool> UpdateAsync(string path, IReadOnlyDictionary<string, JsonNode?> children, Credential who) =>
+        Task.FromResult(Call("write " + path, s => { s.Update(path, children, who); return true; }, false));
+
+    public Task<(AccountGrant? grant, bool taken)> CreateAccountAsync(string name, string deviceId) =>
+        Task.FromResult(Call<(AccountGrant?, bool)>("account", s => s.CreateAccount(name, deviceId) is { } g ? (g, false) : (null, true), (null, false)));
+
+    public Task<TransferCode?> IssueTransferCodeAsync(string uid, string token) =>
+        Task.FromResult(Call<TransferCode?>("transfer code", s => s.IssueTransferCode(uid, token), null));
+
+    // On one machine the device is the client; a server counts its callers by their address instead.
+    public Task<RedeemResult?> RedeemTransferCodeAsync(string code, string deviceId) =>
+        Task.FromResult(Call<RedeemResult?>("redeem", s => s.RedeemTransferCode(code, deviceId, deviceId), null));
+
+    public Task<OwnerState?> CheckOwnerAsync(string uid, string token) =>
+        Task.FromResult(Call<OwnerState?>("owner check", s => s.CheckOwner(uid, token), null));
 
     public Task<DbSnapshot?> GetOnceAsync(string path) =>
         Task.FromResult(Call<DbSnapshot?>("read " + path, s => new DbSnapshot(Key(path), s.Get(path)), null));

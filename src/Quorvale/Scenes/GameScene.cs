@@ -74,11 +74,11 @@ public static class GameScene
 
         var loading = new GameObject("LoadingManager");
         var lm = loading.AddComponent<LoadingManager>();
-        lm.view = new GameObject("LoadingView");
-        lm.view.transform.SetParent(loading.transform, false);
-        lm.view.SetActive(false);
+        lm.view = MenusScene.LoadingView();
 
-        GameSeams.Wire(MenusScene.Build(EconomyScene.Build(globalsGo.GetComponent<Globals>()!)));
+        var economy = EconomyScene.Build(globalsGo.GetComponent<Globals>()!);
+        SpellsAndWeapons.Build();
+        GameSeams.Wire(MenusScene.Build(economy));
     }
 
     /// <summary>

@@ -33,6 +33,9 @@ public static class GameSeams
         MenuManager.tutorialEvent = trigger => TutorialManager.instance?.set(trigger);
         ScreenState.freeCoinShown = on => p.freeCoin.SetActive(on);
 
+        // The cloud-save overlay's animation ends it.
+        Core.Visual.VisualServices.endLoginFeedback = () => Online.LoginFeedBackScreen.instance?.EndAnimation();
+
         // The wallets: analytics trusts the balances the player's own wallets have held, up to the credits cap.
         Analytics.creditsReached = () => Data.PremiumMoney.instance?.getReached() ?? 0;
         Analytics.coinsReached = () => Data.Money.instance?.getReached() ?? 0;
@@ -88,11 +91,13 @@ public static class GameSeams
         //   EconomyHooks.monster, monsters                                               the monster catalogue
         //   EconomyHooks.addEventPoints                                                  the battle events
         //   NoticeList.monsterInfo                                                       the monster catalogue
+        //   Battle.BattleEntity.catalogue                                                the monster catalogue
         //   Tiles.TileServices.normalMaterial                                            the monster catalogue's plain sprite material
         //   WidgetServices.signedIn                                                      the game services
-        //   TutorialManager.items.setCurrentWeapon                                        the weapons
         //   MsgManager.watchVideo                                                        (kept: the advert service)
-        //   VisualServices.liveBattleActive, VisualServices.endLoginFeedback             the live lobby, the login
+        //   VisualServices.liveBattleActive                                              the live lobby
+        //   MultiplayerSocial.shipValue                                                  the spaceships
+        //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   TopUI.topCameraTexture                                                       the world maps' camera
     }
 }

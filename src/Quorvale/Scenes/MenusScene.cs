@@ -17,7 +17,8 @@ public static partial class MenusScene
     /// <summary>The sounds the menus read ahead.</summary>
     public static readonly string[] SoundPaths =
     {
-        "sounds/click", "sounds/click_soft", "sounds/buy", "sounds/buy_failed", "sounds/type", "sounds/music_menu", "sounds/music_shop",
+        "sounds/click", "sounds/click_soft", "sounds/buy", "sounds/buy_failed", "sounds/type", "sounds/level_up", "sounds/music_menu", "sounds/music_shop",
+        "sounds/spell_upgrade", "sounds/spell_equip",
     };
 
     /// <summary>Builds the menus; the parts returned are what the game's hooks point into.</summary>
@@ -51,15 +52,19 @@ public static partial class MenusScene
         mm.shopMenu = ShopMenu(root, mm, musicShop);
         mm.optionsMenu = OptionsMenu(root, mm, musicMenu);
         mm.playersMenu = PlayersMenu(root, mm, musicMenu);
-        var parts = TopBar(root, economy);
+        var parts = TopBar(root, economy, sounds);
         HelpAndPlayerScreens(root);
         BuildBag(root);
+        BuildSpellBook(root, sounds, musicMenu);
+        BuildWeaponScreen(root);
+        SpellAndWeaponButtons(mm.mainMenu);
 
         mm.transition = TransitionLayer();
         BuildNotices();
         BuildMessageBox();
         BuildRewardPopup();
         BuildTextQuestion();
+        BuildOnlineScreens();
         StoreScreens(mm);
         mm.lockScreen = LockLayer();
 

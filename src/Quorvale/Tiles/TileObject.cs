@@ -74,9 +74,11 @@ public sealed class TileObject : Behaviour
 
     // Rotations -----------------------------------------------------------------------------
 
+    /// <summary>Only the current rotation's child shows (the others are hidden; the shown one is not switched off and on).</summary>
     public void updateSprite()
     {
-        foreach (var r in rotations) r?.o?.hide();
+        for (int k = 0; k < rotations.Length; k++)
+            if (k != rotation) rotations[k]?.o?.hide();
         current?.show();
     }
 

@@ -1,5 +1,7 @@
 using Quorvale.Battle;
+using Quorvale.Core;
 using Quorvale.Data;
+using Quorvale.Tests.Support;
 using Xunit;
 using static Quorvale.Tests.Battle.RecordFixtures;
 
@@ -147,36 +149,33 @@ public class BattleRecordTests
     }
 
     [Fact]
-    public void The_player_record_comes_from_the_player_with_full_mana_and_a_fresh_draw()
+    public void The_player_record_comes_from_the_captain_with_full_mana_and_a_fresh_draw()
     {
+        using var host = TestHosts.Start(new SceneDefinition("Captain", () =>
+        {
+            var go = new GameObject("Captain");
+            go.AddComponent<Player>();
+            go.AddComponent<Stars>();
+            go.AddComponent<Skins>();
+        }));
+        var p = Player.instance!;
+        (p.affinity, p.maxHP, p.maxMP) = (Element.Water, 120, 40);
+        p.statusValue[(int)PlayerStatus.Strength] = 15;
+        p.statusValue[(int)PlayerStatus.Inteligence] = 10;
+        p.statusValue[(int)PlayerStatus.Speed] = 25;
+        Stars.instance!.rank = 6;
+        Skins.instance!.actual = "S1";
         Quorvale.Engine.Random.InitState(42);
         float draw = Quorvale.Engine.Random.value;
         Quorvale.Engine.Random.InitState(42);
-        var info = BattleEntityInfo.getDefault(new StubPlayer());
+        var info = BattleEntityInfo.getDefault();
+        // The default tuning: 0.1 a point, halves to even (15 × 0.1 = 1.5 defence points round to 2).
         Assert.Equal(new BattleEntityInfo
         {
             e = Element.Water, maxHP = 120, maxMP = 40, mp = 40, mpRegen = 2, isMonster = false, monsterName = null, specialName = null,
-            playerName = "Ann", playerSkin = "S1", rnd = draw, level = 6, damage = 1.5f, defence = 10, power = 1.25f,
-            magicDefence = 8, agility = 4, speed = 3, cooldown = 2.5f,
+            playerName = TextLang.get("player"), playerSkin = "S1", rnd = draw, level = 6, damage = 2.5f, defence = 2, power = 2,
+            magicDefence = 1, agility = 2, speed = 2.5f, cooldown = 2.5f,
         }, info);
-    }
-
-    sealed class StubPlayer : IPlayerFighter
-    {
-        public Element affinity => Element.Water;
-        public int maxHP => 120;
-        public int maxMP => 40;
-        public int mpRegen => 2;
-        public string getName() => "Ann";
-        public string? skin => "S1";
-        public int rank => 6;
-        public float getDamage() => 1.5f;
-        public float getDefence() => 10;
-        public float getMagicPower() => 1.25f;
-        public float getMagicDefence() => 8;
-        public float getAgility() => 4;
-        public float getSpeed() => 3;
-        public float getCooldown() => 2.5f;
     }
 
     [Theory]

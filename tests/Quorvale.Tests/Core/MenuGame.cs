@@ -11,20 +11,23 @@ namespace Quorvale.Tests.Core;
 public static class MenuGame
 {
     /// <summary>The game scene as it opens, the tutorial still to come on a new profile.</summary>
-    public static (EngineHost host, UiDriver ui) Boot(string? dataDir = null, HeadlessBackend? backend = null, Action? beforeBoot = null)
+    /// <param name="cloudDir">A cloud folder to play online with (none: offline).</param>
+    /// <param name="beforeBoot">Runs on the fresh host before the scene builds (the providers a test wants).</param>
+    public static (EngineHost host, UiDriver ui) Boot(string? dataDir = null, HeadlessBackend? backend = null, string? cloudDir = null, Action? beforeBoot = null)
     {
         var host = new EngineHost(backend ?? new HeadlessBackend(), new EngineOptions
         {
             ContentRoot = TestHosts.ContentRoot, DataDir = dataDir, Seed = 5, Scenes = GameScenes.All(), LogToFile = false,
         });
+        if (cloudDir != null) Platform.CloudServices.Config = new Platform.CloudConfig { CloudDir = cloudDir };
         beforeBoot?.Invoke();
         host.Boot(GameScene.Name);
         return (host, new UiDriver(host));
     }
 
-    public static (EngineHost host, UiDriver ui) Start(string? dataDir = null, HeadlessBackend? backend = null, Action? beforeBoot = null)
+    public static (EngineHost host, UiDriver ui) Start(string? dataDir = null, HeadlessBackend? backend = null, string? cloudDir = null, Action? beforeBoot = null)
     {
-        var (host, ui) = Boot(dataDir, backend, beforeBoot);
+        var (host, ui) = Boot(dataDir, backend, cloudDir, beforeBoot);
         for (int i = 0; i < 600 && !TutorialManager.isFinish() && ui.Find("Skip") == null; i++) host.Step();
         if (!TutorialManager.isFinish())
         {

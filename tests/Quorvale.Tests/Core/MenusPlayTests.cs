@@ -16,7 +16,6 @@ public class MenusPlayTests
     [InlineData("SpaceshipButton", "SpaceshipScreen", "Spaceship")]
     [InlineData("MonstersButton", "MonstersScreen", "Monsters")]
     [InlineData("ShopButton", "ShopScreen", "Shop")]
-    [InlineData("PlayersButton", "PlayersScreen", "Players")]
     [InlineData("OptionsButton", "OptionsScreen", "Options")]
     public void Every_menu_opens_from_the_main_screen_through_the_screen_change_and_escape_walks_back(string tile, string screen, string title)
     {

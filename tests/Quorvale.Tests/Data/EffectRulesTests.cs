@@ -198,6 +198,7 @@ public class EffectRulesTests
         { "data/effects.json", "{ \"name\": \"Ice\", \"effect\": \"Ice\"", "{ \"name\": \"Ice\", \"effect\": \"Fire\"", "Ice", "effect", "Fire already has the row \"Fire\"" },
         { "data/effects.json", "\"showName\": \"effect_ice\"", "\"showName\": \"effect_icy\"", "Ice", "showName", "no text \"effect_icy\"" },
         { "data/effects.json", "{\"power\": 0.2, \"minTurns\": 1, \"maxTurns\": 2", "{\"power\": 0.2, \"minTurns\": 3, \"maxTurns\": 2", "Ice", "levels[0].maxTurns", "should be at least 3" },
+        { "data/effects.json", "{\"power\": 6, \"poisonDamage\": 0,", "{\"power\": 6, \"poisonDamage\": 6,", "Recovery", "levels[0].poisonDamage", "should be at most 0" },
         { "data/effects.json", "\"sprite\": \"sprites/icons/element_ice\"", "\"sprite\": \"sprites/icons/snowman\"", "Ice", "sprite", "no content file" },
         { "data/elements.json", "{\"strong\": \"Water\", \"weak\": \"Fire\"}", "{\"strong\": \"Fire\", \"weak\": \"Water\"}", "elementsOrder", "[2].strong", "Fire already beats another element" },
         { "data/elements.json", "{\"element\": \"Light\", \"sprite\": \"sprites/icons/sun\"}", "{\"element\": \"Dark\", \"sprite\": \"sprites/icons/sun\"}", "elements", "", "Light has no icon" },

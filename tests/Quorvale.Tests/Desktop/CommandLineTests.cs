@@ -20,8 +20,8 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = Options.Parse(new[] { "--data-dir", "/tmp/p", "--headless", "--frames", "30", "--screenshot", "a.png", "--scene", "gallery", "--window", "1152x864" }, NoXdg);
-        Assert.Equal((Path.GetFullPath("/tmp/p"), true, 30, "a.png", "gallery"), (o.DataDir, o.Headless, o.Frames, o.Screenshot, o.Scene));
+        var o = Options.Parse(new[] { "--data-dir", "/tmp/p", "--headless", "--frames", "30", "--screenshot", "a.png", "--scene", "gallery", "--window", "1152x864", "--lang", "de" }, NoXdg);
+        Assert.Equal((Path.GetFullPath("/tmp/p"), true, 30, "a.png", "gallery", "de"), (o.DataDir, o.Headless, o.Frames, o.Screenshot, o.Scene, o.Language));
         Assert.Equal((1152, 864), (o.WindowWidth, o.WindowHeight));
     }
 
@@ -38,6 +38,8 @@ public class CommandLineTests
     [InlineData("--window", "1152x")]
     [InlineData("--window", "320x200")]
     [InlineData("--window", "-5x720")]
+    [InlineData("--lang", "xx")]
+    [InlineData("--lang", "../de")]
     public void Bad_options_are_refused(params string[] args) =>
         Assert.Throws<UsageException>(() => Options.Parse(args, NoXdg));
 

@@ -50,4 +50,21 @@ public static class OnlineHosts
     }
 
     public static void End() => RunState.ResetAll();
+
+    /// <summary>The embedded cloud answers within the call: the task's result, checked to be there.</summary>
+    public static T Now<T>(Task<T> task)
+    {
+        Xunit.Assert.True(task.IsCompleted, "the embedded cloud answers at once");
+        return task.Result;
+    }
+
+    public static void Now(Task task) => Xunit.Assert.True(task.IsCompletedSuccessfully, "the embedded cloud answers at once");
+}
+
+/// <summary>Cloud file storage with its uploads and downloads counted on their way.</summary>
+public sealed class CountingFiles(IFileStorage inner) : IFileStorage
+{
+    public int Puts, Gets;
+    public Task<bool> PutAsync(string path, byte[] bytes, Cloud.Store.Credential who) { Puts++; return inner.PutAsync(path, bytes, who); }
+    public Task<byte[]?> GetAsync(string path, long maxBytes) { Gets++; return inner.GetAsync(path, maxBytes); }
 }

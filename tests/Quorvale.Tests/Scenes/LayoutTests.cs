@@ -31,6 +31,9 @@ public class LayoutTests
         ("players", mm => mm.goPlayersMenu()),
         ("help", _ => HelpScreen.instace!.show()),
         ("player", _ => PlayerScreen.instance!.show()),
+        ("spell book", _ => Quorvale.Battle.SpellsScreen.instace!.show()),
+        ("weapon", _ => Quorvale.Battle.WeaponInfoScreen.instance!.showCarried()),
+        ("bag", _ => Quorvale.Scenes.BagScreen.instance!.show()),
         ("message box", _ => MsgManager.show(TextLang.get("quit"), MsgMode.Ask, null, null, 0, true)),
         ("text question", _ => WriteTextScreen.instance!.show(TextLang.get("promo_title"), _ => { })),
         ("shop, offers page", mm => { Online.ShopController.instance!.getBundle("captain_pack").start(); mm.goShopMenu(6); }),
@@ -79,6 +82,9 @@ public class LayoutTests
         Platform.AdOverlay.instance?.Close();
         foreach (var b in Online.CrossAppManager.f!.button.Concat(Online.SubscribeManager.instance!.button)) b?.SetActive(false);
         PlayerScreen.instance?.hide();
+        Quorvale.Battle.SpellsScreen.instace?.hide();
+        Quorvale.Battle.WeaponInfoScreen.instance?.hide();
+        Quorvale.Scenes.BagScreen.instance?.hide();
         MsgManager.forceHide();
         if (WriteTextScreen.instance?.screen is { activeSelf: true }) WriteTextScreen.instance.cancel();
     }
@@ -146,16 +152,25 @@ public class LayoutTests
     }
 
     /// <summary>
-    /// A tap somewhere on it reaches it, or another control lying over it: out of reach only under
-    /// what is not a control (a modal screen's dimming, a panel on top).
+    /// A tap somewhere on it reaches it, or another control of the same screen lying over it: out of
+    /// reach under what is not a control (a modal screen's dimming, a panel on top) and under the
+    /// controls of a modal screen laid over its own.
     /// </summary>
     static bool Reachable(Selectable s, Rect r)
     {
         foreach (var (fx, fy) in new[] { (0.5f, 0.5f), (0.2f, 0.2f), (0.8f, 0.2f), (0.2f, 0.8f), (0.8f, 0.8f) })
             if (EventSystem.RaycastObject(new Vector2(r.xMin + fx * r.width, r.yMin + fy * r.height)) is { } hit
-                && (hit.transform.IsChildOf(s.transform) || hit.GetComponentInParent<Selectable>() != null))
+                && (hit.transform.IsChildOf(s.transform) || (hit.GetComponentInParent<Selectable>() != null && ModalCover(hit.transform) == ModalCover(s.transform))))
                 return true;
         return false;
+    }
+
+    /// <summary>The nearest sheet above a control that takes the pointer over the whole window (a modal screen's dimming); none on a plain screen.</summary>
+    static Transform? ModalCover(Transform t)
+    {
+        for (var p = t; p != null; p = p.parent)
+            if (p.gameObject.GetComponent<Engine.UI.Image>() is { raycastTarget: true } img && CoversWindow(img)) return p;
+        return null;
     }
 
     static float Overlap(Rect a, Rect b) => a.Overlaps(b) ? a.Intersect(b).width * a.Intersect(b).height : 0;

@@ -29,6 +29,9 @@ public class TextFitTests
         ("options", new[] { "OptionsButton" }),
         ("promotion code", new[] { "OptionsButton", "PromoButton" }),
         ("help", new[] { "HelpButton" }),
+        ("spell book", new[] { "SpellsButton" }),
+        ("spell book, a spell to learn", new[] { "SpellsButton", "Content/Cure" }),
+        ("weapon", new[] { "WeaponButton" }),
         ("video offer", new[] { "ShopButton", "ShopTab6", "VideoOfferButton" }),
     }
         .Concat(MenusScene.MonsterPages.Select((p, i) => ($"monsters {p.key}", new[] { "MonstersButton", "MonstersTab" + i })))
@@ -41,8 +44,12 @@ public class TextFitTests
     public static readonly (string key, MsgMode mode)[] Messages =
     {
         ("quit", MsgMode.Ask), ("ask_skip_tutorial", MsgMode.Ask), ("ask_buy_remove_ads", MsgMode.Ask),
-        ("promo_empty", MsgMode.Msg), ("promo_invalid", MsgMode.Msg), ("players_offline", MsgMode.Msg),
+        ("promo_empty", MsgMode.Msg), ("promo_invalid", MsgMode.Msg),
+        ("social_desc", MsgMode.Msg), ("short_name", MsgMode.Error), ("long_name", MsgMode.Error), ("invalid_name", MsgMode.Error),
+        ("exists_name", MsgMode.Error), ("login_failed", MsgMode.Error), ("device_login_invalid", MsgMode.Msg), ("invalid_code", MsgMode.Msg),
+        ("code_wait", MsgMode.Msg), ("restore_failed", MsgMode.Error), ("view_failed", MsgMode.Msg),
         ("coming_soon", MsgMode.Msg), ("free_credits_offer", MsgMode.RewardVideo),
+        ("need_rank", MsgMode.Error), ("need_skill_points", MsgMode.Error), ("cannot_equip", MsgMode.Error),
         ("purchase_failed_system", MsgMode.Error), ("purchase_failed_not_available", MsgMode.Error), ("purchase_failed_exception", MsgMode.Error),
         ("purchase_failed_try_again", MsgMode.Error), ("purchase_kept", MsgMode.Error), ("restore_purchase_failed", MsgMode.Error),
         ("wallet_full", MsgMode.Error), ("shop_buy_hint", MsgMode.Ask), ("cross_app_starminer", MsgMode.Ask), ("cross_app_orbitgarden", MsgMode.Ask),
@@ -66,6 +73,8 @@ public class TextFitTests
             MsgManager.forceHide();
             WriteTextScreen.instance?.hide();
             HelpScreen.instace?.screen?.SetActive(false);
+            Quorvale.Battle.SpellsScreen.instace?.hide();
+            Quorvale.Battle.WeaponInfoScreen.instance?.hide();
             Online.TreeVideoManager.instance?.Hide();
             if (Platform.LocalStore.dialog is Platform.LocalStoreDialog { isAsking: true } store) store.Cancel();
             MenuManager.instance!.goMainMenu();

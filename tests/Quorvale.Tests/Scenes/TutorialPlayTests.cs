@@ -128,9 +128,9 @@ public class TutorialPlayTests
             // The privacy notice follows; then every control is usable again, the back key works.
             Assert.NotNull(ui.Find("PrivacyScreen"));
             ui.Tap("PrivacyOk");
-            ui.Tap("PlayersButton");
+            ui.Tap("OptionsButton");
             Ready(host);
-            Assert.Equal("PlayersScreen", Transition.actual()!.name);
+            Assert.Equal("OptionsScreen", Transition.actual()!.name);
             ui.Key(KeyCode.Escape);
             Ready(host);
             Assert.Equal(MenuManager.MainMenuScreenName, Transition.actual()!.name);

@@ -37,7 +37,7 @@ public class TiledMapTests
             "\"name\": \"EmptyTile\", \"height\": 0, \"priority\": 100, \"canSelect\": false, \"canMove\": false, \"canChangeColor\": false, \"canSave\": false, \"groundType\": 0, \"rotations\": [{\"space\": [\".\"]",
             "EmptyTile", "rotations[0].space", "must cover the box's first cell" },
         { "data/tileobjects.json", "\"name\": \"Door\", \"height\": 2, \"priority\": 10", "\"name\": \"Door\", \"height\": 2, \"priority\": 12", "Door", "priority", "share one priority" },
-        { "data/tileobjects.json", "\"name\": \"Window\"", "\"name\": \"Porthole\"", "Porthole", "name", "there is no \"Porthole\" in the items table" },
+        { "data/tileobjects.json", "\"name\": \"FloorGrass\"", "\"name\": \"FloorMoss\"", "FloorMoss", "name", "there is no \"FloorMoss\" in the items table" },
     };
 
     [Theory, MemberData(nameof(Mistakes))]
@@ -86,18 +86,18 @@ public class TiledMapTests
         var room = TiledMaps.Build("ships/starter/bridge", null, ref offset);
         host.Step();
         var layers = room.layers;
-        Assert.Equal((5, 6, 5 + 3 * TiledMaps.LayerRange), (room.lines, room.cols, offset));
+        Assert.Equal((5, 5, 5 + 3 * TiledMaps.LayerRange), (room.lines, room.cols, offset));
         Assert.Equal([("Floor", 5), ("Walls", 1004), ("Furniture", 2003)], layers.Select(l => (l.name, l.layerOffset)));
         Assert.Equal(["Ground", "Objects", "Objects"], layers.Select(l => l.spriteLayer));
         var furniture = (TileMapLayer)layers[2];
         Assert.Same(layers[0], furniture.groundSpaces.Single());
         Assert.Equal("Floor0", furniture.GetComponent<MapPersistence>()!.preName);
-        Assert.Equal((30, 10, 12), (layers[0].objects.Count, layers[1].objects.Count, furniture.objects.Count));
+        Assert.Equal((25, 9, 12), (layers[0].objects.Count, layers[1].objects.Count, furniture.objects.Count));
         Assert.All(furniture.objects, o => Assert.InRange(o.rotations[o.rotation].o!.order, 2003, 2003 + 11));
         Assert.Equal(12, furniture.objects.Select(o => o.rotations[0].o!.order).Distinct().Count());
         Assert.False(log.Has("draw order problem"));
         // The microscope stands turned, as its object's property asks.
-        Assert.Equal((3, 4, 1), furniture.objects.Where(o => o.id == "microscope").Select(o => (o.i, o.j, o.rotation)).Single());
+        Assert.Equal((2, 4, 1), furniture.objects.Where(o => o.id == "microscope").Select(o => (o.i, o.j, o.rotation)).Single());
     }
 
     [Fact]

@@ -91,8 +91,8 @@ public static partial class MenusScene
         row.countText = Plain(badge.transform, "", 28, TextAnchor.MiddleCenter, FontStyle.Bold);
         row.countText.color = Color.white;
         Fill(row.countText.rectTransform);
-        var b = slot.gameObject.AddComponent<Button>();
-        b.onClick.AddListener(() => { Sounds.PlayButton(1); BagScreen.instance?.select(row.name); });
+        // Bound to the row itself, so each copy of the template answers for its own item.
+        slot.gameObject.AddComponent<Button>().onClick.AddListener(row.press);
         slot.gameObject.SetActive(false);
         return row;
     }
@@ -220,6 +220,12 @@ public sealed class BagItem : BaseItem
     public GameObject? selectedFrame;
     int shownCount = -1;
     string shownLanguage = "";
+
+    public void press()
+    {
+        Sounds.PlayButton(1);
+        BagScreen.instance?.select(name);
+    }
 
     public void Show(ItemValues item, bool chosen)
     {

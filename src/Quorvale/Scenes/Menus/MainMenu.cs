@@ -1,6 +1,7 @@
 using Quorvale.Core;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
+using Quorvale.Online;
 using static Quorvale.Core.UiBuild;
 using Image = Quorvale.Engine.UI.Image;
 
@@ -32,7 +33,7 @@ public static partial class MenusScene
             ("SpaceshipButton", "menu_spaceship", "blue", "ships/rocket", mm.goMyBoatMenu),
             ("MonstersButton", "menu_monsters", "purple", "creatures/dragon", () => mm.goFishsMenu(false)),
             ("ShopButton", "menu_shop", "yellow", "icons/cart", () => mm.goShopMenu(0)),
-            ("PlayersButton", "menu_players", "red", "icons/team", mm.goPlayersMenu),
+            ("PlayersButton", "menu_players", "red", "icons/team", () => { if (MultiplayerSocial.instance is { } social) social.loginAndShowScreen(); else mm.goPlayersMenu(); }),
             ("OptionsButton", "menu_options", "dark", "icons/gear", mm.goOptionsMenu),
         };
         for (int i = 0; i < tiles.Length; i++)

@@ -6,7 +6,7 @@ using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Scenes;
 
-/// <summary>The options: sound switches, the language buttons, help and promotion codes.</summary>
+/// <summary>The options: sound switches, the language buttons, help, promotion codes and the transfer code.</summary>
 public static partial class MenusScene
 {
     /// <summary>Marks the button of the language in use.</summary>
@@ -78,8 +78,9 @@ public static partial class MenusScene
         Place(help.image!.rectTransform, 40, 40, 520, 130);
         var promo = Button(more.transform, "PromoButton", "options_promo", "purple", AskPromoCode, "icons/gift");
         Place(promo.image!.rectTransform, 600, 40, 520, 130);
+        TransferRow(more.transform, 40, 200, 1760);
         var sample = Label(more.transform, "options_sample", 34, TextAnchor.UpperLeft);
-        Place(sample.rectTransform, 40, 200, 1760, 160);
+        Place(sample.rectTransform, 40, 320, 1760, 60);
         return s.gameObject;
     }
 

@@ -16,8 +16,9 @@ namespace Quorvale.Scenes;
 /// </summary>
 public static partial class MenusScene
 {
-    static GameSeams.Parts TopBar(RectTransform root, EconomyScene.Parts eco)
+    static GameSeams.Parts TopBar(RectTransform root, EconomyScene.Parts eco, Sounds sounds)
     {
+        eco.stars.sound = Source(sounds.transform, "LevelUp", "sounds/level_up", 0.8f, sounds.GetComponent<AudioHolder>()!.sfxBus, false);
         var bar = Ui("TopBar", root);
         Fill(bar);
         eco.player.view = bar.gameObject;
