@@ -98,6 +98,16 @@ public static class GameContent
     /// <summary>The tile-object templates, by name (the id saves and items use).</summary>
     public static readonly Table<Tiles.TileObjectInfo> TileObjects =
         Set.Rows<Tiles.TileObjectInfo>("data/tileobjects.json", nameof(Quorvale.Tiles.TileObjectInfo.Name)).Rule(Quorvale.Tiles.TileObjectInfo.Check);
+    /// <summary>The store's products and pack offers, the shop's currency entries and the adverts' settings.</summary>
+    public static readonly Table<Online.StoreInfo> Store = Set.One<Online.StoreInfo>("data/store.json")
+        .Rule((s, c) => Online.StoreInfo.Check(s, c, Items, HasText));
+    /// <summary>The main screen's prompts: the promoted apps, the privacy notice, the pages to follow.</summary>
+    public static readonly Table<Online.PromptsInfo> Prompts = Set.One<Online.PromptsInfo>("data/prompts.json")
+        .Rule((p, c) => Online.PromptsInfo.Check(p, c, Items, HasText));
+
+    /// <summary>Whether the English interface texts hold the key.</summary>
+    static bool HasText(string key) => Texts.TryGet(Localization.BaseLanguage, out var en) && en.ContainsKey(key);
+
     /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
     public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
 }
@@ -131,4 +141,6 @@ public static class GameContent
 [JsonSerializable(typeof(Tiles.TilesInfo))]
 [JsonSerializable(typeof(Tiles.TileObjectInfo))]
 [JsonSerializable(typeof(Tiles.TiledMap))]
+[JsonSerializable(typeof(Online.StoreInfo))]
+[JsonSerializable(typeof(Online.PromptsInfo))]
 internal sealed partial class ContentJson : JsonSerializerContext;

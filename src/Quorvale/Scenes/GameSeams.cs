@@ -106,7 +106,6 @@ public static class GameSeams
         // Still on their stand-ins, until the part named lands:
         //   EconomyHooks.addEventPoints                                                  the battle events
         //   WidgetServices.signedIn                                                      the game services
-        //   StarterPackScreen.show                                                       the store's pack offer
         //   SocialController.platformAchievement                                         the game services
         //   VisualServices.liveBattleActive                                              the live lobby
         //   MultiplayerSocial.shipValue                                                  the spaceships

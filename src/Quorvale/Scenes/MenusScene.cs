@@ -68,6 +68,7 @@ public static partial class MenusScene
         BuildCollectionPopups(collection);
         BuildTextQuestion();
         BuildOnlineScreens();
+        StoreScreens(mm);
         mm.lockScreen = LockLayer();
 
         return parts;

@@ -165,10 +165,10 @@ public class GlobalsTests
         Assert.Equal(new[] { Online.AdType.Interstitial }, shown);
     }
 
-    sealed class RecordingAds(List<Online.AdType> shown) : Platform.IAdService
+    sealed class RecordingAds(List<Online.AdType> shown) : Platform.NoAdsService
     {
-        public bool IsLoaded(Online.AdType type) => false;
-        public void Show(Online.AdType type, Action<bool> finished) { shown.Add(type); finished(false); }
+        public override void ShowInterstitial() => shown.Add(Online.AdType.Interstitial);
+        public override void ShowRewardedVideo() => shown.Add(Online.AdType.Rewarded);
     }
 
     [Fact]

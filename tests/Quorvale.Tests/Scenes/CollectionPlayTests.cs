@@ -307,12 +307,21 @@ public class CollectionPlayTests
 
     // Free credits -----------------------------------------------------------------------------------
 
-    sealed class FakeAds : IAdService
+    /// <summary>The local advert provider with an overlay that ends each video at once, watched to its end or not.</summary>
+    sealed class FakeAds : IAdOverlay
     {
-        public bool loaded = true, watched = true;
+        public bool watched = true;
         public int shown;
-        public bool IsLoaded(AdType type) => loaded;
-        public void Show(AdType type, Action<bool> finished) { shown++; finished(watched); }
+        public void Play(AdType kind, Action<bool> closed) { shown++; closed(watched); }
+    }
+
+    static (EngineHost, UiDriver, FakeAds) WithAdverts()
+    {
+        var (host, ui) = MenuGame.Start(beforeBoot: () => ShopServices.Config = new ShopConfig { LocalAdverts = true });
+        var ads = new FakeAds();
+        LocalAdService.overlay = ads;
+        ((LocalAdService)AdsManager.service).worker = work => work();
+        return (host, ui, ads);
     }
 
     sealed class Recorder : IAnalyticsSink
@@ -339,10 +348,8 @@ public class CollectionPlayTests
     [Fact]
     public void The_third_video_pays_the_offer_once_and_a_video_not_watched_counts_nothing()
     {
-        var (host, ui) = MenuGame.Start();
+        var (host, ui, ads) = WithAdverts();
         using var _ = host;
-        var ads = new FakeAds();
-        AdsManager.service = ads;
         var sink = new Recorder();
         CloudServices.analytics = sink;
         Globals.rewardViews = 0;
@@ -373,9 +380,8 @@ public class CollectionPlayTests
     [Fact]
     public void The_special_amount_is_paid_once_then_the_normal_one()
     {
-        var (host, ui) = MenuGame.Start();
-        using var _ = host;
-        AdsManager.service = new FakeAds();
+        var (host, ui, _) = WithAdverts();
+        using var _h = host;
         CloudServices.remoteConfig = new Remote(new() { ["rewarded_video_special"] = "200" });
         var f = FreeCoinManager.f!;
         f.refresh(true);

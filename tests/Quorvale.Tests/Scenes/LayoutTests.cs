@@ -41,6 +41,15 @@ public class LayoutTests
         ("bag", _ => Quorvale.Scenes.BagScreen.instance!.show()),
         ("message box", _ => MsgManager.show(TextLang.get("quit"), MsgMode.Ask, null, null, 0, true)),
         ("text question", _ => WriteTextScreen.instance!.show(TextLang.get("promo_title"), _ => { })),
+        ("shop, offers page", mm => { Online.ShopController.instance!.getBundle("captain_pack").start(); mm.goShopMenu(6); }),
+        ("pack offer", _ => Online.StarterPackScreen.instance!.open("ultimate_pack")),
+        ("video offer", _ => Online.TreeVideoManager.instance!.Show()),
+        ("privacy notice", _ => Online.PrivacyPolicyScreenManager.instance!.Show()),
+        ("advert", _ => Platform.AdOverlay.instance!.Play(Online.AdType.Rewarded, _ => { })),
+        ("promoted app", _ => { var c = Online.CrossAppManager.f!; c.t2 = Time.unscaledTime; c.button[1]!.SetActive(true); }),
+        ("follow button", _ => { var f = Online.SubscribeManager.instance!; f.t2 = Time.unscaledTime; f.button[f.actual]!.SetActive(true); }),
+        // Last: the cancelled purchase answers with a message after the walk.
+        ("local store", _ => Online.ShopController.instance!.BuyProductID("5000_credits")),
     };
 
     [Theory]
@@ -55,6 +64,8 @@ public class LayoutTests
         TutorialManager.instance!.finished = true;
         TutorialManager.instance.hide();
         TutorialManager.instance.buttons.GiveBack();
+        // The privacy notice that follows the tutorial is a screen of its own below.
+        host.Step();
         foreach (var (name, open) in Screens)
         {
             CloseOverlays();
@@ -76,6 +87,11 @@ public class LayoutTests
         if (Quorvale.Data.TrophyManager.instance?.trophyScreen is { activeSelf: true }) Quorvale.Data.TrophyManager.instance.hide();
         Quorvale.Data.DailyRewardManager.instance?.screen?.SetActive(false);
         HelpScreen.instace?.hide();
+        Online.PrivacyPolicyScreenManager.instance?.Hide();
+        Online.StarterPackScreen.instance?.hide();
+        Online.TreeVideoManager.instance?.Hide();
+        Platform.AdOverlay.instance?.Close();
+        foreach (var b in Online.CrossAppManager.f!.button.Concat(Online.SubscribeManager.instance!.button)) b?.SetActive(false);
         PlayerScreen.instance?.hide();
         Quorvale.Battle.SpellsScreen.instace?.hide();
         Quorvale.Battle.WeaponInfoScreen.instance?.hide();

@@ -32,9 +32,12 @@ public class TextFitTests
         ("spell book", new[] { "SpellsButton" }),
         ("spell book, a spell to learn", new[] { "SpellsButton", "Content/Cure" }),
         ("weapon", new[] { "WeaponButton" }),
+        ("video offer", new[] { "ShopButton", "ShopTab6", "VideoOfferButton" }),
     }
         .Concat(MenusScene.MonsterPages.Select((p, i) => ($"monsters {p.key}", new[] { "MonstersButton", "MonstersTab" + i })))
         .Concat(MenusScene.ShopPages.Select((p, i) => ($"shop {p.key}", new[] { "ShopButton", "ShopTab" + i })))
+        // Last: closing the local store's dialog cancels the purchase, which answers with a message.
+        .Append(("local store", new[] { "ShopButton", "ShopTab" + MenusScene.CreditsPage, "BuyMoney 250_credits" }))
         .ToArray();
 
     /// <summary>Every message the game shows, by its text key, in the mode it shows it.</summary>
@@ -48,6 +51,10 @@ public class TextFitTests
         ("coming_soon", MsgMode.Msg), ("ask_rewarded_video", MsgMode.RewardVideo), ("monster_menu_hint", MsgMode.Ask),
         ("monster_menu_hint2", MsgMode.Ask),
         ("need_rank", MsgMode.Error), ("need_skill_points", MsgMode.Error), ("cannot_equip", MsgMode.Error),
+        ("purchase_failed_system", MsgMode.Error), ("purchase_failed_not_available", MsgMode.Error), ("purchase_failed_exception", MsgMode.Error),
+        ("purchase_failed_try_again", MsgMode.Error), ("purchase_kept", MsgMode.Error), ("restore_purchase_failed", MsgMode.Error),
+        ("wallet_full", MsgMode.Error), ("shop_buy_hint", MsgMode.Ask), ("cross_app_starminer", MsgMode.Ask), ("cross_app_orbitgarden", MsgMode.Ask),
+        ("subscribenews_text", MsgMode.Ask), ("subscribechannel_text", MsgMode.Ask), ("subscribecrew_text", MsgMode.Ask),
     };
 
     public static TheoryData<string> Languages() => new(Localization.Languages);
@@ -69,6 +76,8 @@ public class TextFitTests
             HelpScreen.instace?.screen?.SetActive(false);
             Quorvale.Battle.SpellsScreen.instace?.hide();
             Quorvale.Battle.WeaponInfoScreen.instance?.hide();
+            Online.TreeVideoManager.instance?.Hide();
+            if (Platform.LocalStore.dialog is Platform.LocalStoreDialog { isAsking: true } store) store.Cancel();
             MenuManager.instance!.goMainMenu();
             MenuGame.Settle(host);
         }
