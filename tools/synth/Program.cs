@@ -21,6 +21,11 @@ Write("music_menu", Song(bpm: 84, chords: new[] { new[] { 57, 60, 64 }, new[] { 
     arpeggio: new[] { 0, 1, 2, 1, 2, 1, 0, 2 }, bright: 0.35f, seed: 7));
 Write("music_shop", Song(bpm: 108, chords: new[] { new[] { 60, 64, 67 }, new[] { 57, 60, 64 }, new[] { 62, 65, 69 }, new[] { 55, 59, 62 } },
     arpeggio: new[] { 0, 2, 1, 2, 0, 2, 1, 2 }, bright: 0.6f, seed: 11));
+// The world maps: a wide, slow loop for exploring, and a darker, quicker one for the storm worlds.
+Write("music_map", Song(bpm: 76, chords: new[] { new[] { 50, 57, 62 }, new[] { 53, 57, 60 }, new[] { 48, 55, 60 }, new[] { 55, 59, 62 } },
+    arpeggio: new[] { 0, 2, 1, 2, 1, 2, 0, 1 }, bright: 0.25f, seed: 17));
+Write("music_storm", Song(bpm: 96, chords: new[] { new[] { 52, 55, 59 }, new[] { 48, 52, 55 }, new[] { 50, 53, 57 }, new[] { 47, 50, 54 } },
+    arpeggio: new[] { 0, 1, 2, 1, 0, 2, 1, 2 }, bright: 0.45f, seed: 23));
 return 0;
 
 static string FindRoot()

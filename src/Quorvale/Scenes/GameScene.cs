@@ -49,13 +49,8 @@ public static class GameScene
         globalsGo.AddComponent<ElementsAttrs>().set(GameContent.Elements.Value);
         globalsGo.AddComponent<AffinityManager>();
 
-        var maps = globalsGo.AddComponent<Maps>();
-        foreach (var m in d.Maps)
-            maps.definitions.Add(new MapValues { name = m.Name, showName = m.ShowName, timeScale = m.TimeScale });
-        maps.startMap = d.StartMap;
-        // Area cards until the world maps bring their own.
-        foreach (var card in new[] { "map", "compass", "flag", "door", "crown" })
-            if (Resources.Load<Sprite>("sprites/icons/" + card) is { } s) maps.cards.Add(s);
+        globalsGo.AddComponent<Maps>().setFromContent();
+        globalsGo.AddComponent<Bosses>().bosses = GameContent.World.Value.Bosses.ToArray();
 
         new GameObject("LoadManager").AddComponent<LoadManager>();
         ShopScene.Build();

@@ -21,6 +21,9 @@ public static class GameScenes
             WidgetGalleryScene.Definition,
             MissionsScene.Definition,
             ShipScene.Definition,
+            WorldTourScenes.Worlds,
+            WorldTourScenes.FirstMap,
+            WorldTourScenes.StormMap,
         };
     }
 

@@ -21,7 +21,7 @@ public class LayoutTests
     {
         ("main menu", mm => mm.goMainMenu()),
         ("world", mm => mm.goWorldMenu()),
-        ("map", mm => mm.goMapMenu("Home")),
+        ("map", mm => mm.goMapMenu("IceWorld")),
         ("spaceship", mm => mm.goMyBoatMenu()),
         ("monsters", mm => mm.goFishsMenu(false)),
         ("monsters, loot page", mm => { mm.goFishsMenu(false); mm.monsterSwap!.set(1); }),

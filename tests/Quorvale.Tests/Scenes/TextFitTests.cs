@@ -23,7 +23,7 @@ public class TextFitTests
     {
         ("main", Array.Empty<string>()),
         ("world", new[] { "WorldButton" }),
-        ("map", new[] { "WorldButton", "Map Home" }),
+        ("map", new[] { "WorldButton", "Map IceWorld" }),
         ("spaceship", new[] { "SpaceshipButton" }),
         ("players", new[] { "PlayersButton" }),
         ("options", new[] { "OptionsButton" }),
