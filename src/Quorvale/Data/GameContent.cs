@@ -75,6 +75,8 @@ public static class GameContent
     /// <summary>The tile-object templates, by name (the id saves and items use).</summary>
     public static readonly Table<Tiles.TileObjectInfo> TileObjects =
         Set.Rows<Tiles.TileObjectInfo>("data/tileobjects.json", nameof(Quorvale.Tiles.TileObjectInfo.Name)).Rule(Quorvale.Tiles.TileObjectInfo.Check);
+    /// <summary>The online parts' tuning: the game services' ids, live battles, the records list.</summary>
+    public static readonly Table<Online.OnlineInfo> Online = Set.One<Online.OnlineInfo>("data/online.json").Rule(Quorvale.Online.OnlineInfo.Check);
     /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
     public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
 }
@@ -104,4 +106,5 @@ public static class GameContent
 [JsonSerializable(typeof(Tiles.TilesInfo))]
 [JsonSerializable(typeof(Tiles.TileObjectInfo))]
 [JsonSerializable(typeof(Tiles.TiledMap))]
+[JsonSerializable(typeof(Online.OnlineInfo))]
 internal sealed partial class ContentJson : JsonSerializerContext;

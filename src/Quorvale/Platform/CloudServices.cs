@@ -11,6 +11,8 @@ public sealed record CloudConfig
     public string? ServerUrl { get; init; }
     /// <summary>The developer switch: the backend answers "not available", so the offline paths can be played.</summary>
     public bool Offline { get; init; }
+    /// <summary>The game-services platform's player of this run; empty names it after the profile's folder.</summary>
+    public string GameServicesUser { get; init; } = "";
 
     public const string StoreFile = "cloud.db";
 }
@@ -33,6 +35,8 @@ public static class CloudServices
     public static IRestDb rest = null!;
     public static IFileStorage files = null!;
     public static IRemoteConfigSource remoteConfig = null!;
+    public static IGameServices gameServices = null!;
+    public static ILiveRelay relay = null!;
     public static IAnalyticsSink analytics = null!;
     public static IPlatformInfo platform = null!;
 
@@ -68,7 +72,17 @@ public static class CloudServices
 
     static void Use(EmbeddedCloud e)
     {
-        backend = e; auth = e; db = e; accounts = e; rest = e; files = e; remoteConfig = e;
+        backend = e; auth = e; db = e; accounts = e; rest = e; files = e; remoteConfig = e; relay = e;
+        gameServices = new LocalGameServices(e, GameServicesPlayer(), Path.Combine(Config.CloudDir.Length > 0 ? Config.CloudDir : Path.GetTempPath(), "gameservices"));
+    }
+
+    /// <summary>The platform player: the one the command line names, else one named after the profile's folder.</summary>
+    static string GameServicesPlayer()
+    {
+        if (Config.GameServicesUser.Length > 0) return Config.GameServicesUser;
+        var folder = Path.GetFileName(Application.persistentDataPath.TrimEnd(Path.DirectorySeparatorChar)) ?? "";
+        var name = new string(folder.Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_').Take(32).ToArray());
+        return name.Length > 0 ? name : "player";
     }
 
     /// <summary>Opens the store file with its callbacks on the main thread.</summary>

@@ -10,7 +10,7 @@ namespace Quorvale.Platform;
 /// store cannot be opened (or the developer asked for an offline backend) every call answers a
 /// failure and readiness answers "not available".
 /// </summary>
-public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDb, ICloudAccounts, IRestDb, IFileStorage, IRemoteConfigSource, IDisposable
+public sealed partial class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDb, ICloudAccounts, IRestDb, IFileStorage, IRemoteConfigSource, IDisposable
 {
     readonly Func<CloudStore>? open;
     readonly IReadOnlyDictionary<string, string> shipped;
@@ -45,7 +45,7 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDb, ICloudA
     }
 
     /// <summary>Runs a store call, turning any failure into <paramref name="failed"/> with a log line.</summary>
-    T Call<T>(string what, Func<CloudStore, T> work, T failed)
+    internal T Call<T>(string what, Func<CloudStore, T> work, T failed)
     {
         var s = Store;
         if (s is null) return failed;
