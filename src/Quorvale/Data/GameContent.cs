@@ -77,6 +77,10 @@ public static class GameContent
         Set.Rows<Tiles.TileObjectInfo>("data/tileobjects.json", nameof(Quorvale.Tiles.TileObjectInfo.Name)).Rule(Quorvale.Tiles.TileObjectInfo.Check);
     /// <summary>The online parts' tuning: the game services' ids, live battles, the records list.</summary>
     public static readonly Table<Online.OnlineInfo> Online = Set.One<Online.OnlineInfo>("data/online.json").Rule(Quorvale.Online.OnlineInfo.Check);
+    /// <summary>The battle event the embedded cloud serves where its store has none, in the form the operator publishes one.</summary>
+    public static readonly Table<IReadOnlyDictionary<string, JsonElement>> BattleEvent =
+        Set.One<IReadOnlyDictionary<string, JsonElement>>(Platform.ShippedNodes.BattleEventPath).Optional()
+            .Rule((e, c) => Quorvale.Online.BattleEventManager.CheckRecord(e, c, Items));
     /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
     public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
 }

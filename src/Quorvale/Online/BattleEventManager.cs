@@ -269,6 +269,49 @@ public sealed class BattleEventManager : SaveLoad
         return new BattleEventReward((int)Math.Clamp(threshold, int.MinValue, int.MaxValue), reward, text);
     }
 
+    /// <summary>The rules a published event keeps, so a mistake in one is named by field instead of a rung quietly missing.</summary>
+    public static void CheckRecord(IReadOnlyDictionary<string, JsonElement> e, Engine.Content.EntryCheck c, Engine.Content.Table<ItemInfo> items)
+    {
+        JsonElement Field(string name, JsonValueKind want, bool required)
+        {
+            if (!e.TryGetValue(name, out var v)) { if (required) c.Fail(name, "must be given"); return default; }
+            bool fits = want == JsonValueKind.True ? v.ValueKind is JsonValueKind.True or JsonValueKind.False : v.ValueKind == want;
+            if (!fits) c.Fail(name, $"expected {(want == JsonValueKind.True ? "true or false" : want == JsonValueKind.Number ? "a whole number" : "a text")}, found {Engine.Content.JsonShape.Found(v)}");
+            return fits ? v : default;
+        }
+        bool Whole(JsonElement v, out long n) { n = 0; return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out n); }
+        Field("enable", JsonValueKind.True, true);
+        if (Whole(Field("days", JsonValueKind.Number, true), out var days)) c.Range("days", days, 0, 365);
+        if (e.TryGetValue("day_battles", out var db) && db.ValueKind != JsonValueKind.Null && Whole(Field("day_battles", JsonValueKind.Number, false), out var allowance))
+            c.Range("day_battles", allowance, 0, 1000);
+        if (Field("name", JsonValueKind.String, true) is { ValueKind: JsonValueKind.String } name && name.GetString()!.Length == 0) c.Fail("name", "an event needs a title");
+        if (Field("color", JsonValueKind.String, true) is { ValueKind: JsonValueKind.String } color && !HtmlColor.TryParse(color.GetString(), out _))
+            c.Fail("color", $"\"{color.GetString()}\" is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
+        long rows = 0;
+        if (Whole(Field("rewards", JsonValueKind.Number, true), out rows)) c.Range("rewards", rows, 0, MaxRows);
+        long before = long.MinValue;
+        foreach (var (key, v) in e)
+        {
+            if (key is "enable" or "days" or "day_battles" or "name" or "color" or "rewards") continue;
+            if (!key.StartsWith("reward_", StringComparison.Ordinal) || !int.TryParse(key["reward_".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var i) || i >= rows)
+                c.Fail(key, "is not a field of a battle event (enable, days, day_battles, name, color, rewards, reward_0 to reward_" + Inv.Str(Math.Max(0, rows - 1)) + ")");
+        }
+        for (int i = 0; i < rows && i < MaxRows; i++)
+        {
+            var at = "reward_" + Inv.Str(i);
+            if (!e.TryGetValue(at, out var row) || row.ValueKind != JsonValueKind.Object) { c.Fail(at, "must be an object with points, type and item"); continue; }
+            if (!row.TryGetProperty("points", out var p) || !p.TryGetInt64(out var points)) c.Fail(at + ".points", "expected a whole number");
+            else if (points < before) c.Fail(at + ".points", "the ladder's thresholds go up, rung after rung");
+            else before = points;
+            if (!row.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String || !row.TryGetProperty("item", out var it) || it.ValueKind != JsonValueKind.String)
+            { c.Fail(at, "needs \"type\" and \"item\" as texts"); continue; }
+            var text = t.GetString() + "=" + it.GetString();
+            var reward = RewardAttr.build(text);
+            if (reward.type == RewardType.None) c.Fail(at, $"\"{text}\" is not a reward");
+            else if (reward.type == RewardType.Item) c.Ref(at + ".type", reward.itemName, items);
+        }
+    }
+
     static bool? Bool(JsonNode? n) => n is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? v.GetValue<bool>() : null;
     static long? Long(JsonNode? n) => n is JsonValue v && v.TryGetValue<long>(out var l) ? l : n is JsonValue d && d.TryGetValue<double>(out var x) && x == Math.Floor(x) && Math.Abs(x) < 9e15 ? (long)x : null;
     static string? Str(JsonNode? n) => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;

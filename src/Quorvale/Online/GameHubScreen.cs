@@ -57,7 +57,7 @@ public sealed class GameHubScreen : Behaviour
                 for (int k = 0; k < (board?.Count ?? 0); k++)
                 {
                     var e = board![k];
-                    rows.Add((Inv.Str(k + 1) + ". " + Capped(e.Player), Inv.Str(e.Score), e.Player == platform.UserId ? ownColor : null, false));
+                    rows.Add((Inv.Str(k + 1) + ". " + Capped(e.Player), Data.Money.getFormated((int)Math.Clamp(e.Score, 0, int.MaxValue)), e.Player == platform.UserId ? ownColor : null, false));
                 }
             }
         }

@@ -64,6 +64,8 @@ public sealed class MultiplayerBattleManager : Behaviour
     /// <summary>The battle is being ended here (the other side went quiet or left): nothing more is taken from it.</summary>
     [NonSerialized] bool ending;
     [NonSerialized] bool wonLast;
+    /// <summary>Both sides know of the battle (each has heard the other on its relay): the battle itself has begun.</summary>
+    [NonSerialized] bool started;
     /// <summary>Actions of the recording the host has sent on.</summary>
     [NonSerialized] int forwarded;
     /// <summary>Messages waiting to go out, in order (a send that fails is tried again next frame).</summary>
@@ -191,7 +193,9 @@ public sealed class MultiplayerBattleManager : Behaviour
         if (t == null) { Fail(); return; }
         ticket = t;
         mine = me;
-        lastHeard = lastPoll = wallClock();
+        lastHeard = wallClock();
+        // The one who joins second is paired at once: it asks straight away.
+        lastPoll = double.NegativeInfinity;
     }
 
     [NonSerialized] BattleEntityInfo mine;
@@ -255,12 +259,22 @@ public sealed class MultiplayerBattleManager : Behaviour
         forwarded = 0;
         outbox.Clear();
         peerDoneAt = -1;
-        ending = false;
-        lastHeard = lastSent = wallClock();
-        waitRoomScreen?.gameObject.SetActive(false);
+        ending = started = false;
+        lastHeard = wallClock();
+        // Said at once, so the other side can start as soon as it reads it.
+        outbox.Enqueue([LiveMessage.Alive]);
+        Flush();
         Debug.Log("Multiplayer: battle " + battle + (host ? " as host" : " as guest") + " against " + (other.playerName ?? ""));
+    }
+
+    /// <summary>The battle begins once this side has heard the other on the battle's relay, so neither fights alone.</summary>
+    void StartFight()
+    {
+        started = true;
+        waitRoomScreen?.gameObject.SetActive(false);
         if (battleMode == EventBattle) BattleEventManager.instance?.startBattleEvent();
-        LiveBattleHooks.startHunt(mine, other, win => battleEnded(LiveBattleHooks.recording(), win));
+        var name = peer.playerName ?? "";
+        LiveBattleHooks.startHunt(mine, peer, win => Debug.Log("Multiplayer: the battle against " + name + (win ? " was won" : " was lost")));
     }
 
     void Fight()
@@ -280,6 +294,7 @@ public sealed class MultiplayerBattleManager : Behaviour
             {
                 lastSeq = m.Seq;
                 lastHeard = now;
+                if (!started) StartFight();
                 Take(m.Payload);
                 if (stage != BATTLE_STAGE || battleId != battle) return;
             }
@@ -296,6 +311,7 @@ public sealed class MultiplayerBattleManager : Behaviour
         if (now - lastHeard > silence)
         {
             Debug.LogWarning("Multiplayer: nothing heard of the other side for " + Inv.Str((float)(now - lastHeard)) + " s");
+            if (!started) { Fail(); return; }
             MsgManager.showError(TextLang.get("multiplayer_failed"));
             End(() => LiveBattleHooks.endHunt(false));
         }

@@ -22,6 +22,8 @@ namespace Quorvale.Online;
 public sealed class SocialController : Behaviour
 {
     public const int Leaderboards = 2, Achievements = 5;
+    /// <summary>The leaderboards: the coins of the richest captains, the monsters collected.</summary>
+    public const int CoinsBoard = 0, MonstersBoard = 1;
     public const string SlotName = "Data", LogoutKey = "SocialLogout";
 
     public static SocialController? instance;

@@ -46,12 +46,12 @@ public static class CloudServices
     public static EmbeddedCloud? Embedded => embedded;
 
     /// <summary>Builds the services for the configured cloud once a run (the store itself opens on first use).</summary>
-    public static void EnsureStarted(Func<IReadOnlyDictionary<string, string>> shippedRemoteValues)
+    public static void EnsureStarted(Func<IReadOnlyDictionary<string, string>> shippedRemoteValues, Func<IReadOnlyDictionary<string, string>>? shippedNodes = null)
     {
-        if (embedded is null) Start(shippedRemoteValues());
+        if (embedded is null) Start(shippedRemoteValues(), shippedNodes?.Invoke());
     }
 
-    public static void Start(IReadOnlyDictionary<string, string>? shippedRemoteValues = null)
+    public static void Start(IReadOnlyDictionary<string, string>? shippedRemoteValues = null, IReadOnlyDictionary<string, string>? shippedNodes = null)
     {
         embedded?.Dispose();
         var c = Config;
@@ -65,7 +65,7 @@ public static class CloudServices
         else
         {
             var file = Path.Combine(c.CloudDir, CloudConfig.StoreFile);
-            embedded = new EmbeddedCloud(() => OpenStore(file), shippedRemoteValues);
+            embedded = new EmbeddedCloud(() => OpenStore(file), shippedRemoteValues, nodes: shippedNodes);
         }
         Use(embedded);
     }

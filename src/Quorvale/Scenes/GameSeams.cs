@@ -83,22 +83,26 @@ public static class GameSeams
         AffinityManager.getAffinity = () => Player.instance?.affinity ?? Element.None;
         AffinityManager.setAffinity = e => { if (Player.instance != null) Player.instance.affinity = e; };
 
+        // Event points go to the joined battle event; the game services and the live lobby answer the widgets that ask for them.
+        EconomyHooks.addEventPoints = n => BattleEventManager.instance?.addPoints(n);
+        WidgetServices.signedIn = () => SocialController.signedIn;
+        Core.Visual.VisualServices.liveBattleActive = () => MultiplayerBattleManager.instance?.active ?? false;
+
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
         //   EconomyHooks.monster, monsters                                               the monster catalogue
-        //   EconomyHooks.addEventPoints                                                  the battle events
         //   NoticeList.monsterInfo                                                       the monster catalogue
         //   Battle.BattleEntity.catalogue                                                the monster catalogue
         //   Tiles.TileServices.normalMaterial                                            the monster catalogue's plain sprite material
-        //   WidgetServices.signedIn                                                      the game services
         //   StarterPackScreen.show                                                       the store's pack offer
         //   MsgManager.watchVideo                                                        (kept: the advert service)
-        //   VisualServices.liveBattleActive                                              the live lobby
         //   MultiplayerSocial.shipValue                                                  the spaceships
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   TopUI.topCameraTexture                                                       the world maps' camera
+        //   LiveBattleHooks (startHunt, doAction, endHunt, replayHunt, recording)        the battle controller
+        //   BattleRecordItem.monsterShowName                                             the monster catalogue
     }
 }

@@ -198,7 +198,8 @@ public static partial class MenusScene
             // Other captains' names: shown as written, never read as colour or size tags.
             t.supportRichText = false;
             t.horizontalOverflow = HorizontalWrapMode.Overflow;
-            Place(t.rectTransform, x, 0, 560, 110);
+            t.resizeTextMinSize = 18;
+            Place(t.rectTransform, x, 0, 550, 110);
             return t;
         }
         row.player_A = Name("PlayerA", 100);
