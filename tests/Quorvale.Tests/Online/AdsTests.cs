@@ -159,6 +159,22 @@ public class AdsTests
     }
 
     [Fact]
+    public void The_fifth_interstitial_shown_offers_to_remove_adverts()
+    {
+        var (host, ads) = Ads();
+        using var _ = host;
+        var asked = new List<string>();
+        Services.ask = (key, _) => asked.Add(key);
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Empty(asked);
+            ads.Raise(AdEvent.InterstitialOpened);
+            host.Step();
+        }
+        Assert.Equal(["ask_buy_remove_ads"], asked);
+    }
+
+    [Fact]
     public void Without_a_manager_no_advert_is_loaded_and_a_request_answers_false()
     {
         using var host = SaveHosts.Store();
