@@ -97,6 +97,25 @@ public class AdsTests
     }
 
     [Fact]
+    public void A_new_request_right_after_an_unrewarded_close_is_not_answered_by_that_close()
+    {
+        var (host, ads) = Ads();
+        using var _ = host;
+        var first = new List<bool>();
+        var second = new List<bool>();
+        AdsManager.Show(AdType.Rewarded, first.Add);
+        ads.Raise(AdEvent.RewardedClosed);
+        host.Step();
+        AdsManager.Show(AdType.Rewarded, second.Add);
+        for (int i = 0; i < 6; i++) host.Step();
+        Assert.Empty(first);
+        Assert.Empty(second);
+        ads.Raise(AdEvent.RewardedRewarded);
+        host.Step();
+        Assert.Equal([true], second);
+    }
+
+    [Fact]
     public void A_video_that_cannot_show_answers_false_and_its_requester_may_ask_again_at_once()
     {
         var (host, ads) = Ads();
