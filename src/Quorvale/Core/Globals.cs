@@ -14,9 +14,11 @@ public sealed record Hacks
     public bool addSkillPoint { get; init; }
     public bool forceMissionPass { get; init; }
     public bool moneyHack { get; init; }
+    /// <summary>A tap on a card of the monster catalogue catches one specimen, as a won battle would.</summary>
+    public bool catchHack { get; init; }
 
     [JsonIgnore]
-    public bool[] All => new[] { levelHack, materialBuyHack, containerSpawnForever, unlockMaps, addSkillPoint, forceMissionPass, moneyHack };
+    public bool[] All => new[] { levelHack, materialBuyHack, containerSpawnForever, unlockMaps, addSkillPoint, forceMissionPass, moneyHack, catchHack };
 }
 
 /// <summary>
@@ -58,6 +60,8 @@ public sealed class Globals : SaveLoad
 
     public static bool inHuntMenuByMap;
     public static string inHuntMapName = "";
+    /// <summary>A language the command line asks for (looking at screens in another language); wins over <see cref="forceLang"/>.</summary>
+    public static string launchLanguage = "";
     public static int rewardViews;
     public static float rewardVideoCurrentTime;
     public static bool rewardVideoRewatch;
@@ -72,6 +76,7 @@ public sealed class Globals : SaveLoad
         instance = null;
         inHuntMenuByMap = false;
         inHuntMapName = "";
+        launchLanguage = "";
         rewardViews = 0;
         rewardVideoCurrentTime = 0;
         rewardVideoRewatch = false;
@@ -104,7 +109,8 @@ public sealed class Globals : SaveLoad
     protected override void Start()
     {
         Cursor.SetCursor(cursorTex, cursorOffset);
-        if (forceLang.Length > 0) Services.changeLanguage(forceLang);
+        var lang = launchLanguage.Length > 0 ? launchLanguage : forceLang;
+        if (lang.Length > 0) Services.changeLanguage(lang);
     }
 
     protected override void Update()

@@ -96,6 +96,21 @@ public class SpellTests
     }
 
     [Fact]
+    public void The_spell_reset_gives_thunder_back_equipped_without_asking_for_a_free_slot()
+    {
+        using var host = Book([Thunder(), Points()]);
+        host.Step();
+        Captain(1, points: 0);
+        var (thunder, tide) = (Spells.get(Spells.StartSpell)!, Spells.get("Tide")!);
+        thunder.level = 2;
+        tide.level = 0;
+        using var log = new SaveHosts.LogCapture();
+        Player.instance!.resetSkills();
+        Assert.Equal((0, true, -1, 1 + 2 + 1), (thunder.level, thunder.equiped, tide.level, Player.instance.spellPoints));
+        Assert.DoesNotContain(Says("cannot_equip"), log.Lines);
+    }
+
+    [Fact]
     public void The_numbers_come_from_the_effect_row_each_level_casts()
     {
         // Sleep: a first row that lasts 4.5 s without turns, then rows of turns; a level that casts row 2 before row 1.

@@ -21,7 +21,7 @@ public static partial class MenusScene
     /// <summary>Builds the online services' components and screens.</summary>
     static void BuildLiveAndServices(RectTransform root, MenuManager mm, SoundFade music)
     {
-        var online = GameContent.Online.Value;
+        var online = GameContent.OnlineTuning.Value;
         var go = new GameObject("OnlineServices");
         var social = go.AddComponent<SocialController>();
         var gs = online.gameServices;
