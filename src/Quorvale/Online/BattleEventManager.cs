@@ -313,7 +313,10 @@ public sealed class BattleEventManager : SaveLoad
     }
 
     static bool? Bool(JsonNode? n) => n is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? v.GetValue<bool>() : null;
-    static long? Long(JsonNode? n) => n is JsonValue v && v.TryGetValue<long>(out var l) ? l : n is JsonValue d && d.TryGetValue<double>(out var x) && x == Math.Floor(x) && Math.Abs(x) < 9e15 ? (long)x : null;
+    /// <summary>A whole number however the value holds it (7, 7.0); none for anything else.</summary>
+    static long? Long(JsonNode? n) =>
+        n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            && x == Math.Floor(x) && Math.Abs(x) < 9e15 ? (long)x : null;
     static string? Str(JsonNode? n) => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 
     // Each frame ---------------------------------------------------------------------------------
@@ -388,11 +391,11 @@ public sealed class BattleEventManager : SaveLoad
             {
                 var at = "ber" + Inv.Str(i);
                 // Rungs saved before the whole text was kept rebuild their reward from the item's name and count.
-                var text = p.getString(at + ".t=", null, false)
-                    ?? p.getString(at + ".n=", false) + "=" + Inv.Str(p.getInt(at + ".c=", 1, false));
+                var text = p.hasKey(at + ".t=", false) ? p.getString(at + ".t=", false)
+                    : p.getString(at + ".n=", false) + "=" + Inv.Str(p.getInt(at + ".c=", 1, false));
                 e.rewards.Add(new BattleEventReward(p.getInt(at + ".p=", 0, false), RewardAttr.build(text), text));
             }
-            e.expireDate = long.TryParse(p.getString("bee=", null, false), NumberStyles.Integer, CultureInfo.InvariantCulture, out var bin) ? FromBinary(bin) : now();
+            e.expireDate = long.TryParse(p.getString("bee=", false), NumberStyles.Integer, CultureInfo.InvariantCulture, out var bin) ? FromBinary(bin) : now();
             usedToday = p.getInt("beb=", 0, false);
             lastBattleDay = p.getInt("bel=", 0, false);
             actual = e;

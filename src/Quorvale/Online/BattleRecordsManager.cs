@@ -140,7 +140,7 @@ public sealed class BattleRecordsManager : SaveLoad
             {
                 player_A = p.getString(at + ".pa=", false),
                 player_B = p.getString(at + ".pb=", false),
-                date = Date(p.getString(at + ".dt=", null, false)),
+                date = Date(p.getString(at + ".dt=", false)),
                 duration = p.getFloat(at + ".d=", 0, false),
                 data = Convert.TryFromBase64String(b64, data, out int len) ? data[..len] : [],
             });

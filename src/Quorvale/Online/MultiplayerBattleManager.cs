@@ -210,7 +210,7 @@ public sealed class MultiplayerBattleManager : Behaviour
             choosingElement = false;
             requesting = false;
         }
-        if (stage == FINDING_STAGE && ticket != null) _ = Waiting();
+        if (stage == FINDING_STAGE && ticket != null && !polling && wallClock() - lastPoll >= PollEvery) _ = Waiting();
         else if (stage == BATTLE_STAGE) Fight();
     }
 
@@ -218,10 +218,8 @@ public sealed class MultiplayerBattleManager : Behaviour
 
     async Task Waiting()
     {
-        double now = wallClock();
-        if (polling || now - lastPoll < PollEvery) return;
         polling = true;
-        lastPoll = now;
+        lastPoll = wallClock();
         MatchState? m;
         try { m = await relay.PollAsync(ticket!); }
         finally { polling = false; }
