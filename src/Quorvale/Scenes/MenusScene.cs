@@ -55,6 +55,7 @@ public static partial class MenusScene
         var parts = TopBar(root, economy, sounds);
         HelpAndPlayerScreens(root);
         BuildBag(root);
+        BuildCraftScreen(root);
         BuildSpellBook(root, sounds, musicMenu);
         BuildWeaponScreen(root);
         SpellAndWeaponButtons(mm.mainMenu);
