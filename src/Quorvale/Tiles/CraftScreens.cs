@@ -30,6 +30,15 @@ public static class CraftTime
         return Inv.Str(s);
     }
 
+    /// <summary>A recipe's duration in the units every language of the game writes alike: "20 s", "1 min 30 s", "2 h 15 min".</summary>
+    public static string duration(int seconds)
+    {
+        int h = seconds / 3600, m = seconds / 60 % 60, s = seconds % 60;
+        if (h >= 1) return Inv.Str(h) + " h" + (m > 0 ? " " + Inv.Str(m) + " min" : "");
+        if (m >= 1) return Inv.Str(m) + " min" + (s > 0 ? " " + Inv.Str(s) + " s" : "");
+        return Inv.Str(s) + " s";
+    }
+
     /// <summary>Credits that finish a craft now: the time left at so many per minute (rounded up), never more than the item's worth.</summary>
     public static int price(TimeSpan left, float creditsPerMinute, int itemValue) =>
         (int)Math.Min(itemValue, Math.Ceiling(left.TotalSeconds / 60.0 * creditsPerMinute));
@@ -243,7 +252,7 @@ public sealed class CraftItemView : Behaviour
         var def = item;
         if (nameText != null) nameText.text = def?.getShowName() ?? itemName;
         if (itemImage != null) itemImage.sprite = def?.getSprite();
-        if (durationText != null) durationText.text = CraftTime.text(def?.craftDuration ?? 0);
+        if (durationText != null) durationText.text = CraftTime.duration(def?.craftDuration ?? 0);
         ingredients.Clear();
         if (view != null)
         {

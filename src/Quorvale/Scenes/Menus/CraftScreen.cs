@@ -90,7 +90,7 @@ public static partial class MenusScene
         Place(v.craftTimeText.rectTransform, 590, 16, 600, 76);
         v.progressBar = ProgressBar(bg.transform, "Progress", 620, 104, 540, 40);
 
-        var craft = Guided(Button(bg.transform, "RecipeCraft", "craft_make", "green", v.craft, "icons/build", 38));
+        var craft = Guided(Button(bg.transform, "RecipeCraft", "craft_make", "green", v.craft, "weapons/hammer_and_wrench", 38));
         Place(craft.image!.rectTransform, 1214, 38, 390, 100);
         v.craftButton = craft.gameObject;
         v.buttonImg = craft.image;
