@@ -180,6 +180,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
             RL.BeginTextureMode(rt);
         }
         shader!.Begin();
+        colorSent = false;
         if (target == null) WarmPrepared();
     }
 
@@ -210,7 +211,13 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
         // The material's tint rides on the vertex colour: no uniform, no break in the batch.
         var c = ToRl(m.color == Engine.Color.white ? q.color : q.color * m.color);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // The vertex colour is state that outlives a batch: sent only when it changes (labels and panels repeat theirs).
+        if (!colorSent || c.R != lastColor.R || c.G != lastColor.G || c.B != lastColor.B || c.A != lastColor.A)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            lastColor = c;
+            colorSent = true;
+        }
         // Render targets come out upside down from GL.
         bool flip = q.texture is RenderTexture;
         if (q.cornerUV)
@@ -227,8 +234,10 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
             Rlgl.TexCoord2f(q.u1, v0); Rlgl.Vertex2f(q.p1.X, q.p1.Y);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
+
+    RColor lastColor;
+    bool colorSent;
 
     static void Corner(Vector2 t, Vector2 p, bool flip)
     {
@@ -245,6 +254,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
 
     public void EndTarget()
     {
+        Rlgl.SetTexture(0);
         shader!.End();
         if (currentTarget != null) RL.EndTextureMode();
         currentTarget = null;

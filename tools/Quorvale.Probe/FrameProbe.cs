@@ -21,6 +21,8 @@ static class FrameProbe
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             DataDir = dataDir, Scenes = scenes, LogToFile = false, Seed = 1, DeveloperMode = scene != "Game",
         });
+        // As the game starts: the content is read and checked before the window opens.
+        if (!Data.GameContent.Set.Report.Ok) throw new InvalidOperationException("the content has mistakes (--check-content lists them)");
         double t1 = Clocks.WallMs();
         host.Boot(index);
         if (Environment.GetEnvironmentVariable("PROBE_TIMELINE") == "1") Console.Error.WriteLine($"host {t1 - t0:0.0} ms, boot {Clocks.WallMs() - t1:0.0} ms");
@@ -50,6 +52,18 @@ static class FrameProbe
         for (int i = 0; i < frames && !host.Finished; i++) host.Step();
         host.Step();
         return Report(backend.Frames);
+    }
+
+    /// <summary>The least a start can cost here: process start to a raylib window's first frame shown.</summary>
+    public static Dictionary<string, double> StartLoop(int width, int height)
+    {
+        OpenWindow(width, height);
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.DarkBlue);
+        RL.EndDrawing();
+        var r = new Dictionary<string, double> { ["ready_ms"] = Clocks.SinceProcessStartMs() };
+        RL.CloseWindow();
+        return r;
     }
 
     /// <summary>A raylib window that only clears: the least a frame can cost here.</summary>

@@ -16,6 +16,7 @@ public static class Program
           scene NAME            frames of a scene (Game, demo, sprites, gallery, widgets)
           floor-empty           a raylib window that only clears
           floor-quads NAME      the scene's quads of one frame, redrawn by plain raylib
+          floor-start           process start to a plain raylib window's first frame
           startup               process start to the first frame the main menu takes a tap
                                 (--skip-tutorial then skips the tutorial, for a returning player next)
           input                 ten quick Escape presses and ten quick clicks: how many the game sees
@@ -52,6 +53,7 @@ public static class Program
                 "all" => All(args.Skip(1).ToArray()),
                 "scene" => FrameProbe.Scene(rest[1], warmup, frames, width, height, dir),
                 "floor-empty" => FrameProbe.EmptyLoop(frames, width, height),
+                "floor-start" => FrameProbe.StartLoop(width, height),
                 "floor-quads" => FrameProbe.QuadLoop(rest[1], warmup, frames, width, height, dir),
                 "startup" => StartupProbe.Run(entered, width, height, dir, rest.Contains("--skip-tutorial")),
                 "input" => InputProbe.Run(width, height),
@@ -85,6 +87,7 @@ public static class Program
             Measure($"floor: raylib drawing the {s} quads", "floor-quads", s);
             Measure($"scene {s}", "scene", s);
         }
+        Measure("start-up floor: raylib window and one frame", "floor-start");
         var profile = Path.Combine(Path.GetTempPath(), "quorvale-probe-start-" + Environment.ProcessId);
         Measure("start-up, new player", "startup", "--data-dir", profile, "--skip-tutorial");
         Measure("start-up, returning player", "startup", "--data-dir", profile);

@@ -67,7 +67,7 @@ static class StartupProbe
         {
             if (!b.isActiveAndEnabled || !b.IsInteractable() || b.transform is not RectTransform rt)
             {
-                if (Environment.GetEnvironmentVariable("PROBE_TIMELINE") == "1" && b.isActiveAndEnabled) Console.Error.WriteLine($"  {b.name} not interactable: own {b.interactable} held {b.isHeld} groups {CanvasGroupsAllow(b)}");
+                if (Environment.GetEnvironmentVariable("PROBE_TIMELINE") == "1" && b.isActiveAndEnabled) Console.Error.WriteLine($"  {b.name} not interactable: own {b.interactable} groups {CanvasGroupsAllow(b)}");
                 continue;
             }
             var hit = EventSystem.RaycastObject(rt.WorldRect().center);

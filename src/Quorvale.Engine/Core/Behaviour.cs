@@ -68,7 +68,7 @@ internal sealed class BehaviourTypeInfo
     static readonly Dictionary<Type, BehaviourTypeInfo> cache = new();
     static readonly object gate = new();
 
-    public bool HasUpdate, HasLateUpdate, HasFixedUpdate;
+    public bool HasUpdate, HasLateUpdate, HasFixedUpdate, IsPresentation;
     public int ExecutionOrder;
 
     public static BehaviourTypeInfo Get(Type t)
@@ -82,6 +82,7 @@ internal sealed class BehaviourTypeInfo
                 HasLateUpdate = Overrides(t, "LateUpdate"),
                 HasFixedUpdate = Overrides(t, "FixedUpdate"),
                 ExecutionOrder = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0,
+                IsPresentation = t.IsDefined(typeof(PresentationAttribute), true),
             };
             cache[t] = info;
             return info;

@@ -44,6 +44,13 @@ public sealed class ExecutionOrderAttribute : Attribute
     public ExecutionOrderAttribute(int order) => Order = order;
 }
 
+/// <summary>
+/// Marks a behaviour that only shows things (fades, tints, sounds, pointer feedback): a lean headless
+/// run (battles and simulations, <see cref="EngineOptions.Lean"/>) never gives it per-frame calls.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class PresentationAttribute : Attribute { }
+
 /// <summary>Forbids a second component of the same kind on an object (a checked intent, not a constraint).</summary>
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class DisallowMultipleComponentAttribute : Attribute { }

@@ -14,6 +14,11 @@ public sealed class EngineOptions
     /// <summary>Writes the log into the profile folder as well.</summary>
     public bool LogToFile { get; init; } = true;
     public IAtomicWriter? SettingsWriter { get; init; }
+    /// <summary>
+    /// A lean loop for battles and simulations run headless: no input, no interface event dispatch or
+    /// layout, no drawing, no per-frame calls to behaviours marked <see cref="PresentationAttribute"/>.
+    /// </summary>
+    public bool Lean { get; init; }
 }
 
 /// <summary>
@@ -32,6 +37,7 @@ public sealed class EngineHost : IDisposable
 
     public EngineHost(IBackend backend, EngineOptions options)
     {
+        if (options.Lean && !backend.IsHeadless) throw new ArgumentException("A lean loop runs headless only: a window would show what it leaves out", nameof(options));
         Backend = backend;
         Options = options;
         RunState.ResetAll();
@@ -59,7 +65,7 @@ public sealed class EngineHost : IDisposable
         }
         PlayerSettings.store = new SettingsStore(options.DataDir != null ? Path.Combine(options.DataDir, options.SettingsFileName) : null,
             options.SettingsWriter);
-        world = new World(backend, options.Scenes);
+        world = new World(backend, options.Scenes) { Lean = options.Lean };
         World.SetCurrent(world);
         Screen.width = backend.ScreenWidth;
         Screen.height = backend.ScreenHeight;

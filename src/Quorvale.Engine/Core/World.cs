@@ -240,6 +240,7 @@ internal sealed class World
     void JoinLists(Behaviour b)
     {
         var info = b.typeInfo;
+        if (Lean && info.IsPresentation) return;
         if (info.HasUpdate) updates.Add(b);
         if (info.HasLateUpdate) lates.Add(b);
         if (info.HasFixedUpdate) fixeds.Add(b);
@@ -481,12 +482,14 @@ internal sealed class World
 
     public void RequestCapture(Action<Bitmap?> onCaptured) => captureRequests.Add(onCaptured);
 
-    public void Frame(float dt)
-    {
-        // 1. Clock.
-        Time.Advance(dt);
+    /// <summary>
+    /// A lean headless run, for battles and simulations: no input, no interface event dispatch or
+    /// layout, no drawing, and no per-frame calls to behaviours marked <see cref="PresentationAttribute"/>.
+    /// </summary>
+    public bool Lean { get; init; }
 
-        // 2. Input, then the interface's event dispatch.
+    void ReadInput()
+    {
         Backend.PollInput(Input.state);
         Screen.width = Math.Max(1, Backend.ScreenWidth);
         Screen.height = Math.Max(1, Backend.ScreenHeight);
@@ -500,6 +503,15 @@ internal sealed class World
             }
         }
         finally { inputStepWalk.Release(inputSteps); }
+    }
+
+    public void Frame(float dt)
+    {
+        // 1. Clock.
+        Time.Advance(dt);
+
+        // 2. Input, then the interface's event dispatch (none in a lean run: nobody is there to tap).
+        if (!Lean) ReadInput();
 
         // 3. Fixed steps on scaled time.
         RunStarts();
@@ -526,7 +538,7 @@ internal sealed class World
         lates.Run(1);
         ProcessDestroys();
         AdvanceLoads();
-        if (!Backend.IsHeadless || DrawWhenHeadless || captureRequests.Count > 0) Draw();
+        if (!Lean && (!Backend.IsHeadless || DrawWhenHeadless || captureRequests.Count > 0)) Draw();
         Sequences.RunEndOfFrame();
         ProcessDestroys();
 

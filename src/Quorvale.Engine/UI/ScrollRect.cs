@@ -68,6 +68,7 @@ public sealed class Scrollbar : Selectable, IDragHandler, IInitializePotentialDr
 /// release), the mouse wheel and code. Normalized positions run from 0 (bottom, left) to 1 (top,
 /// right); clamped movement never shows space beyond the content's edges.
 /// </summary>
+[Presentation]
 public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     /// <summary>Elastic moves as clamped does here: the view stops at the content's edge.</summary>

@@ -28,6 +28,7 @@ public struct SpriteState
 /// disabled states by tint or sprite.
 /// Every live control is listed in <see cref="allSelectables"/>.
 /// </summary>
+[Presentation]
 public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     ISelectHandler, IDeselectHandler
 {

@@ -105,7 +105,7 @@ public static class DayNightShaders
 }
 
 /// <summary>The scene light over the day, published to every lit sprite and tinting the sea behind the map.</summary>
-[RunState]
+[RunState, Presentation]
 public sealed class Sun : Behaviour
 {
     public static Sun? s;
@@ -128,6 +128,7 @@ public sealed class Sun : Behaviour
 }
 
 /// <summary>The heads-up clock: a tinted face, a strip that rolls with the day, and the hour as "7am".</summary>
+[Presentation]
 public sealed class DayNightHud : Behaviour
 {
     public float timeOffset;

@@ -211,4 +211,53 @@ public class FrameTests
         h.Steps(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    public sealed class Counter : Behaviour
+    {
+        public int updates, steps;
+        protected internal override void Start() => StartCoroutine(Tick());
+        IEnumerator Tick() { while (true) { steps++; yield return null; } }
+        protected internal override void Update() => updates++;
+    }
+
+    [Presentation] public sealed class Looks : Behaviour
+    {
+        public int updates;
+        protected internal override void Update() => updates++;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lean_run_plays_the_game_without_input_interface_drawing_or_looks(bool lean)
+    {
+        Counter logic = null!; Looks looks = null!; Engine.UI.Image cell = null!;
+        int clicks = 0;
+        var scene = new SceneDefinition("s", () =>
+        {
+            var go = new GameObject("Battle");
+            logic = go.AddComponent<Counter>();
+            looks = go.AddComponent<Looks>();
+            var canvas = new GameObject("Canvas", typeof(RectTransform));
+            canvas.AddComponent<Engine.UI.Canvas>();
+            canvas.AddComponent<Engine.UI.HorizontalLayoutGroup>();
+            cell = new GameObject("Cell", typeof(RectTransform)).AddComponent<Engine.UI.Image>();
+            cell.transform.SetParent(canvas.transform, false);
+            cell.gameObject.AddComponent<Engine.UI.Button>().onClick.AddListener(() => clicks++);
+        });
+        var backend = new HeadlessBackend();
+        using var host = new EngineHost(backend, new EngineOptions { Scenes = new[] { scene }, Seed = 1, LogToFile = false, Lean = lean });
+        host.Boot();
+        host.DrawWhenHeadless = true;
+        var mark = new InputMark();
+        EngineHooks.AddInputStep(mark);
+        backend.MoveMouse(new Vector2(640, 360));
+        for (int i = 0; i < 3; i++) host.Step();
+        backend.MouseDown(); host.Step();
+        backend.MouseUp(); host.Step();
+        var laidOut = cell.rectTransform.rect.width > 100;
+        Assert.Equal((5, 5), (logic.updates, logic.steps));
+        Assert.Equal(lean ? (0, -1, false, 0, false) : (5, 5, true, 1, true),
+            (looks.updates, mark.frame, laidOut, clicks, backend.DrawCount > 0));
+    }
 }

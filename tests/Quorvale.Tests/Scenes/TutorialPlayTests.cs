@@ -149,7 +149,9 @@ public class TutorialPlayTests
             // What is on disk the moment it ends already holds the finish: a crash now replays nothing.
             foreach (var f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(crashed, Path.GetFileName(f)));
 
-            // Every control is usable again, the back key works.
+            // The privacy notice follows; then every control is usable again, the back key works.
+            Assert.NotNull(ui.Find("PrivacyScreen"));
+            ui.Tap("PrivacyOk");
             ui.Tap("OptionsButton");
             Ready(host);
             Assert.Equal("OptionsScreen", Transition.actual()!.name);
