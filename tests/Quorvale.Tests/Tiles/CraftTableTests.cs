@@ -24,11 +24,15 @@ public class CraftTableTests
         Item("Long", value: 1000) with { CraftDuration = 600, CraftRecipe = [new CraftLine { Material = "Herb", Count = 1 }] },
     ];
 
-    /// <summary>The local clock the game reads, moved by the test.</summary>
+    /// <summary>The local clock the game reads, moved by the test; it starts at a set time, or where the real one is.</summary>
     public sealed class Clock
     {
-        public DateTime now = new(2030, 5, 1, 12, 0, 0, DateTimeKind.Local);
-        public Clock() => Globals.now = () => now;
+        public DateTime now;
+        public Clock(DateTime? start = null)
+        {
+            now = start ?? new DateTime(2030, 5, 1, 12, 0, 0, DateTimeKind.Local);
+            Globals.now = () => now;
+        }
         public void Pass(double seconds) => now = now.AddSeconds(seconds);
     }
 
