@@ -81,11 +81,7 @@ public sealed class CraftButton : Behaviour
         Shown.Set(doneView, done);
     }
 
-    public void press()
-    {
-        if (CraftTable.sceneTables() is { Count: > 0 }) CraftScreen.instance?.show();
-        else MsgManager.showError(TextLang.get("need_craft_table"));
-    }
+    public void press() => CraftScreen.open();
 }
 
 /// <summary>
@@ -116,6 +112,13 @@ public sealed class CraftScreen : Behaviour
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+    }
+
+    /// <summary>Opens the screen when the player has a craft table; otherwise says one is needed.</summary>
+    public static void open()
+    {
+        if (CraftTable.sceneTables() is { Count: > 0 }) instance?.show();
+        else MsgManager.showError(TextLang.get("need_craft_table"));
     }
 
     public void show()

@@ -49,6 +49,13 @@ public sealed class CraftTable : TileObjectSaveLoad
 
     public CraftTable() => t = Globals.now();
 
+    /// <summary>The speed item is found by its shown name, so it must keep its own name there.</summary>
+    public static void CheckItem(ItemInfo i, Engine.Content.EntryCheck c)
+    {
+        if (i.Name == SpeedItem && i.ShowName.Length > 0 && i.ShowName != SpeedItem)
+            c.Fail(nameof(ItemInfo.ShowName), $"is \"{i.ShowName}\", but the craft tables' speed is counted by the item whose shown name is \"{SpeedItem}\": leave it empty");
+    }
+
     // The main table -------------------------------------------------------------------------------
 
     /// <summary>Whether this is the table the screens and the item limits use.</summary>
@@ -220,6 +227,12 @@ public sealed class CraftTable : TileObjectSaveLoad
     protected override void Update()
     {
         if (isDone()) endCraft();
+    }
+
+    /// <summary>A tap on the table in the ship's rooms opens the crafting screen (in the editor a tap selects instead).</summary>
+    public void OnClick()
+    {
+        if (!SpaceshipScreenManager.isEdit) CraftScreen.open();
     }
 
     /// <summary>

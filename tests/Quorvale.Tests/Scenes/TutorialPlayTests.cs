@@ -72,7 +72,7 @@ public class TutorialPlayTests
         var dir = TestHosts.TempDir();
         var crashed = TestHosts.TempDir();
         var (host, ui) = Fresh(dir);
-        var clock = new Tiles.CraftTableTests.Clock();
+        var clock = new Tiles.CraftTableTests.Clock(DateTime.Now);
         using (host)
         {
             Assert.False(TutorialManager.isFinish());

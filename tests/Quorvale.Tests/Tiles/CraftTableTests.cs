@@ -197,4 +197,30 @@ public class CraftTableTests
         p.table.load(CraftTable.MainPrefix, new DataHash());
         Assert.Equal(CraftTable.MaxEntries, p.table.queue.Count);
     }
+
+    [Fact]
+    public void The_material_strip_shows_each_need_and_a_purchase_takes_only_materials_held()
+    {
+        var (host, p, _, _) = Start();
+        using var _h = host;
+        var needs = new[] { new CraftRequire("Herb", 1), new CraftRequire("Ore", 3) };
+        Get("Herb").add(1, true, false);
+        var strip = Quorvale.Scenes.MenusScene.MaterialStrip(new GameObject("Row", typeof(RectTransform)).transform, 0, 0, 400, 80);
+        strip.build(needs);
+        host.Step();
+        var icons = strip.view!.GetComponentsInChildren<MaterialRequireItem>();
+        Assert.Equal(new[] { "Herb", "Ore" }, icons.Select(i => i.name));
+        // One herb is enough and shows no count; three ore are short.
+        Assert.Equal((false, true, false), (icons[0].quantityView!.activeSelf, icons[0].validImage!.gameObject.activeSelf, icons[0].quantityImage!.gameObject.activeSelf));
+        Assert.Equal((true, false, true, "3"), (icons[1].quantityView!.activeSelf, icons[1].validImage!.gameObject.activeSelf, icons[1].quantityImage!.gameObject.activeSelf, icons[1].quantityText!.text));
+
+        // Ore waiting in the craft queue is not ore held: the purchase does not pass on it.
+        Get("Ore").add(1, true, false);
+        p.table.queue.AddRange(["Ore", "Ore"]);
+        Assert.False(MaterialRequiresView.valid(needs));
+        Get("Ore").add(2, true, false);
+        Assert.True(MaterialRequiresView.valid(needs));
+        MaterialRequiresView.process(needs);
+        Assert.Equal((0, 0), (Get("Herb").count, Get("Ore").count));
+    }
 }
