@@ -120,6 +120,11 @@ public static class GameContent
     /// <summary>The world's own settings: the home map, the area cards, the bosses kept, the map screen's lists.</summary>
     public static readonly Table<Quorvale.World.WorldInfo> World = Set.One<Quorvale.World.WorldInfo>("data/world.json").Rule(Quorvale.World.WorldRules.CheckWorld);
 
+    /// <summary>The quest givers of the world maps with their chains of missions and shops, by id.</summary>
+    public static readonly Table<Quorvale.World.NpcInfo> Npcs = Set.Rows<Quorvale.World.NpcInfo>("data/npcs.json", nameof(Quorvale.World.NpcInfo.Id)).Rule(Quorvale.World.QuestRules.CheckNpc);
+    /// <summary>The wild and arena markers, each map's spawn timing and dungeon level.</summary>
+    public static readonly Table<Quorvale.World.EncountersInfo> Encounters = Set.One<Quorvale.World.EncountersInfo>("data/encounters.json").Rule(Quorvale.World.QuestRules.CheckEncounters);
+
     /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
     public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
 }
@@ -158,4 +163,6 @@ public static class GameContent
 [JsonSerializable(typeof(Online.PromptsInfo))]
 [JsonSerializable(typeof(Quorvale.World.MapInfo))]
 [JsonSerializable(typeof(Quorvale.World.WorldInfo))]
+[JsonSerializable(typeof(Quorvale.World.NpcInfo))]
+[JsonSerializable(typeof(Quorvale.World.EncountersInfo))]
 internal sealed partial class ContentJson : JsonSerializerContext;

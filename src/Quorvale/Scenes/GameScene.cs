@@ -51,6 +51,7 @@ public static class GameScene
 
         globalsGo.AddComponent<Maps>().setFromContent();
         globalsGo.AddComponent<Bosses>().bosses = GameContent.World.Value.Bosses.ToArray();
+        globalsGo.AddComponent<NPCS>().setFromContent();
 
         new GameObject("LoadManager").AddComponent<LoadManager>();
         ShopScene.Build();

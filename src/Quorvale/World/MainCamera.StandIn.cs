@@ -89,4 +89,12 @@ public sealed class MainCamera : Behaviour
     {
         if (instance != null) instance.lockMove = false;
     }
+
+    /// <summary>Whether a world point lies in the view (edges included).</summary>
+    public static bool insideCamera(Vector2 v)
+    {
+        if (instance?.GetComponent<Camera>() is not { } cam) return false;
+        var vp = cam.WorldToViewportPoint(new Vector3(v, 0));
+        return vp.X >= 0 && vp.X <= 1 && vp.Y >= 0 && vp.Y <= 1;
+    }
 }

@@ -109,6 +109,8 @@ public static class WorldMaps
             }
         }
         map.objects ??= root.GetComponentInChildren<MapLayer>(true);
+        // The encounters, the quest givers, the boss and the king.
+        QuestPlaces.furnish(map, row, kinds.transform);
 
         if (row.CameraSettings is { } cs)
         {
