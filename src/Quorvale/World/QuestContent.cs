@@ -123,7 +123,8 @@ public static class QuestRules
                             c.Fail(nameof(MissionAttrs.text), $"the {lang} text of \"{k}\" holds {x.Value}, but the mission has {Inv.Str(requirements)} requirement(s)");
         }
         foreach (var entry in RewardEntries(m.reward)) Reward(c, nameof(MissionAttrs.reward), entry);
-        if (m.reward.Trim().Length == 0 && !m.isLeftRightDecision) c.Fail(nameof(MissionAttrs.reward), "a mission pays something (a reward text)");
+        // A decision pays by its sides, and a quest battle ends its chain by the battle.
+        if (m.reward.Trim().Length == 0 && !m.isLeftRightDecision && !m.battleSettings.callBattle) c.Fail(nameof(MissionAttrs.reward), "a mission pays something (a reward text)");
         c.Range(nameof(MissionAttrs.msgDelayTime), m.msgDelayTime, 0, 30);
         if (m.cameraMoveFocus.Length > 0 && GameContent.WorldMaps.TryGet(n.Map, out var row) && !QuestPlaces.doorNames(row).Contains(m.cameraMoveFocus))
             c.Fail(nameof(MissionAttrs.cameraMoveFocus), $"there is no door \"{m.cameraMoveFocus}\" on the map {n.Map}");
