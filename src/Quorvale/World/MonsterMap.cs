@@ -74,12 +74,14 @@ public sealed class MonsterMap : Behaviour
     public static string selectMonster(int i, int j)
     {
         if (f == null) return "";
-        var list = getMonsters(i, j);
-        if (list.Count == 0) return "";
         var bait = ConsumableManager.inUse(0);
-        var baitRarity = bait?.rarity ?? MonsterRarity.None;
-        int boost = bait?.boost ?? 0;
-        bool tutorial = !TutorialManager.isFinish();
+        return selectMonster(getMonsters(i, j), !TutorialManager.isFinish(), bait?.rarity ?? MonsterRarity.None, bait?.boost ?? 0);
+    }
+
+    /// <summary>The draw of <see cref="selectMonster(int, int)"/> over a list, given the tutorial's state and the bait in use.</summary>
+    public static string selectMonster(IReadOnlyList<string> list, bool tutorial, MonsterRarity baitRarity, int boost)
+    {
+        if (list.Count == 0) return "";
         int total = 0;
         bool ordinary = false;
         for (int k = 0; k < list.Count; k++)
@@ -117,29 +119,36 @@ public sealed class MonsterMap : Behaviour
         if (nightMonsters != null) return;
         var m = Map;
         var (lines, cols) = Size(m);
+        (dayMonsters, nightMonsters) = build(lines, cols, m == null ? null : m.getArea, m == null ? null : m.areaUnlocked, m?.section ?? MonsterSection.None, dungeonLevel);
+        builds++;
+    }
+
+    /// <summary>
+    /// The day and night lists of a grid: a cell of a closed area (or of no map) offers nothing; the
+    /// cells of one open area share the lists of that area.
+    /// </summary>
+    public static (List<string>[,] day, List<string>[,] night) build(int lines, int cols, Func<int, int, int>? area, Func<int, int, bool>? open, MonsterSection section, int dungeonLevel)
+    {
         var night = new List<string>[lines, cols];
         var day = new List<string>[lines, cols];
         var byArea = new Dictionary<int, (List<string> day, List<string> night)>();
-        var section = m?.section ?? MonsterSection.None;
         for (int i = 0; i < lines; i++)
             for (int j = 0; j < cols; j++)
             {
-                if (m == null || !m.areaUnlocked(i, j))
+                if (area == null || open == null || !open(i, j))
                 {
                     day[i, j] = night[i, j] = Empty;
                     continue;
                 }
-                int a = m.getArea(i, j);
-                if (!byArea.TryGetValue(a, out var lists)) byArea[a] = lists = Lists(a, section);
+                int a = area(i, j);
+                if (!byArea.TryGetValue(a, out var lists)) byArea[a] = lists = Lists(a, section, dungeonLevel);
                 day[i, j] = lists.day;
                 night[i, j] = lists.night;
             }
-        dayMonsters = day;
-        nightMonsters = night;
-        builds++;
+        return (day, night);
     }
 
-    (List<string> day, List<string> night) Lists(int area, MonsterSection section)
+    static (List<string> day, List<string> night) Lists(int area, MonsterSection section, int dungeonLevel)
     {
         var day = new List<string>();
         var night = new List<string>();
