@@ -155,7 +155,6 @@ public sealed class BossScreen : Behaviour
         if (m == this) m = null;
     }
 
-    protected override void Start() => screen?.SetActive(false);
 
     public static void show(Boss b, Action action)
     {
@@ -217,13 +216,7 @@ public sealed class DialogBoss : Behaviour
         if (nameText != null) nameText.text = b?.getShowName() ?? "";
         m = bossMission();
         // Rows of an earlier boss never stay: a boss that asks nothing shows none.
-        if (taskRequiresView != null)
-            foreach (var child in taskRequiresView.ToList())
-            {
-                child.gameObject.SetActive(false);
-                child.SetParent(null, false);
-                Destroy(child.gameObject);
-            }
+        DialogNPC.Clear(taskRequiresView, missionBase);
         if (missionBase != null && taskRequiresView != null)
             foreach (var r in m.missionAttrs.requires)
             {

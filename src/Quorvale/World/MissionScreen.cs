@@ -30,7 +30,6 @@ public sealed class MissionScreen : Behaviour
         if (m == this) m = null;
     }
 
-    protected override void Start() => screen?.SetActive(false);
 
     /// <summary>Opens the dialog of a giver's marker: its mission, its introduction or its shop; <paramref name="action"/> runs at every close.</summary>
     public static void show(DialogButton b, bool intro, bool shop, Action? action)
@@ -106,6 +105,8 @@ public sealed class DialogNPC : Behaviour
     /// <summary>A shop row; its name is the item it sells.</summary>
     public BaseItem? baseItem;
     public GameObject? shopButton, backButton, completeButtonTest;
+    /// <summary>Hidden once the mission is taken: the task page then only shows the progress.</summary>
+    public GameObject? takeButton;
     /// <summary>The side rewards of a decision.</summary>
     public Reward? leftReward, rightReward;
     /// <summary>The panel whose size follows the page, at <see cref="sizeScale"/> reference units per unit of the page sizes.</summary>
@@ -113,9 +114,6 @@ public sealed class DialogNPC : Behaviour
     public float sizeScale = 1f;
     /// <summary>Where the shop's rows go when laid out.</summary>
     public RectTransform? shopContent;
-
-    /// <summary>Sets a shop row's price in coins (above 0) in place of the item's own (the shop rows wire it).</summary>
-    public static Action<BaseItem, int> overridePrice = (_, _) => { };
 
     [NonSerialized] public NPC? npc;
     [NonSerialized] public MissionAttrs? m;
@@ -154,10 +152,10 @@ public sealed class DialogNPC : Behaviour
 
         if (mission != null)
         {
-            Clear(taskRequiresView);
+            Clear(taskRequiresView, missionBase);
             if (missionBase != null && taskRequiresView != null)
                 foreach (var r in mission.missionAttrs.requires) Row(missionBase, taskRequiresView).set(r);
-            Clear(taskRewardsView);
+            Clear(taskRewardsView, rewardBase);
             if (rewardBase != null && taskRewardsView != null)
                 foreach (var r in mission.rewardAttrs.rewards) Row(rewardBase, taskRewardsView).build(r);
             if (mission.isLeftRightDecision)
@@ -168,12 +166,17 @@ public sealed class DialogNPC : Behaviour
         }
         if (giver.hasShop() && itemsView != null && baseItem != null)
         {
-            Clear(itemsView);
+            Clear(itemsView, baseItem);
             // Cheapest first; a sort that keeps the authored order of equal prices.
             foreach (var s in giver.shop.OrderBy(s => s.value))
             {
                 var row = ListRows.Build(baseItem, itemsView, false, s.itemName);
-                overridePrice(row, s.value);
+                row.name = s.itemName;
+                if (row is QuestShopItem q)
+                {
+                    q.value = s.value;
+                    q.show();
+                }
                 row.transform.localScale = Vector3.One;
                 row.gameObject.SetActive(true);
             }
@@ -191,11 +194,13 @@ public sealed class DialogNPC : Behaviour
         if (t != null) t.text = s;
     }
 
-    static void Clear(Transform? parent)
+    /// <summary>Removes the rows under a container; the row template, when it lives there, stays.</summary>
+    public static void Clear(Transform? parent, Component? template)
     {
         if (parent == null) return;
         foreach (var child in parent.ToList())
         {
+            if (template != null && child == template.transform) continue;
             // Destroyed at the end of the frame: out of the way at once, so a rebuild in the same frame lays out alone.
             child.gameObject.SetActive(false);
             child.SetParent(null, false);
@@ -217,7 +222,6 @@ public sealed class DialogNPC : Behaviour
     {
         action = onClose;
         shopButton?.SetActive(npc?.hasShop() == true);
-        backButton?.SetActive(npc?.getMission() != null);
         if (isIntro) showDialog(true);
         else if (shop) showShop();
         else if (npc is { accept: true } && npc.getMission() != null) showTask();
@@ -237,6 +241,7 @@ public sealed class DialogNPC : Behaviour
         dialogLeftOrRightView?.SetActive(!isIntro && decision);
         actual = 0;
         updateText(isIntro);
+        backButton?.SetActive(false);
         CheckShopResolution();
     }
 
@@ -296,7 +301,9 @@ public sealed class DialogNPC : Behaviour
         bool done = npc?.valid() == true;
         missionNormalView?.SetActive(!done);
         missionEndView?.SetActive(done);
+        takeButton?.SetActive(npc?.accept != true);
         NextControl(false, false);
+        backButton?.SetActive(true);
         CheckShopResolution();
     }
 
@@ -304,6 +311,8 @@ public sealed class DialogNPC : Behaviour
     {
         page = 2;
         Pages(false, false, true);
+        // Back leads to the story of a mission; a giver with only a shop has none.
+        backButton?.SetActive(npc?.getMission() != null);
         CheckShopResolution();
     }
 
@@ -443,6 +452,15 @@ public sealed class DialogNPC : Behaviour
 /// <summary>One requirement row of the quest dialog and the boss panel: the icon, the owned and asked counts or the condition, and a tick when met.</summary>
 public sealed class MissionRequire : Behaviour
 {
+    /// <summary>The row's words: the condition, or the name of the monster or item asked for.</summary>
+    public static string desc(MissionRequireAttr attr)
+    {
+        var d = attr.getDesc();
+        if (d.Length > 0 && attr.type != RequireType.MonsterSize) return d;
+        var name = MonsterAttrs.find(attr.name)?.getShowName() ?? ItemsAttrs.get(attr.name)?.getShowName() ?? "";
+        return d.Length == 0 ? name : name + " " + d.Replace("\n", " ");
+    }
+
     public GameObject? view, quantity, check, descView, check2;
     public Image? image;
     public Text? quantityText, text;
@@ -451,7 +469,7 @@ public sealed class MissionRequire : Behaviour
     {
         foreach (var o in new[] { view, quantity, descView, check, check2 }) o?.SetActive(false);
         if (image != null) image.sprite = attr.getSprite();
-        if (text != null) text.text = attr.getDesc();
+        if (text != null) text.text = desc(attr);
         switch (attr.type)
         {
             case RequireType.Monster or RequireType.Item:

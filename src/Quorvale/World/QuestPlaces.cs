@@ -223,6 +223,8 @@ public static class QuestPlaces
             {
                 var v = Engine.Object.Instantiate(p.tile, kinds, false);
                 v.name = WorldMaps.BossSpot;
+                // The bare spot hides itself; with a boss on it, the boss's figure shows and hides instead.
+                v.disable = false;
                 BossFigure(v);
                 p.tile = v;
             }

@@ -24,8 +24,9 @@ public static partial class MenusScene
 
     static void BuildQuestDialog()
     {
-        var (_, dim) = ModalLayer("QuestDialog", 35, "QuestDialogScreen");
-        var host = dim.gameObject.AddComponent<MissionScreen>();
+        var (canvas, dim) = ModalLayer("QuestDialog", 35, "QuestDialogScreen");
+        // The host stays awake on its canvas while the panel is hidden.
+        var host = canvas.gameObject.AddComponent<MissionScreen>();
         host.screen = dim.gameObject;
         var box = Panel(dim.transform, "Box", "blue");
         var panel = box.rectTransform;
@@ -168,7 +169,9 @@ public static partial class MenusScene
 
         var normal = Fill(Ui("MissionNormal", page));
         d.missionNormalView = normal.gameObject;
-        Bottom(Guided(Button(normal, "QuestTake", "quest_take", "green", d.ok, "icons/check")), 0, 330);
+        var take = Guided(Button(normal, "QuestTake", "quest_take", "green", d.ok, "icons/check"));
+        Bottom(take, 0, 330);
+        d.takeButton = take.gameObject;
         Bottom(Guided(Button(normal, "QuestRefuse", "quest_refuse", "red", d.refuse, "icons/cross")), 350, 330);
 
         var end = Fill(Ui("MissionEnd", page));
@@ -256,13 +259,38 @@ public static partial class MenusScene
         return view;
     }
 
-    /// <summary>The shop page's row: the shop's own item card once it is there.</summary>
-    static Core.Lists.BaseItem? QuestShopRow(Transform content) => null;
+    /// <summary>The shop page's row: the item's picture, name and count, its price, and the buy button.</summary>
+    static QuestShopItem QuestShopRow(Transform content)
+    {
+        var back = Picture(content, "ShopRow", "ui/rounded_white", Image.Type.Sliced);
+        back.color = new Color(0, 0, 0, 0.3f);
+        back.gameObject.AddComponent<LayoutElement>().preferredHeight = 120;
+        var row = back.gameObject.AddComponent<QuestShopItem>();
+        row.icon = Picture(back.transform, "Picture", null);
+        Place(row.icon.rectTransform, 14, 10, 100, 100);
+        row.nameText = OneLine(Plain(back.transform, "", 34, TextAnchor.MiddleLeft, FontStyle.Bold), 34);
+        row.nameText.color = Color.white;
+        Place(row.nameText.rectTransform, 130, 10, 330, 100);
+        row.countText = OneLine(Plain(back.transform, "", 30, TextAnchor.MiddleCenter), 30);
+        row.countText.color = Color.white;
+        Place(row.countText.rectTransform, 460, 10, 100, 100);
+        row.price = PriceTag(back.transform, "Price", 570, 28, 200, 64);
+        row.price.specialImage = Picture(row.price.transform, "Credit", "currency/credits");
+        Place(row.price.specialImage.rectTransform, 10, 6, 52, 52);
+        row.price.specialImage.gameObject.SetActive(false);
+        var buy = Guided(Button(back.transform, "QuestBuy", "quest_buy", "green", row.buy, "icons/cart"));
+        var rt = buy.image!.rectTransform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 0.5f);
+        rt.anchoredPosition = new Vector2(-14, 0);
+        rt.sizeDelta = new Vector2(220, 90);
+        back.gameObject.SetActive(false);
+        return row;
+    }
 
     static void BuildBossPanel()
     {
-        var (_, dim) = ModalLayer("BossPanel", 35, "BossScreen");
-        var host = dim.gameObject.AddComponent<BossScreen>();
+        var (canvas, dim) = ModalLayer("BossPanel", 35, "BossScreen");
+        var host = canvas.gameObject.AddComponent<BossScreen>();
         host.screen = dim.gameObject;
         var box = Panel(dim.transform, "Box", "purple");
         var panel = box.rectTransform;
