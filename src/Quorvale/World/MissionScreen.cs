@@ -252,21 +252,22 @@ public sealed class DialogNPC : Behaviour
         shopView?.SetActive(shop);
     }
 
-    /// <summary>Shows the page <see cref="actual"/>.</summary>
+    /// <summary>Shows the page <see cref="actual"/>; the next button while more pages follow, the page's own controls on the last.</summary>
     public void updateText(bool isIntro)
     {
         var key = actual >= 0 && actual < texts.Length ? texts[actual].Trim() : "";
+        bool more = actual < texts.Length - 1;
         if (m != null)
         {
             SetText(dialogText, processText(m, QuestTexts.get(key)));
-            NextControl(isIntro, true);
+            NextControl(isIntro, more);
         }
         else
         {
             // A giver with nothing to offer speaks the interface's texts; the quest table covers what they lack.
             var text = key.Length == 0 ? "" : TextLang.get(key) is { Length: > 0 } s ? s : QuestTexts.get(key);
             SetText(dialogText, text);
-            if (isIntro) NextControl(true, false);
+            if (isIntro) NextControl(true, more);
         }
     }
 
@@ -283,7 +284,7 @@ public sealed class DialogNPC : Behaviour
         actual++;
         if (actual < texts.Length)
         {
-            updateText(false);
+            updateText(intro);
             return;
         }
         if (m == null || intro) hide();
