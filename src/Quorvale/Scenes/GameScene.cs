@@ -59,6 +59,10 @@ public static class GameScene
         var cam = UiBuild.MainCamera(new Color(0.1f, 0.12f, 0.18f), 4f);
         var camGo = cam.gameObject;
         camGo.AddComponent<MainCamera>();
+        // The top overlay's copy of the map: drawn only while something shows it.
+        var top = new GameObject("TopCamera");
+        top.AddComponent<Camera>().enabled = false;
+        top.AddComponent<TopCamera>().originalCamera = cam;
         var sun = camGo.AddComponent<Sun>();
         sun.colors = ColorKey.ToGradient(d.Sun.Colors);
         sun.waterColor = d.Sun.WaterColor;

@@ -107,6 +107,10 @@ public static class GameSeams
         WidgetServices.signedIn = () => SocialController.signedIn;
         Core.Visual.VisualServices.liveBattleActive = () => MultiplayerBattleManager.instance?.active ?? false;
 
+        // The world maps: the camera starts where the map asks, the top overlay shows the map's copy.
+        World.MainCamera.mapPreset = World.Maps.cameraPreset;
+        TopUI.topCameraTexture = World.TopCamera.getTexture;
+
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
@@ -114,7 +118,6 @@ public static class GameSeams
         // Still on their stand-ins, until the part named lands:
         //   MultiplayerSocial.shipValue                                                  the spaceships
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
-        //   TopUI.topCameraTexture                                                       the world maps' camera
         //   LiveBattleHooks (startHunt, doAction, endHunt, replayHunt, recording)        the battle controller
     }
 }

@@ -24,6 +24,9 @@ public class TextFitTests
         ("main", Array.Empty<string>()),
         ("world", new[] { "WorldButton" }),
         ("map", new[] { "WorldButton", "Map IceWorld" }),
+        ("map, consumables", new[] { "WorldButton", "Map IceWorld", "CabinsButton" }),
+        ("map, drops", new[] { "WorldButton", "Map IceWorld", "DropsButton" }),
+        ("map information", new[] { "WorldButton", "Map IceWorld", "MapInfoButton" }),
         ("spaceship", new[] { "SpaceshipButton" }),
         ("players", new[] { "PlayersButton" }),
         ("options", new[] { "OptionsButton" }),
@@ -59,6 +62,9 @@ public class TextFitTests
         ("ask_save_cloud", MsgMode.Ask), ("ask_load_cloud", MsgMode.Ask), ("no_battle_event", MsgMode.Error), ("battle_event_end", MsgMode.Msg),
         ("update_app", MsgMode.Error), ("no_battles_left", MsgMode.Error), ("multiplayer_failed", MsgMode.Error),
         ("need_craft_table", MsgMode.Error), ("item_limit_reached", MsgMode.Error), ("need_materials", MsgMode.Error), ("video_wait", MsgMode.Error),
+        ("area_unlocked", MsgMode.Msg), ("area_pass_to_unlocked", MsgMode.Msg), ("miniboss_to_unlocked", MsgMode.Msg), ("boss_available", MsgMode.Msg),
+        ("pvp_npc_dialog_0", MsgMode.Msg), ("pvp_npc_dialog_1", MsgMode.Msg), ("need_boss", MsgMode.Error), ("need_map", MsgMode.Error),
+        ("map_coming_soon", MsgMode.Msg),
     };
 
     public static TheoryData<string> Languages() => new(Localization.Languages);
@@ -81,6 +87,7 @@ public class TextFitTests
             Quorvale.Battle.SpellsScreen.instace?.hide();
             Quorvale.Battle.WeaponInfoScreen.instance?.hide();
             Quorvale.Tiles.CraftScreen.instance?.hide();
+            Quorvale.World.MapInfoScreen.instance?.hide();
             Online.TreeVideoManager.instance?.Hide();
             if (Platform.LocalStore.dialog is Platform.LocalStoreDialog { isAsking: true } store) store.Cancel();
             MenuManager.instance!.goMainMenu();

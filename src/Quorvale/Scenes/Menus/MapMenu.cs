@@ -24,6 +24,7 @@ public static partial class MenusScene
         var screen = s.gameObject.AddComponent<MapScreen>();
         var header = s.Find("Header")!;
         var name = OneLine(Plain(header, "", 48, TextAnchor.MiddleRight, FontStyle.Bold), 48);
+        name.gameObject.name = "MapName";
         Place(name.rectTransform, Pin.TopRight, 900, 10, 780, 100, HeaderSize);
         name.color = Color.white;
         screen.mapNameText = name;
@@ -173,10 +174,12 @@ public static partial class MenusScene
         screen.screen = dim.gameObject;
         screen.nameText = OneLine(Plain(box.transform, "", 46, TextAnchor.MiddleLeft, FontStyle.Bold), 46);
         screen.nameText.color = Color.white;
+        screen.nameText.gameObject.name = "InfoName";
         Place(screen.nameText.rectTransform, 40, 140, 1320, 70);
         screen.hintText = Plain(box.transform, "", 34, TextAnchor.UpperLeft);
         screen.hintText.resizeTextForBestFit = true; screen.hintText.resizeTextMaxSize = 34; screen.hintText.resizeTextMinSize = 20;
         screen.hintText.color = Soft;
+        screen.hintText.gameObject.name = "InfoHint";
         Place(screen.hintText.rectTransform, 40, 220, 1320, 220);
         Transform Row(string key, float top)
         {
