@@ -66,6 +66,7 @@ public static partial class MenusScene
         BuildTextQuestion();
         BuildOnlineScreens();
         mm.lockScreen = LockLayer();
+        if (LaunchScreen.target.Length > 0) new GameObject("LaunchScreen").AddComponent<LaunchScreen>();
 
         return parts;
     }

@@ -51,6 +51,9 @@ public class TutorialPlayTests
         ("MonstersTab1", "MonstersTab2", "MonstersScreen"),
         ("MonstersBack", "MonstersTab2", MenuManager.MainMenuScreenName),
         ("ShopButton", "OptionsButton", "ShopScreen"),
+        ("ItemPottedPlant", "ShopTab5", "ShopScreen"),
+        ("ShopTab1", "ShopTab5", "ShopScreen"),
+        ("WeaponDagger", "ShopTab5", "ShopScreen"),
         ("ShopTab3", "ShopTab5", "ShopScreen"),
         ("ShopBack", "ShopTab5", MenuManager.MainMenuScreenName),
         ("OptionsButton", "PlayersButton", "OptionsScreen"),
@@ -115,9 +118,24 @@ public class TutorialPlayTests
                     Assert.Equal(i, Tm.actual);
                 }
 
+                int coins = Quorvale.Data.Money.instance!.money;
                 ui.Tap(control ?? "Next");
                 Ready(host, where);
                 Assert.Equal(screen, Transition.actual()!.name);
+                if (step.name == "FreeItem")
+                {
+                    // The first purchase is on the house, and the plant is the player's.
+                    Assert.Equal(coins, Quorvale.Data.Money.instance.money);
+                    Assert.Equal(1, Quorvale.Data.ItemsAttrs.get("PottedPlant")!.globalCount);
+                }
+                if (step.name == "BuyWeapon")
+                {
+                    // The dagger is paid for and in the captain's hand.
+                    Assert.Equal(coins - 800, Quorvale.Data.Money.instance.money);
+                    Assert.Equal("Dagger", Quorvale.Battle.Weapons.instance!.actual);
+                }
+                // What the purchases pay in XP comes with level-ups, and each says so.
+                MenuGame.CloseMessages(host, ui);
             }
             Assert.True(TutorialManager.isFinish());
             Assert.Null(ui.Find("Panel"));

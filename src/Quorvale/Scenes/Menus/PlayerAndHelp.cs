@@ -12,8 +12,7 @@ public static partial class MenusScene
     {
         var help = new GameObject("HelpScreen").AddComponent<HelpScreen>();
         help.screen = Overlay(root, "Help", "help_title", "icons/question", "help_text", () => HelpScreen.instace?.hide());
-        var player = new GameObject("PlayerScreen").AddComponent<PlayerScreen>();
-        player.screen = Overlay(root, "Player", "player_title", "portraits/astronaut", "player_text", () => PlayerScreen.instance?.hide());
+        BuildPlayerScreen(root);
     }
 
     /// <summary>A dimmed panel over the screen that the back key closes.</summary>
