@@ -41,7 +41,6 @@ public static class GameScene
         dp.floorsPreNames = d.DataProcess.FloorsPreNames.ToList();
         dp.mapsPreNames = d.DataProcess.MapsPreNames.ToList();
         globalsGo.AddComponent<EventManager>();
-        globalsGo.AddComponent<AdsManager>();
         globalsGo.AddComponent<RemoteConfig>();
         globalsGo.AddComponent<MultiplayerSocial>();
         globalsGo.AddComponent<Tiles.Spaceships>();
@@ -59,6 +58,7 @@ public static class GameScene
             if (Resources.Load<Sprite>("sprites/icons/" + card) is { } s) maps.cards.Add(s);
 
         new GameObject("LoadManager").AddComponent<LoadManager>();
+        ShopScene.Build();
 
         // The sun sets the background colour every frame.
         var cam = UiBuild.MainCamera(new Color(0.1f, 0.12f, 0.18f), 4f);
@@ -78,7 +78,7 @@ public static class GameScene
 
         var economy = EconomyScene.Build(globalsGo.GetComponent<Globals>()!);
         SpellsAndWeapons.Build();
-        GameSeams.Wire(MenusScene.Build(economy));
+        GameSeams.Wire(MenusScene.Build(economy, CollectionScene.Build(economy)));
     }
 
     /// <summary>

@@ -31,7 +31,7 @@ public static class GameSeams
         Services.goDirect = (where, page) => MenuManager.instance?.goDirect(where, page);
         Services.tutorialFinished = TutorialManager.isFinish;
         MenuManager.tutorialEvent = trigger => TutorialManager.instance?.set(trigger);
-        ScreenState.freeCoinShown = on => p.freeCoin.SetActive(on);
+        ScreenState.freeCoinShown = on => { if (on) FreeCoinManager.show(); else FreeCoinManager.hide(); };
 
         // The cloud-save overlay's animation ends it.
         Core.Visual.VisualServices.endLoginFeedback = () => Online.LoginFeedBackScreen.instance?.EndAnimation();
@@ -76,6 +76,22 @@ public static class GameSeams
         };
         EconomyHooks.item = name => ItemsAttrs.get(name) is { } v ? new OwnedItem(v) : null;
 
+        // The monster catalogue: missions read and take its specimens, notices show a monster just caught.
+        EconomyHooks.monster = name => MonsterAttrs.find(name);
+        EconomyHooks.monsters = () => MonsterAttrs.All;
+        NoticeList.monsterInfo = name => MonsterAttrs.find(name) is { } m ? new NoticeInfo(m.sprite, m.quantity, m.isMax()) : null;
+        // A fighter's monster comes from the catalogue only (a name in another player's record is looked up, never loaded).
+        Battle.BattleEntity.catalogue = name => MonsterAttrs.find(name);
+        Tiles.TileServices.normalMaterial = () => MonsterAttrs.instance?.spriteNormalMaterial;
+
+        // The free-credit offer's videos, watched from the message box.
+        MsgManager.watchVideo = () =>
+        {
+            if (FreeCoinManager.f is not { } f) return;
+            f.ignoreWatchCall = false;
+            f.watchVideo();
+        };
+
         // Placed pieces are the items of the same name; a piece the map takes away goes back to the bag.
         Tiles.TileServices.template = id => ItemsAttrs.get(id) is { } item ? Tiles.TileObjects.get(item.name)?.gameObject : null;
         Tiles.TileServices.giveBack = id => ItemsAttrs.get(id)?.add(1, false, false);
@@ -83,19 +99,20 @@ public static class GameSeams
         AffinityManager.getAffinity = () => Player.instance?.affinity ?? Element.None;
         AffinityManager.setAffinity = e => { if (Player.instance != null) Player.instance.affinity = e; };
 
+        // A shop row of an item a follow offer gives asks the player to follow instead.
+        ShopHooks.subscribeID = SubscribeManager.subscribeID;
+        ShopHooks.isSubscribe = SubscribeManager.isSubscribe;
+        ShopHooks.subscribe = SubscribeManager.subscribe;
+
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
-        //   EconomyHooks.monster, monsters                                               the monster catalogue
+        //   ShopHooks.forceReview                                                        the end of battle's rating prompt
         //   EconomyHooks.addEventPoints                                                  the battle events
-        //   NoticeList.monsterInfo                                                       the monster catalogue
-        //   Battle.BattleEntity.catalogue                                                the monster catalogue
-        //   Tiles.TileServices.normalMaterial                                            the monster catalogue's plain sprite material
         //   WidgetServices.signedIn                                                      the game services
-        //   StarterPackScreen.show                                                       the store's pack offer
-        //   MsgManager.watchVideo                                                        (kept: the advert service)
+        //   SocialController.platformAchievement                                         the game services
         //   VisualServices.liveBattleActive                                              the live lobby
         //   MultiplayerSocial.shipValue                                                  the spaceships
         //   MultiplayerSocial.lastBattle                                                 the PVP arena

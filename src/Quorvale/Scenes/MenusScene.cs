@@ -22,7 +22,7 @@ public static partial class MenusScene
     };
 
     /// <summary>Builds the menus; the parts returned are what the game's hooks point into.</summary>
-    public static GameSeams.Parts Build(EconomyScene.Parts economy)
+    public static GameSeams.Parts Build(EconomyScene.Parts economy, CollectionScene.Parts collection)
     {
         new GameObject("LanguageController").AddComponent<LanguageController>();
         var sounds = BuildSounds();
@@ -52,7 +52,9 @@ public static partial class MenusScene
         mm.shopMenu = ShopMenu(root, mm, musicShop);
         mm.optionsMenu = OptionsMenu(root, mm, musicMenu);
         mm.playersMenu = PlayersMenu(root, mm, musicMenu);
-        var parts = TopBar(root, economy, sounds);
+        var parts = TopBar(root, economy, sounds, collection.freeCoin);
+        collection.freeCoin.mainMenuObj = mm.mainMenu;
+        collection.freeCoin.worldSelectObj = mm.worldMenu;
         HelpAndPlayerScreens(root);
         BuildBag(root);
         BuildSpellBook(root, sounds, musicMenu);
@@ -63,8 +65,10 @@ public static partial class MenusScene
         BuildNotices();
         BuildMessageBox();
         BuildRewardPopup();
+        BuildCollectionPopups(collection);
         BuildTextQuestion();
         BuildOnlineScreens();
+        StoreScreens(mm);
         mm.lockScreen = LockLayer();
         if (LaunchScreen.target.Length > 0) new GameObject("LaunchScreen").AddComponent<LaunchScreen>();
 

@@ -25,6 +25,11 @@ public class LayoutTests
         ("spaceship", mm => mm.goMyBoatMenu()),
         ("monsters", mm => mm.goFishsMenu(false)),
         ("monsters, loot page", mm => { mm.goFishsMenu(false); mm.monsterSwap!.set(1); }),
+        ("monsters, catalogue page", mm => { mm.goFishsMenu(false); mm.monsterSwap!.set(2); }),
+        ("monster page", mm => { mm.goFishsMenu(false); Caught("StarDragon"); Quorvale.Data.MonsterInfoScreen.show("StarDragon"); }),
+        ("new monster", _ => { Caught("TitanWhale"); Quorvale.Data.MonsterFoundManager.show("TitanWhale"); }),
+        ("trophy", _ => Quorvale.Data.TrophyManager.instance!.show(0)),
+        ("daily reward", _ => Quorvale.Data.DailyRewardManager.instance!.show()),
         ("shop", mm => mm.goShopMenu(0)),
         ("shop, credits page", mm => mm.goShopMenu(8)),
         ("options", mm => mm.goOptionsMenu()),
@@ -36,6 +41,15 @@ public class LayoutTests
         ("bag", _ => Quorvale.Scenes.BagScreen.instance!.show()),
         ("message box", _ => MsgManager.show(TextLang.get("quit"), MsgMode.Ask, null, null, 0, true)),
         ("text question", _ => WriteTextScreen.instance!.show(TextLang.get("promo_title"), _ => { })),
+        ("shop, offers page", mm => { Online.ShopController.instance!.getBundle("captain_pack").start(); mm.goShopMenu(6); }),
+        ("pack offer", _ => Online.StarterPackScreen.instance!.open("ultimate_pack")),
+        ("video offer", _ => Online.TreeVideoManager.instance!.Show()),
+        ("privacy notice", _ => Online.PrivacyPolicyScreenManager.instance!.Show()),
+        ("advert", _ => Platform.AdOverlay.instance!.Play(Online.AdType.Rewarded, _ => { })),
+        ("promoted app", _ => { var c = Online.CrossAppManager.f!; c.t2 = Time.unscaledTime; c.button[1]!.SetActive(true); }),
+        ("follow button", _ => { var f = Online.SubscribeManager.instance!; f.t2 = Time.unscaledTime; f.button[f.actual]!.SetActive(true); }),
+        // Last: the cancelled purchase answers with a message after the walk.
+        ("local store", _ => Online.ShopController.instance!.BuyProductID("5000_credits")),
     };
 
     [Theory]
@@ -50,6 +64,8 @@ public class LayoutTests
         TutorialManager.instance!.finished = true;
         TutorialManager.instance.hide();
         TutorialManager.instance.buttons.GiveBack();
+        // The privacy notice that follows the tutorial is a screen of its own below.
+        host.Step();
         foreach (var (name, open) in Screens)
         {
             CloseOverlays();
@@ -62,9 +78,20 @@ public class LayoutTests
         Assert.True(faults.Count == 0, $"At {width}x{height}:\n" + string.Join("\n", faults));
     }
 
+    static void Caught(string name) => Quorvale.Data.MonsterAttrs.find(name)!.add(1, 5);
+
     static void CloseOverlays()
     {
+        Quorvale.Data.MonsterInfoScreen.instance?.hide();
+        if (Quorvale.Data.MonsterFoundManager.instance?.screen is { activeSelf: true }) Quorvale.Data.MonsterFoundManager.instance.hide();
+        if (Quorvale.Data.TrophyManager.instance?.trophyScreen is { activeSelf: true }) Quorvale.Data.TrophyManager.instance.hide();
+        Quorvale.Data.DailyRewardManager.instance?.screen?.SetActive(false);
         HelpScreen.instace?.hide();
+        Online.PrivacyPolicyScreenManager.instance?.Hide();
+        Online.StarterPackScreen.instance?.hide();
+        Online.TreeVideoManager.instance?.Hide();
+        Platform.AdOverlay.instance?.Close();
+        foreach (var b in Online.CrossAppManager.f!.button.Concat(Online.SubscribeManager.instance!.button)) b?.SetActive(false);
         PlayerScreen.instance?.hide();
         Quorvale.Battle.SpellsScreen.instace?.hide();
         Quorvale.Battle.WeaponInfoScreen.instance?.hide();

@@ -134,8 +134,8 @@ public class TutorialPlayTests
                     Assert.Equal(coins - 800, Quorvale.Data.Money.instance.money);
                     Assert.Equal("Dagger", Quorvale.Battle.Weapons.instance!.actual);
                 }
-                // What the purchases pay in XP comes with level-ups, and each says so.
-                MenuGame.CloseMessages(host, ui);
+                // What a purchase pays in XP comes with a level-up, which says so.
+                if (step.name is "FreeItem" or "BuyWeapon") MenuGame.CloseMessages(host, ui);
             }
             Assert.True(TutorialManager.isFinish());
             Assert.Null(ui.Find("Panel"));
@@ -143,7 +143,9 @@ public class TutorialPlayTests
             // What is on disk the moment it ends already holds the finish: a crash now replays nothing.
             foreach (var f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(crashed, Path.GetFileName(f)));
 
-            // Every control is usable again, the back key works.
+            // The privacy notice follows; then every control is usable again, the back key works.
+            Assert.NotNull(ui.Find("PrivacyScreen"));
+            ui.Tap("PrivacyOk");
             ui.Tap("OptionsButton");
             Ready(host);
             Assert.Equal("OptionsScreen", Transition.actual()!.name);

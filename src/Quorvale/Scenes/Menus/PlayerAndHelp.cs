@@ -16,7 +16,7 @@ public static partial class MenusScene
     }
 
     /// <summary>A dimmed panel over the screen that the back key closes.</summary>
-    static GameObject Overlay(RectTransform root, string name, string titleKey, string icon, string textKey, Action close)
+    static GameObject Overlay(RectTransform root, string name, string titleKey, string icon, string? textKey, Action close)
     {
         var dim = Cover(root, name + "Screen", new Color(0, 0, 0, 0.6f));
         var box = Panel(dim.transform, "Box", "blue");
@@ -26,8 +26,7 @@ public static partial class MenusScene
         var title = Label(box.transform, titleKey, 56, TextAnchor.MiddleLeft, FontStyle.Bold);
         title.color = Gold;
         Place(title.rectTransform, 180, 40, 860, 100);
-        var text = Label(box.transform, textKey, 36, TextAnchor.UpperLeft);
-        Place(text.rectTransform, 50, 180, 1000, 340);
+        if (textKey != null) Place(Label(box.transform, textKey, 36, TextAnchor.UpperLeft).rectTransform, 50, 180, 1000, 340);
         var ok = Button(box.transform, "Close", "close", "green", close);
         Place(ok.image!.rectTransform, 400, 540, 300, 100);
         dim.gameObject.AddComponent<BackHide>();

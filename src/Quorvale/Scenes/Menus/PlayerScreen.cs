@@ -128,61 +128,86 @@ public static partial class MenusScene
         var p = panel.transform;
         var star = Picture(p, "PointsIcon", "icons/star");
         Place(star.rectTransform, 30, 22, 64, 64);
-        var points = Label(p, "player_status_points", 38, TextAnchor.MiddleLeft, FontStyle.Bold);
-        Place(points.rectTransform, 106, 22, 760, 64);
-        (view.statusPoints, view.statusPointsText) = Badge(p, "StatusPoints", 900, 22, 150, 64);
+        var points = Label(p, "status_points", 38, TextAnchor.MiddleLeft, FontStyle.Bold);
+        Place(points.rectTransform, 106, 22, 380, 64);
+        var (_, pointsText) = Badge(p, "StatusPoints", 490, 22, 140, 64);
 
         for (int i = 0; i < Stats.Length; i++)
         {
             var (status, icon) = Stats[i];
             var row = Picture(p, status.ToString(), "ui/slot", Image.Type.Sliced);
-            Place(row.rectTransform, 30, 104 + i * 118, 1020, 106);
+            Place(row.rectTransform, 30, 104 + i * 118, 600, 106);
             var item = row.gameObject.AddComponent<StatusItem>();
             item.status = status;
             var ic = Picture(row.transform, "Icon", icon);
-            Place(ic.rectTransform, 18, 13, 80, 80);
-            item.text = OneLine(Plain(row.transform, "", 40, TextAnchor.MiddleLeft, FontStyle.Bold), 40);
+            Place(ic.rectTransform, 14, 15, 76, 76);
+            item.text = OneLine(Plain(row.transform, "", 36, TextAnchor.MiddleLeft, FontStyle.Bold), 36);
             item.text.gameObject.name = "Value";
             item.text.color = Color.white;
-            Place(item.text.rectTransform, 116, 0, 580, 106);
+            Place(item.text.rectTransform, 100, 0, 290, 106);
             var info = Button(row.transform, "Info", null, "blue", item.showInfo, "icons/info");
-            Place(info.image!.rectTransform, 720, 16, 120, 74);
+            Place(info.image!.rectTransform, 396, 16, 84, 74);
             var plus = Guided(Button(row.transform, "Add" + status, null, "green", item.add, "icons/plus"));
-            Place(plus.image!.rectTransform, 862, 12, 140, 82);
+            Place(plus.image!.rectTransform, 490, 12, 96, 82);
         }
+        BattleNumbers(p, pointsText);
 
         // Spell points, and the two resets that give points back.
         const float y = 590;
         var spell = Picture(p, "SpellPoints", "ui/slot", Image.Type.Sliced);
-        Place(spell.rectTransform, 30, y, 340, 176);
+        Place(spell.rectTransform, 30, y, 380, 176);
         var sp = spell.gameObject.AddComponent<SkillPointsItem>();
         var pack = prices.SkillPoints.Count > 0 ? prices.SkillPoints[0] : new SkillPointsPack { Value = 10, Points = 1 };
         sp.value = pack.Value;
         sp.points = pack.Points;
         var spStar = Picture(spell.transform, "Star", "icons/star");
         Place(spStar.rectTransform, 16, 14, 52, 52);
-        var spWord = Label(spell.transform, "spell_points", 30, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var spWord = OneLine(Label(spell.transform, "spell_points", 30, TextAnchor.MiddleLeft, FontStyle.Bold), 30);
         spWord.color = Gold;
-        Place(spWord.rectTransform, 76, 14, 170, 52);
-        (sp.quantityView, sp.quantityText) = Badge(spell.transform, "Count", 250, 16, 76, 48);
+        Place(spWord.rectTransform, 76, 14, 206, 52);
+        (sp.quantityView, sp.quantityText) = Badge(spell.transform, "Count", 290, 16, 76, 48);
         sp.pointsText = OneLine(Plain(spell.transform, "", 40, TextAnchor.MiddleLeft, FontStyle.Bold), 40);
         sp.pointsText.color = Color.white;
-        Place(sp.pointsText.rectTransform, 16, 86, 90, 76);
-        sp.moneyView = PriceButton(spell.transform, "Buy", sp.trade, 110, 86, 216, 76);
+        Place(sp.pointsText.rectTransform, 16, 86, 100, 76);
+        sp.moneyView = PriceButton(spell.transform, "Buy", sp.trade, 120, 86, 244, 76);
 
         void Reset<T>(string name, string key, int value, float x) where T : ResetButton, new()
         {
             var slot = Picture(p, name, "ui/slot", Image.Type.Sliced);
-            Place(slot.rectTransform, x, y, 320, 176);
+            Place(slot.rectTransform, x, y, 300, 176);
             var r = slot.gameObject.AddComponent<T>();
             r.value = value;
-            var word = Label(slot.transform, key, 30, TextAnchor.MiddleCenter, FontStyle.Bold);
+            var word = OneLine(Label(slot.transform, key, 30, TextAnchor.MiddleCenter, FontStyle.Bold), 30);
             word.color = Gold;
-            Place(word.rectTransform, 14, 14, 292, 52);
-            r.moneyView = PriceButton(slot.transform, "Buy", r.buy, 40, 86, 240, 76);
+            Place(word.rectTransform, 14, 14, 272, 52);
+            r.moneyView = PriceButton(slot.transform, "Buy", r.buy, 30, 86, 240, 76);
         }
-        Reset<ResetStatusButton>("ResetStatus", "reset_status", prices.Resets.Status, 390);
-        Reset<ResetSkillButton>("ResetSkill", "reset_skill", prices.Resets.Skill, 730);
+        Reset<ResetStatusButton>("ResetStatus", "reset_status", prices.Resets.Status, 430);
+        Reset<ResetSkillButton>("ResetSkill", "reset_skill", prices.Resets.Skill, 750);
+    }
+
+    /// <summary>What the stats make of the battle's numbers, beside the stats; the points to spend are shown in the panel's head.</summary>
+    static void BattleNumbers(Transform panel, Text pointsText)
+    {
+        var box = Picture(panel, "InBattle", "ui/slot", Image.Type.Sliced);
+        Place(box.rectTransform, 650, 104, 400, 460);
+        var s = box.gameObject.AddComponent<StatusInfoView>();
+        s.pointsText = pointsText;
+        Text Line(int k)
+        {
+            var t = OneLine(Plain(box.transform, "", 28, TextAnchor.MiddleLeft), 28);
+            t.color = Color.white;
+            Place(t.rectTransform, 20, 14 + k * 54, 360, 50);
+            return t;
+        }
+        s.damageText = Line(0);
+        s.defenceText = Line(1);
+        s.powerText = Line(2);
+        s.magicDefenceText = Line(3);
+        s.agilityText = Line(4);
+        s.speedText = Line(5);
+        s.atkCooldown = Line(6);
+        s.criticalChance = Line(7);
     }
 
     /// <summary>The level pop-up: the bar of the level, where the captain stands on it, and how far the next level is.</summary>
@@ -271,12 +296,12 @@ public static partial class MenusScene
 public sealed class PlayerScreenView : Behaviour
 {
     public Image? skinImage, elementImage;
-    public Text? nameText, levelText, xpText, hpText, mpText, elementText, statusPointsText;
+    public Text? nameText, levelText, xpText, hpText, mpText, elementText;
     public BarView? xpBar;
-    public GameObject? chooseButton, resetElement, statusPoints;
+    public GameObject? chooseButton, resetElement;
     Sprite? shownSkin;
     string shownName = "", shownLanguage = "";
-    int shownRank = -1, shownStars = -1, shownHp = -1, shownMp = -1, shownPoints = -1;
+    int shownRank = -1, shownStars = -1, shownHp = -1, shownMp = -1;
     Element shownElement = (Element)(-1);
 
     protected override void OnEnable()
@@ -304,11 +329,6 @@ public sealed class PlayerScreenView : Behaviour
         }
         if (p.maxHP != shownHp && hpText != null) hpText.text = Inv.Str(shownHp = p.maxHP);
         if (p.maxMP != shownMp && mpText != null) mpText.text = Inv.Str(shownMp = p.maxMP);
-        if (p.statusPoints != shownPoints)
-        {
-            shownPoints = p.statusPoints;
-            if (statusPointsText != null) statusPointsText.text = Inv.Str(p.statusPoints);
-        }
         if (language || p.affinity != shownElement)
         {
             shownElement = p.affinity;

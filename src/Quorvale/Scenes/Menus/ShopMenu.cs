@@ -32,8 +32,6 @@ public static partial class MenusScene
         { ItemType.Bed, ItemType.LivingRoom, ItemType.Kitchen, ItemType.Floor, ItemType.Entmt, ItemType.Worker, ItemType.SubShip, ItemType.Others };
     public static readonly ItemType[] ConsumablePageKinds = { ItemType.Consumable, ItemType.Powerup };
 
-    static readonly string[] ShopIcons = { "items/potion_red", "items/backpack", "icons/sword", "items/key", "items/elixir", "items/package", "icons/shield", "items/scroll" };
-
     static readonly Color Owned = new(0.45f, 0.95f, 0.5f), Offer = new(0.9f, 0.22f, 0.28f);
     const float Top = 116, Side = 24, ItemHeight = 300, MaterialHeight = 380;
 
@@ -62,7 +60,8 @@ public static partial class MenusScene
                 Generated(content, Names(ItemType.Material), ItemCard(content.parent!, true), 344, MaterialHeight, 5, 1780 - 360);
                 break;
             case PointsPage: PointsCards(content); break;
-            default: PlaceholderRows(content, ShopIcons, 24); break;
+            // The offers and the credits: the store's products.
+            default: StorePage(content, page); break;
         }
     }
 
@@ -317,8 +316,9 @@ public static partial class MenusScene
         return buttons;
     }
 
-    /// <summary>The follow offers' captions and icons, in their order.</summary>
-    static IReadOnlyList<(string label, string icon)> FollowOffers() => [];
+    /// <summary>The follow offers' captions and icons, in their order (the follow rewards' own).</summary>
+    static IReadOnlyList<(string label, string icon)> FollowOffers() =>
+        GameContent.Prompts.Value.Subscribe.Entries.Select(e => (e.Label, e.Icon["sprites/".Length..])).ToList();
 
     /// <summary>The sale of a material: its own canvas, off while there is none to sell or it is worth nothing back.</summary>
     static void MaterialSale(GameObject card, float w)
