@@ -55,6 +55,10 @@ public class TextFitTests
         ("purchase_failed_try_again", MsgMode.Error), ("purchase_kept", MsgMode.Error), ("restore_purchase_failed", MsgMode.Error),
         ("wallet_full", MsgMode.Error), ("shop_buy_hint", MsgMode.Ask), ("cross_app_starminer", MsgMode.Ask), ("cross_app_orbitgarden", MsgMode.Ask),
         ("subscribenews_text", MsgMode.Ask), ("subscribechannel_text", MsgMode.Ask), ("subscribecrew_text", MsgMode.Ask),
+        ("item_limit", MsgMode.Error), ("item_limit_reached", MsgMode.Error), ("no_resources", MsgMode.Pay), ("already_reset", MsgMode.Error),
+        ("already_reset_skill", MsgMode.Error), ("already_reset_status", MsgMode.Error), ("reset_skill_buy", MsgMode.Error),
+        ("reset_status_buy", MsgMode.Error), ("status_strength_desc", MsgMode.Msg), ("status_inteligence_desc", MsgMode.Msg),
+        ("status_speed_desc", MsgMode.Msg), ("status_lucky_desc", MsgMode.Msg),
     };
 
     public static TheoryData<string> Languages() => new(Localization.Languages);
@@ -154,6 +158,17 @@ public class TextFitTests
         }
         Measure("daily reward", () => Quorvale.Data.DailyRewardManager.instance!.show(), () => Quorvale.Data.DailyRewardManager.instance!.screen!.SetActive(false));
         Measure("player", () => PlayerScreen.instance!.show(), () => PlayerScreen.instance!.hide());
+        Measure("level pop-up", () => { PlayerScreen.instance!.show(); Quorvale.Data.ClassViewManager.instance!.show(); },
+            () => { Quorvale.Data.ClassViewManager.instance!.hide(); PlayerScreen.instance!.hide(); });
+        Measure("element chooser", () => { PlayerScreen.instance!.show(); Quorvale.Data.AffinityManager.instance!.show(); },
+            () => { Quorvale.Data.AffinityManager.instance!.hide(); PlayerScreen.instance!.hide(); });
+        Measure("materials sold whole", () =>
+        {
+            mm.goShopMenu(MenusScene.MaterialsPage);
+            mm.shopSwap!.set(MenusScene.MaterialsPage);
+            MenuGame.Settle(host);
+            Engine.Object.FindObjectOfType<Quorvale.Data.SellModeToggle>()!.setMode(1);
+        }, mm.goMainMenu);
         Assert.True(cut.Count == 0, $"{cut.Count} labels cut in {language}:\n" + string.Join("\n", cut));
     }
 
