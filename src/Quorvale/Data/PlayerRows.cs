@@ -67,6 +67,8 @@ public sealed class ClassViewManager : Behaviour
 
     public GameObject? screen;
     public Text? minText, maxText, fillText, emptyText;
+    /// <summary>The level itself, beside the title.</summary>
+    public Text? rankText;
     /// <summary>The filled part of the bar, as wide as the share of the level done.</summary>
     public LayoutElement? fillBar;
     public GameObject? xpView, maxRankView;
@@ -80,6 +82,7 @@ public sealed class ClassViewManager : Behaviour
         screen?.SetActive(true);
         int max = s.getRank().maxStars;
         float percent = s.getPercent();
+        if (rankText != null) rankText.text = Inv.Str(s.rank);
         if (minText != null) minText.text = "0";
         if (maxText != null) maxText.text = Money.getFormated(max);
         if (fillText != null) fillText.text = Money.getFormated(s.stars);

@@ -36,9 +36,11 @@ public sealed class LaunchScreen : Behaviour
             MsgManager.instance?.yes();
             return;
         }
-        // Messages first (the skip may say the level rose): each closes in turn.
+        // What follows a skip first, each closed in turn: messages, the first advert, the privacy notice.
         if (MsgManager.instance is { actual.Count: > 0 } m) { m.ok(); return; }
+        if (Platform.AdOverlay.instance is { screen.activeSelf: true } ad) { ad.Close(); return; }
         if (frames < 60) return;
+        Online.PrivacyPolicyScreenManager.instance?.Hide();
         opened = true;
         switch (target)
         {

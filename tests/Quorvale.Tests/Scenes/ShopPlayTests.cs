@@ -318,6 +318,20 @@ public class ShopPlayTests
         Assert.NotNull(ui.Find("Astronaut/Wear"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void A_link_lands_where_it_names_the_first_time_the_shop_opens_on_a_page_still_to_be_built(int page)
+    {
+        var (host, ui) = MenuGame.Start();
+        using var _ = host;
+        MenuManager.instance!.goDirect(MenuManager.link(MenuManager.ShopMenu, page, 0), page);
+        MenuGame.Settle(host);
+        var scroll = MenuManager.instance.shopSwap!.menus[page].GetComponentInChildren<ScrollRect>()!;
+        Assert.True(scroll.content!.rect.height > ((RectTransform)scroll.transform).rect.height);
+        Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
+    }
+
     [Fact]
     public void During_a_visit_no_row_offers_to_buy()
     {

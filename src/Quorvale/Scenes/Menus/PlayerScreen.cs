@@ -213,12 +213,17 @@ public static partial class MenusScene
     /// <summary>The level pop-up: the bar of the level, where the captain stands on it, and how far the next level is.</summary>
     static void LevelPopup(RectTransform root)
     {
-        var (dim, box) = Dialog(root, "Level", "class_title", "icons/star", 1240, 620, () => ClassViewManager.instance?.hide());
+        var (dim, box) = Dialog(root, "Level", "class_title", "icons/star", 1240, 560, () => ClassViewManager.instance?.hide());
         // On an object of its own: the pop-up starts hidden, and a component under it would never wake.
         var cv = new GameObject("ClassView").AddComponent<ClassViewManager>();
         cv.screen = dim.gameObject;
         var b = box.transform;
-        var xp = Place(Ui("Xp", b), 0, 140, 1240, 440);
+        // The level in the title's star.
+        cv.rankText = Plain(b.Find("Icon")!, "", 44, TextAnchor.MiddleCenter, FontStyle.Bold);
+        cv.rankText.color = Color.white;
+        cv.rankText.gameObject.AddComponent<Outline>().effectColor = new Color(0.35f, 0.2f, 0, 0.9f);
+        Fill(cv.rankText.rectTransform, 6);
+        var xp = Place(Ui("Xp", b), 0, 130, 1240, 400);
         cv.xpView = xp.gameObject;
         const float x = 80, w = 1080;
         var marker = Place(Ui("Marker", xp), x, 40, w, 70);
@@ -258,7 +263,7 @@ public static partial class MenusScene
 
         var top = Label(b, "class_top", 48, TextAnchor.MiddleCenter, FontStyle.Bold);
         top.color = Gold;
-        Place(top.rectTransform, 80, 260, 1080, 120);
+        Place(top.rectTransform, 80, 240, 1080, 120);
         cv.maxRankView = top.gameObject;
         dim.gameObject.SetActive(false);
     }

@@ -39,6 +39,7 @@ public static partial class MenusScene
     {
         var (s, body) = MenuScreen(root, MenuManager.ShopScreenName, "menu_shop", "icons/cart", mm.goMainMenu, music);
         OwnCanvas(s.gameObject);
+        s.gameObject.AddComponent<GenerateShownPages>();
         var (swap, pages) = Tabs(body, "ShopTab", ShopPages, 199, i => ShopPages[i].key + "_note", ShopPage);
         mm.shopSwap = swap;
         mm.allShops = pages;
@@ -181,7 +182,8 @@ public static partial class MenusScene
         Place(mv.text.rectTransform, 22 + ic, 4, w - ic - 38, h - 8);
         var off = Picture(card, "Off", "ui/rounded_white", Image.Type.Sliced);
         off.color = Offer;
-        Place(off.rectTransform, 8, 8, 120, 44);
+        // On the picture's top-left corner, clear of the name.
+        Place(off.rectTransform, 6, 56, 120, 42);
         off.gameObject.AddComponent<IgnoreBlackWhite>();
         mv.offText = OneLine(Plain(off.transform, "", 26, TextAnchor.MiddleCenter, FontStyle.Bold), 26);
         mv.offText.color = Color.white;
@@ -206,21 +208,21 @@ public static partial class MenusScene
     }
 
     /// <summary>The level lock: the card goes grey (the lock itself stays in colour) until the player reaches the level.</summary>
-    static void LevelLock(GameObject card, float x, float y)
+    static void LevelLock(GameObject card, float x, float y, float w)
     {
         card.AddComponent<BlackWhiteGroup>();
         var lv = card.AddComponent<LockedView>();
         var badge = Picture(card.transform, "Locked", "ui/rounded_white", Image.Type.Sliced);
         badge.color = new Color(0.05f, 0.06f, 0.1f, 0.85f);
         badge.gameObject.AddComponent<IgnoreBlackWhite>();
-        Place(badge.rectTransform, x, y, 150, 56);
+        Place(badge.rectTransform, x, y, w, 54);
         var icon = Picture(badge.transform, "Lock", "icons/lock");
         icon.gameObject.AddComponent<IgnoreBlackWhite>();
-        Place(icon.rectTransform, 6, 6, 44, 44);
+        Place(icon.rectTransform, 6, 5, 44, 44);
         lv.rankText = OneLine(Plain(badge.transform, "", 30, TextAnchor.MiddleLeft, FontStyle.Bold), 30);
         lv.rankText.color = Gold;
         lv.rankText.gameObject.AddComponent<IgnoreBlackWhite>();
-        Place(lv.rankText.rectTransform, 54, 4, 92, 48);
+        Place(lv.rankText.rectTransform, 54, 3, w - 60, 48);
         badge.gameObject.SetActive(false);
         lv.view = badge.gameObject;
     }
@@ -233,7 +235,7 @@ public static partial class MenusScene
         Place(star.rectTransform, 0, 2, 36, 36);
         var sv = rt.gameObject.AddComponent<StarsView>();
         sv.numberText = OneLine(Plain(rt, "", 28, TextAnchor.MiddleLeft, FontStyle.Bold), 28);
-        Place(sv.numberText.rectTransform, 42, 0, w - 42, 40);
+        Place(sv.numberText.rectTransform, 42, 0, w - 90, 40);
         var xp = Label(rt, "shop_xp", 22, TextAnchor.MiddleRight, FontStyle.Italic);
         Place(xp.rectTransform, w - 44, 4, 44, 36);
         return sv;
@@ -293,7 +295,8 @@ public static partial class MenusScene
         if (!sells) row.availableView = Mark(card.transform, "Owned", "shop_owned", 40, 222, w - 80, 58);
         row.subButton = FollowButtons(card.transform, row, 14, 218, w - 28, 66);
         if (sells) MaterialSale(card.gameObject, w);
-        LevelLock(card.gameObject, 180, 8);
+        // Over the foot of the picture, clear of the name.
+        LevelLock(card.gameObject, 14, 150, 140);
         card.gameObject.SetActive(false);
         return row;
     }
@@ -395,7 +398,7 @@ public static partial class MenusScene
         row.moneyView = PriceButton(card.transform, "Weapon", row.buy, 14, 360, w - 28, 66, guided: true);
         row.buyButton = row.moneyView.gameObject;
         row.availableView = Mark(card.transform, "Owned", "shop_owned", 60, 364, w - 120, 58);
-        LevelLock(card.gameObject, 272, 8);
+        LevelLock(card.gameObject, 14, 160, 150);
         card.gameObject.SetActive(false);
         return row;
     }
@@ -450,7 +453,7 @@ public static partial class MenusScene
         var pitch = Label(buyView, "ship_upgrade_hint", 24, TextAnchor.MiddleCenter, FontStyle.Italic);
         Place(pitch.rectTransform, 16, 6, 404, 50);
         row.avalibleView = Mark(card.transform, "Owned", "shop_owned", 60, 458, w - 120, 58);
-        LevelLock(card.gameObject, 272, 8);
+        LevelLock(card.gameObject, 24, 180, 150);
         card.gameObject.SetActive(false);
         return row;
     }
@@ -540,12 +543,26 @@ public sealed class GenerateOnShow : Behaviour
     public bool generated;
 
     // As the page first comes up, before the page change scrolls it: the rows must be laid out by then.
-    protected override void Awake()
+    protected override void Awake() => Generate();
+
+    public void Generate()
     {
         if (generated || generator == null) return;
         generated = true;
         generator.ForceGeneration();
         built?.Invoke(generator);
         Engine.UI.Canvas.ForceUpdateCanvases();
+    }
+}
+
+/// <summary>
+/// Builds the lists of the pages that show as soon as their screen does. Those pages wake after
+/// the tabs have scrolled them, so a link to a place lower down would find nothing yet to scroll.
+/// </summary>
+public sealed class GenerateShownPages : Behaviour
+{
+    protected override void Awake()
+    {
+        foreach (var page in GetComponentsInChildren<GenerateOnShow>(false)) page.Generate();
     }
 }
