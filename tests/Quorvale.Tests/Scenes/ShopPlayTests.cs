@@ -332,6 +332,20 @@ public class ShopPlayTests
         Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
     }
 
+    [Theory]
+    [InlineData("2,3,1", "ShopScreen")]
+    [InlineData("element", "AffinityScreen")]
+    public void A_screen_asked_for_on_the_command_line_opens_past_a_new_player_s_tutorial(string where, string screen)
+    {
+        var (host, ui) = MenuGame.Boot(TestHosts.TempDir(), beforeBoot: () => Quorvale.Scenes.LaunchScreen.target = where);
+        using var _ = host;
+        host.RunUntil(() => ui.Find(screen) != null && Transition.t?.gameObject.activeSelf != true, 1200);
+        Assert.True(TutorialManager.isFinish());
+        Assert.Null(ui.Find("MsgScreen"));
+        Assert.Null(ui.Find("PrivacyScreen"));
+        if (screen == "ShopScreen") Assert.Same(MenuManager.instance!.shopSwap!.menus[3], MenuManager.instance.shopSwap.actual);
+    }
+
     [Fact]
     public void During_a_visit_no_row_offers_to_buy()
     {
