@@ -1,5 +1,6 @@
 using Quorvale.Core.Lists;
 using Quorvale.Engine.UI;
+using Quorvale.Online;
 using Image = Quorvale.Engine.UI.Image;
 
 namespace Quorvale.Data;
@@ -32,7 +33,8 @@ public sealed class SellModeToggle : Behaviour, ISellMode
 
 /// <summary>
 /// Sells a material back for coins, one or the whole stack as the screen it sits on says. A
-/// material worth nothing back is not sold: the row hides its sale as it does with none left.
+/// material worth nothing back is not sold: the row hides its sale as it does with none left, and
+/// during a visit.
 /// </summary>
 public sealed class MaterialItem : BaseItem
 {
@@ -83,7 +85,8 @@ public sealed class MaterialItem : BaseItem
 
     public void ActiveCondition()
     {
-        bool on = item is { } v && v.count > 0 && v.sellValue > 0;
+        // Nothing of a visited captain's is sold.
+        bool on = item is { } v && v.count > 0 && v.sellValue > 0 && !MultiplayerSocial.isView();
         if (thisCanvas != null && thisCanvas.enabled != on) thisCanvas.enabled = on;
         canvasUpdater = on;
         if (layoutElement != null) layoutElement.ignoreLayout = !on;

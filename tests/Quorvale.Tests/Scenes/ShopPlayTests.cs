@@ -358,5 +358,7 @@ public class ShopPlayTests
         Assert.Null(ui.Find("WeaponDagger"));
         Open(host, ui, 2);
         Assert.Null(ui.Find("SkinAstronaut"));
+        Open(host, ui, 5);
+        Assert.False(ui.Get("Content/Wood/Sale").GetComponent<Canvas>()!.enabled);
     }
 }
