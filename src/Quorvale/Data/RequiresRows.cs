@@ -20,6 +20,8 @@ public abstract class RequiresRow : BaseItem, IRequiresRow
     public MoneyView? moneyView;
     public GameObject? buyButton;
     public MaterialRequiresView? materialsView;
+    /// <summary>What stands over the strip ("needs"), shown only while there are materials to need.</summary>
+    public GameObject? materialsHeader;
     public bool lastAvail, lastFree;
     protected bool stale = true;
 
@@ -66,7 +68,9 @@ public abstract class RequiresRow : BaseItem, IRequiresRow
 
     public void BuildRequires()
     {
-        if (item is { } v) materialsView?.build(v.materialRequires);
+        if (item is not { } v) return;
+        materialsView?.build(v.materialRequires);
+        materialsHeader?.SetActive(v.materialRequires.Length > 0);
     }
 
     /// <summary>The buy button.</summary>

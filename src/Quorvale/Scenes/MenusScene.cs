@@ -52,11 +52,13 @@ public static partial class MenusScene
         mm.shopMenu = ShopMenu(root, mm, musicShop);
         mm.optionsMenu = OptionsMenu(root, mm, musicMenu);
         mm.playersMenu = PlayersMenu(root, mm, musicMenu);
+        BuildLiveAndServices(root, mm, musicMenu);
         var parts = TopBar(root, economy, sounds, collection.freeCoin);
         collection.freeCoin.mainMenuObj = mm.mainMenu;
         collection.freeCoin.worldSelectObj = mm.worldMenu;
         HelpAndPlayerScreens(root);
         BuildBag(root);
+        BuildCraftScreen(root);
         BuildSpellBook(root, sounds, musicMenu);
         BuildWeaponScreen(root);
         SpellAndWeaponButtons(mm.mainMenu);

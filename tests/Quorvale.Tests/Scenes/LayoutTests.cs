@@ -48,6 +48,14 @@ public class LayoutTests
         ("spell book", _ => Quorvale.Battle.SpellsScreen.instace!.show()),
         ("weapon", _ => Quorvale.Battle.WeaponInfoScreen.instance!.showCarried()),
         ("bag", _ => Quorvale.Scenes.BagScreen.instance!.show()),
+        ("crafting", mm => { mm.goMyBoatMenu(); Quorvale.Tiles.CraftScreen.instance!.show(); }),
+        ("crafting, a craft running and one queued", mm =>
+        {
+            mm.goMyBoatMenu();
+            Quorvale.Tiles.CraftScreen.instance!.show();
+            Quorvale.Tiles.CraftTable.main()!.addToQueue("Bandage");
+            Quorvale.Tiles.CraftTable.main()!.addToQueue("Bandage");
+        }),
         ("message box", _ => MsgManager.show(TextLang.get("quit"), MsgMode.Ask, null, null, 0, true)),
         ("text question", _ => WriteTextScreen.instance!.show(TextLang.get("promo_title"), _ => { })),
         ("shop, offers page", mm => { Online.ShopController.instance!.getBundle("captain_pack").start(); mm.goShopMenu(6); }),
@@ -57,6 +65,15 @@ public class LayoutTests
         ("advert", _ => Platform.AdOverlay.instance!.Play(Online.AdType.Rewarded, _ => { })),
         ("promoted app", _ => { var c = Online.CrossAppManager.f!; c.t2 = Time.unscaledTime; c.button[1]!.SetActive(true); }),
         ("follow button", _ => { var f = Online.SubscribeManager.instance!; f.t2 = Time.unscaledTime; f.button[f.actual]!.SetActive(true); }),
+        ("game services", _ => OnlineServices.LiveWalk.Open("game services")),
+        ("game services, cloud save", _ => OnlineServices.LiveWalk.Open("game services, cloud save")),
+        ("game hub, leaderboards", _ => OnlineServices.LiveWalk.Open("game hub, leaderboards")),
+        ("game hub, achievements", _ => OnlineServices.LiveWalk.Open("game hub, achievements")),
+        ("battle event", _ => OnlineServices.LiveWalk.Open("battle event")),
+        ("battle records", _ => OnlineServices.LiveWalk.Open("battle records")),
+        ("element picker", _ => OnlineServices.LiveWalk.Open("element picker")),
+        ("wait room", _ => OnlineServices.LiveWalk.Open("wait room")),
+        ("live battle found", _ => OnlineServices.LiveWalk.Open("live battle found")),
         // Last: the cancelled purchase answers with a message after the walk.
         ("local store", _ => Online.ShopController.instance!.BuyProductID("5000_credits")),
     };
@@ -107,6 +124,8 @@ public class LayoutTests
         Quorvale.Battle.SpellsScreen.instace?.hide();
         Quorvale.Battle.WeaponInfoScreen.instance?.hide();
         Quorvale.Scenes.BagScreen.instance?.hide();
+        OnlineServices.LiveWalk.Close();
+        Quorvale.Tiles.CraftScreen.instance?.hide();
         MsgManager.forceHide();
         if (WriteTextScreen.instance?.screen is { activeSelf: true }) WriteTextScreen.instance.cancel();
     }

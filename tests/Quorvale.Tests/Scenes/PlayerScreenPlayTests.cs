@@ -93,8 +93,8 @@ public class PlayerScreenPlayTests
         using var _ = host;
         Assert.Equal(TextLang.get("element_none"), ui.TextOf("elementValue"));
         ui.Tap("ChooseElement");
-        ui.Tap("ElementWater");
-        Assert.Null(ui.Find("AffinityScreen"));
+        ui.Tap("Element Water");
+        Assert.Null(ui.Find("ElementScreen"));
         Assert.Equal(Element.Water, P.affinity);
         Assert.Equal(TextLang.get("element_water"), ui.TextOf("elementValue"));
         Assert.Null(ui.Find("ChooseElement"));
@@ -107,10 +107,10 @@ public class PlayerScreenPlayTests
         ui.Tap("ResetElement/Buy");
         ui.Step(2);
         Assert.Equal((Element.None, 72), (P.affinity, Credits.money));
-        Assert.NotNull(ui.Find("AffinityScreen"));
-        ui.Tap("ElementFire");
+        Assert.NotNull(ui.Find("ElementScreen"));
+        ui.Tap("Element Fire");
         Assert.Equal(Element.Fire, P.affinity);
-        Assert.Null(ui.Find("AffinityScreen"));
+        Assert.Null(ui.Find("ElementScreen"));
     }
 
     [Fact]

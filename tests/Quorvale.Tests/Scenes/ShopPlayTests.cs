@@ -183,7 +183,7 @@ public class ShopPlayTests
         Open(host, ui, 1);
         var axe = (Quorvale.Battle.Weapon)Item("Axe");
         Assert.Equal(0, Item("IronOre").count);
-        Assert.NotNull(ui.Find("Axe/Materials/Requirement(Clone)/Missing"));
+        Assert.NotNull(ui.Find("Axe/Materials/IronOre/Invalid"));
 
         int credits = (int)MathF.Truncate(axe.creditPriceRemainFactor * axe.calcCreditsRemaining());
         Assert.True(credits >= 1);
@@ -240,7 +240,7 @@ public class ShopPlayTests
         ui.Step(2);
         Open(host, ui, 1);
         // The axe needs three iron ores: there are ten.
-        Assert.NotNull(ui.Find("Axe/Materials/Requirement(Clone)/Met"));
+        Assert.NotNull(ui.Find("Axe/Materials/IronOre/Valid"));
         Open(host, ui, 3);
         Assert.Equal(("2", "5", "40"), (ui.TextOf("Cruiser/ship_floorsValue"), ui.TextOf("Cruiser/ship_monstersValue"), ui.TextOf("Cruiser/ship_materialsValue")));
         ui.Tap("SpaceshipCruiser");
@@ -251,7 +251,7 @@ public class ShopPlayTests
         Assert.Null(ui.Find("SpaceshipCruiser"));
         Assert.NotNull(ui.Find("Cruiser/Owned"));
         // The weapons page was not opened again: the purchase itself built its strips anew.
-        Assert.NotNull(ui.Find("Axe/Materials/Requirement(Clone)/Missing"));
+        Assert.NotNull(ui.Find("Axe/Materials/IronOre/Invalid"));
     }
 
     [Fact]
@@ -334,7 +334,7 @@ public class ShopPlayTests
 
     [Theory]
     [InlineData("2,3,1", "ShopScreen")]
-    [InlineData("element", "AffinityScreen")]
+    [InlineData("element", "ElementScreen")]
     public void A_screen_asked_for_on_the_command_line_opens_past_a_new_player_s_tutorial(string where, string screen)
     {
         var (host, ui) = MenuGame.Boot(TestHosts.TempDir(), beforeBoot: () => Quorvale.Scenes.LaunchScreen.target = where);

@@ -33,6 +33,7 @@ public class TextFitTests
         ("spell book, a spell to learn", new[] { "SpellsButton", "Content/Cure" }),
         ("weapon", new[] { "WeaponButton" }),
         ("video offer", new[] { "ShopButton", "ShopTab6", "VideoOfferButton" }),
+        ("crafting, a craft running and one queued", new[] { "SpaceshipButton", "CraftButton", "RecipeCraftBandage", "RecipeMoreBandage" }),
     }
         .Concat(MenusScene.MonsterPages.Select((p, i) => ($"monsters {p.key}", new[] { "MonstersButton", "MonstersTab" + i })))
         .Concat(MenusScene.ShopPages.Select((p, i) => ($"shop {p.key}", new[] { "ShopButton", "ShopTab" + i })))
@@ -55,7 +56,10 @@ public class TextFitTests
         ("purchase_failed_try_again", MsgMode.Error), ("purchase_kept", MsgMode.Error), ("restore_purchase_failed", MsgMode.Error),
         ("wallet_full", MsgMode.Error), ("shop_buy_hint", MsgMode.Ask), ("cross_app_starminer", MsgMode.Ask), ("cross_app_orbitgarden", MsgMode.Ask),
         ("subscribenews_text", MsgMode.Ask), ("subscribechannel_text", MsgMode.Ask), ("subscribecrew_text", MsgMode.Ask),
-        ("item_limit", MsgMode.Error), ("item_limit_reached", MsgMode.Error), ("no_resources", MsgMode.Pay), ("already_reset", MsgMode.Error),
+        ("ask_save_cloud", MsgMode.Ask), ("ask_load_cloud", MsgMode.Ask), ("no_battle_event", MsgMode.Error), ("battle_event_end", MsgMode.Msg),
+        ("update_app", MsgMode.Error), ("no_battles_left", MsgMode.Error), ("multiplayer_failed", MsgMode.Error),
+        ("need_craft_table", MsgMode.Error), ("item_limit_reached", MsgMode.Error), ("need_materials", MsgMode.Error), ("video_wait", MsgMode.Error),
+        ("item_limit", MsgMode.Error), ("no_resources", MsgMode.Pay), ("already_reset", MsgMode.Error),
         ("already_reset_skill", MsgMode.Error), ("already_reset_status", MsgMode.Error), ("reset_skill_buy", MsgMode.Error),
         ("reset_status_buy", MsgMode.Error), ("status_strength_desc", MsgMode.Msg), ("status_inteligence_desc", MsgMode.Msg),
         ("status_speed_desc", MsgMode.Msg), ("status_lucky_desc", MsgMode.Msg),
@@ -80,6 +84,7 @@ public class TextFitTests
             HelpScreen.instace?.screen?.SetActive(false);
             Quorvale.Battle.SpellsScreen.instace?.hide();
             Quorvale.Battle.WeaponInfoScreen.instance?.hide();
+            Quorvale.Tiles.CraftScreen.instance?.hide();
             Online.TreeVideoManager.instance?.Hide();
             if (Platform.LocalStore.dialog is Platform.LocalStoreDialog { isAsking: true } store) store.Cancel();
             MenuManager.instance!.goMainMenu();

@@ -271,7 +271,8 @@ public static partial class MenusScene
     /// <summary>The element chooser: a button per element; choosing one closes it.</summary>
     static void ElementChooser(RectTransform root)
     {
-        var (dim, box) = Dialog(root, "Affinity", "affinity_title", "icons/element_thunder", 1300, 860, () => AffinityManager.instance?.hide());
+        // The live lobby asks for the element through the same chooser.
+        var (dim, box) = Dialog(root, "Element", "choose_element", "icons/element_thunder", 1300, 860, () => AffinityManager.instance?.hide());
         if (Engine.Object.FindObjectOfType<AffinityManager>(true) is { } am) am.screen = dim.gameObject;
         var text = Label(box.transform, "affinity_text", 32, TextAnchor.MiddleCenter);
         Place(text.rectTransform, 60, 130, 1180, 90);
@@ -279,7 +280,7 @@ public static partial class MenusScene
         for (int i = 0; i < elements.Length; i++)
         {
             var e = elements[i];
-            var b = Button(box.transform, "Element" + e, null, "dark", () => { });
+            var b = Button(box.transform, "Element " + e, null, "dark", () => { });
             Place(b.image!.rectTransform, 60 + (i % 3) * 400, 240 + (i / 3) * 196, 380, 176);
             var item = b.gameObject.AddComponent<AffinitySelectItem>();
             item.element = e;

@@ -5,6 +5,7 @@ using Quorvale.Core.Visual;
 using Quorvale.Core.Widgets;
 using Quorvale.Data;
 using Quorvale.Engine;
+using Quorvale.Tiles;
 using Quorvale.Engine.UI;
 using static Quorvale.Core.UiBuild;
 using Image = Quorvale.Engine.UI.Image;
@@ -241,33 +242,13 @@ public static partial class MenusScene
         return sv;
     }
 
-    /// <summary>A strip of material requirements with its icon template kept hidden beside it.</summary>
-    static MaterialRequiresView Requirements(Transform card, float x, float y, float w, float size)
+    /// <summary>What a purchase needs besides its price: a "needs" line over the materials' strip (the crafting screens' own).</summary>
+    static MaterialRequiresView Requirements(RequiresRow row, Transform card, float x, float y, float w, float size)
     {
         var needs = Label(card, "shop_needs", 24, TextAnchor.MiddleLeft, FontStyle.Italic);
         Place(needs.rectTransform, x, y, w, 34);
-        var strip = Place(Ui("Materials", card), x, y + 36, w, size);
-        var row = strip.gameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 10;
-        row.childControlWidth = false; row.childForceExpandWidth = false;
-        row.childControlHeight = false; row.childForceExpandHeight = false;
-        var view = strip.gameObject.AddComponent<MaterialRequiresView>();
-        view.view = strip;
-        view.header = needs.gameObject;
-
-        var slot = Picture(card, "Requirement", "ui/slot", Image.Type.Sliced);
-        slot.rectTransform.sizeDelta = new Vector2(size, size);
-        var icon = slot.gameObject.AddComponent<MaterialRequireItem>();
-        icon.image = Picture(slot.transform, "Picture", null);
-        Fill(icon.image.rectTransform, size * 0.14f);
-        (icon.quantityView, icon.quantityText) = Badge(slot.transform, "Count", size * 0.46f, size * 0.58f, size * 0.54f, size * 0.4f);
-        icon.validImage = Picture(slot.transform, "Met", "icons/check");
-        Place(icon.validImage.rectTransform, -6, -6, size * 0.36f, size * 0.36f);
-        icon.quantityImage = Picture(slot.transform, "Missing", "icons/cross");
-        Place(icon.quantityImage.rectTransform, -6, -6, size * 0.36f, size * 0.36f);
-        slot.gameObject.SetActive(false);
-        view.baseItem = icon;
-        return view;
+        row.materialsHeader = needs.gameObject;
+        return MaterialStrip(card, x, y + 36, w, size);
     }
 
     // The cards --------------------------------------------------------------------------------------
@@ -394,7 +375,7 @@ public static partial class MenusScene
         row.weaponView = v;
         var info = Button(card.transform, "Info", "shop_weapon_info", "blue", row.showInfo, "icons/info", 26);
         Place(info.image!.rectTransform, 236, 170, 186, 54);
-        row.materialsView = Requirements(card.transform, 16, 226, 404, 84);
+        row.materialsView = Requirements(row, card.transform, 16, 226, 404, 84);
         row.moneyView = PriceButton(card.transform, "Weapon", row.buy, 14, 360, w - 28, 66, guided: true);
         row.buyButton = row.moneyView.gameObject;
         row.availableView = Mark(card.transform, "Owned", "shop_owned", 60, 364, w - 120, 58);
@@ -445,7 +426,7 @@ public static partial class MenusScene
         row.monstersText = Stat("creatures/dragon", "ship_monsters", 118);
         row.materialsText = Stat("items/package", "ship_materials", 166);
         row.starsView = Xp(card.transform, 198, 214, 224);
-        row.materialsView = Requirements(card.transform, 16, 256, 404, 84);
+        row.materialsView = Requirements(row, card.transform, 16, 256, 404, 84);
         var buyView = Place(Ui("BuyView", card.transform), 0, 390, w, 160);
         row.buyView = buyView.gameObject;
         row.moneyView = PriceButton(buyView, "Spaceship", row.buy, 14, 62, w - 28, 70, guided: true);
