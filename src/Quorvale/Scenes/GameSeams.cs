@@ -79,6 +79,9 @@ public static class GameSeams
         // Placed pieces are the items of the same name; a piece the map takes away goes back to the bag.
         Tiles.TileServices.template = id => ItemsAttrs.get(id) is { } item ? Tiles.TileObjects.get(item.name)?.gameObject : null;
         Tiles.TileServices.giveBack = id => ItemsAttrs.get(id)?.add(1, false, false);
+        // The ship's worth that other players see, and the crafting screen a selected table opens (not built yet).
+        MultiplayerSocial.shipValue = () => Tiles.Spaceships.get()?.calcAward();
+        Tiles.Manager.openCraft = _ => MsgManager.show(TextLang.get("coming_soon"), MsgMode.Msg);
         EffectTypesAttrs.magicPower = () => Player.instance?.getMagicPower() ?? 1f;
         AffinityManager.getAffinity = () => Player.instance?.affinity ?? Element.None;
         AffinityManager.setAffinity = e => { if (Player.instance != null) Player.instance.affinity = e; };
@@ -96,7 +99,8 @@ public static class GameSeams
         //   WidgetServices.signedIn                                                      the game services
         //   MsgManager.watchVideo                                                        (kept: the advert service)
         //   VisualServices.liveBattleActive                                              the live lobby
-        //   MultiplayerSocial.shipValue                                                  the spaceships
+        //   Tiles.Manager.openCraft                                                      the crafting screens
+        //   World.MainCamera.mapPreset                                                   the world maps' camera presets
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   TopUI.topCameraTexture                                                       the world maps' camera
     }

@@ -74,7 +74,8 @@ public static class TileObjects
         o.disable = t.Disable;
         o.material = material;
         o.originPos = new Vector3(t.OriginPos, 0);
-        o.UIactive = t.UiActive.ToArray();
+        // A piece the player places uses the editor's buttons (widget slot 0) unless its row says otherwise.
+        o.UIactive = t.UiActive.Count > 0 ? t.UiActive.ToArray() : t.CanSave ? [true] : [];
         o.rotations = new ObjectRotation[t.Rotations.Count];
         var w = tiles.width;
         var h = tiles.height;
