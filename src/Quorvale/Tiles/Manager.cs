@@ -114,10 +114,12 @@ public sealed class Manager : Behaviour, IPointerClickHandler, IBeginDragHandler
     public void OnBeginDrag(PointerEventData e)
     {
         if (MapTaps.tutorialHolds()) return;
+        // The piece is the one the finger went down on: by the time a drag begins the pointer has moved on.
+        var at = MapTaps.worldPoint(e.pressPosition);
         TileObject? candidate = null;
         if (e.button == PointerButton.Left)
         {
-            var o = MapTaps.objectOf(MapTaps.hit(MapTaps.worldPoint(e.position), clickLayer));
+            var o = MapTaps.objectOf(MapTaps.hit(at, clickLayer));
             if (o != null && o.canMove && o.map != null) candidate = o;
         }
         if (candidate != null && !MultiplayerSocial.isView())
@@ -125,7 +127,7 @@ public sealed class Manager : Behaviour, IPointerClickHandler, IBeginDragHandler
             setSelect(candidate);
             drag = candidate;
             var origin = candidate.getOriginPos();
-            dragOffset = MapTaps.worldPoint(e.position) - new Vector2(origin.X, origin.Y);
+            dragOffset = at - new Vector2(origin.X, origin.Y);
             fadeOthers(candidate, othersAlpha);
             candidate.gameObject.SendMessage(OnStartMove);
         }

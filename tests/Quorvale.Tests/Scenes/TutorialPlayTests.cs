@@ -53,6 +53,11 @@ public class TutorialPlayTests
         ("ShopButton", "OptionsButton", "ShopScreen"),
         ("ShopTab3", "ShopTab5", "ShopScreen"),
         ("ShopBack", "ShopTab5", MenuManager.MainMenuScreenName),
+        ("SpaceshipButton", "OptionsButton", MenusScene.ShipScreenName),
+        (null, "ShipsTab", MenusScene.ShipScreenName),
+        // Placing a piece from the bag ends this one (no control to tap).
+        (null, "ShipsTab", MenusScene.ShipScreenName),
+        ("SpaceshipBack", "ShipsTab", MenuManager.MainMenuScreenName),
         ("OptionsButton", "PlayersButton", "OptionsScreen"),
         (null, "Lang de", "OptionsScreen"),
         (null, "SfxToggle", "OptionsScreen"),
@@ -115,7 +120,13 @@ public class TutorialPlayTests
                     Assert.Equal(i, Tm.actual);
                 }
 
-                ui.Tap(control ?? "Next");
+                if (step.wait == Quorvale.Tiles.MapTaps.PlaceItem)
+                {
+                    var chairs = Quorvale.Data.ItemsAttrs.get("Chair")!.count;
+                    Tiles.EditorPlay.DropFromBag(host, "Chair", Tiles.EditorPlay.Cell(Tiles.EditorPlay.Slot(1), 1, 3));
+                    Assert.Equal(chairs - 1, Quorvale.Data.ItemsAttrs.get("Chair")!.count);
+                }
+                else ui.Tap(control ?? "Next");
                 Ready(host, where);
                 Assert.Equal(screen, Transition.actual()!.name);
             }

@@ -174,7 +174,7 @@ public static partial class MenusScene
         my.itemsButton = Tab("BagTab", "spaceship_bag", "items/backpack", 20, my.showItems).Item1;
         my.spaceshipsButton = Tab("ShipsTab", "spaceship_ships", "ships/rocket", 340, my.showSpaceships).Item1;
 
-        var (bagView, bagContent) = Strip(panel.transform, "Bag");
+        var (bagView, bagContent) = Strip(panel.transform, "BagStrip");
         my.itemsView = bagView.gameObject;
         var bag = bagContent.gameObject.AddComponent<DynamicList>();
         bag.space = 24;
@@ -185,7 +185,7 @@ public static partial class MenusScene
         Place(empty.rectTransform, 40, 30, 1760, 230);
         my.emptyBag = empty.gameObject;
 
-        var (shipsView, shipsContent) = Strip(panel.transform, "Ships");
+        var (shipsView, shipsContent) = Strip(panel.transform, "ShipsStrip");
         my.spaceshipsView = shipsView.gameObject;
         var ships = shipsContent.gameObject.AddComponent<DynamicList>();
         ships.space = 20;
