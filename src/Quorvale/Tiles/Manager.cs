@@ -239,6 +239,7 @@ public sealed class Manager : Behaviour, IPointerClickHandler, IBeginDragHandler
             take(o);
         }
         setSelect(null);
+        MySpaceshipManager.instance?.refreshTables();
         if (refused) MsgManager.showError(TextLang.get(TableBusy));
     }
 

@@ -59,12 +59,13 @@ public sealed record ShipInfo
             // A room's saved layers keep the player's pieces under their own prefixes: two ships (or two rooms) on one map would share them.
             foreach (var other in GameContent.Spaceships.All)
             {
-                int uses = other.Rooms.Count(o => o.Map == r.Map);
-                if (ReferenceEquals(other, s) ? uses > 1 : uses > 0)
+                bool mine = ReferenceEquals(other, s);
+                if ((mine ? other.Rooms.Take(k) : other.Rooms).Any(o => o.Map == r.Map))
                 {
                     rc.Fail(nameof(ShipRoomInfo.Map), $"\"{r.Map}\" is also a room of \"{other.Name}\"; every room needs a map of its own");
                     break;
                 }
+                if (mine) break;
             }
         });
         c.Each(nameof(Decorations), s.Decorations, (d, dc) =>
@@ -169,7 +170,7 @@ public sealed record EditorInfo
         var cc = c.In(nameof(Camera));
         cc.Range(nameof(CameraInfo.Sensitivity), e.Camera.Sensitivity, 0.001, 100);
         cc.Range(nameof(CameraInfo.DragSmooth), e.Camera.DragSmooth, 1, 100);
-        cc.Range(nameof(CameraInfo.MoveSmooth), e.Camera.MoveSmooth, 1, 100);
+        cc.Range(nameof(CameraInfo.MoveSmooth), e.Camera.MoveSmooth, 0.05, 100);
         cc.Range(nameof(CameraInfo.MinZoom), e.Camera.MinZoom, 0.05, 1);
         cc.Range(nameof(CameraInfo.MaxZoom), e.Camera.MaxZoom, 1, 20);
         var ec = c.In(nameof(Editor));
@@ -178,7 +179,7 @@ public sealed record EditorInfo
         if (e.Editor.Palette.Count == 0) ec.Fail(nameof(EditorLookInfo.Palette), "must offer at least one colour");
         ec.Each(nameof(EditorLookInfo.Palette), e.Editor.Palette, (p, pc) =>
         {
-            if (!ColorCodes.TryText(p, out _))
+            if (!ColorCodes.TryText(p, out var col) || col.r is < 0 or > 1 || col.g is < 0 or > 1 || col.b is < 0 or > 1)
                 pc.Fail("", $"\"{p}\" should be three numbers from 0 to 1 of three characters each, at places 0, 4 and 8 (\"1.0,0.5,0.0\")");
         });
     }
@@ -190,8 +191,8 @@ public sealed record CameraInfo
     public float Sensitivity { get; init; } = 0.34f;
     /// <summary>Each physics step covers 1/dragSmooth of the way to the aimed speed.</summary>
     public float DragSmooth { get; init; } = 3;
-    /// <summary>A scripted move's speed is the way left divided by this.</summary>
-    public float MoveSmooth { get; init; } = 10;
+    /// <summary>A scripted move's speed is the way left divided by this (smaller arrives sooner).</summary>
+    public float MoveSmooth { get; init; } = 0.6f;
     public float MinZoom { get; init; } = 0.75f;
     public float MaxZoom { get; init; } = 1.75f;
 }

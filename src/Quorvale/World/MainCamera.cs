@@ -32,7 +32,7 @@ public sealed class MainCamera : Behaviour
     /// <summary>Limits whose size is below this (squared) leave the camera free.</summary>
     public const float FreeLimits = 0.1f;
 
-    public float sensitivity = 0.34f, dragSmooth = 3, moveSmooth = 10;
+    public float sensitivity = 0.34f, dragSmooth = 3, moveSmooth = 0.6f;
     public Renderer? visibleArea;
     public float moveTime;
     public float minZoom = 0.75f, maxZoom = 1.75f;
@@ -92,7 +92,7 @@ public sealed class MainCamera : Behaviour
         }
         moveTime += Time.deltaTime;
         var p = transform.position;
-        speed = (moveTo - new Vector2(p.X, p.Y)) / MathF.Max(1, moveSmooth);
+        speed = (moveTo - new Vector2(p.X, p.Y)) / MathF.Max(0.05f, moveSmooth);
         if (moving && Vector2.Distance(new Vector2(p.X, p.Y), moveTo) < 0.2f)
         {
             var a = action;
