@@ -80,7 +80,7 @@ public sealed class MySpaceshipManager : Behaviour
             lastShip = ship;
             refreshTables();
         }
-        bool any = itemsList != null && ItemsAttrs.anyItem(itemsList.names);
+        bool any = itemsList != null && anyFree(itemsList.names);
         if (mode == lastMode && any == lastAnyItem) return;
         bool visiting = MultiplayerSocial.isView();
         itemsButton?.gameObject.SetActive(!visiting);
@@ -114,6 +114,14 @@ public sealed class MySpaceshipManager : Behaviour
 
     public void showItems() => mode = 0;
     public void showSpaceships() => mode = 1;
+
+    /// <summary>Whether any of the named items waits in the bag (a plain loop: it runs every frame).</summary>
+    public static bool anyFree(string[] names)
+    {
+        for (int k = 0; k < names.Length; k++)
+            if (ItemsAttrs.get(names[k]) is { count: > 0 }) return true;
+        return false;
+    }
 
     /// <summary>Opens the crafting screen for the selected craft table.</summary>
     public void craft()

@@ -101,7 +101,7 @@ public sealed class SubShipsViewManager : Behaviour
         }
         var ship = Spaceships.get();
         bool hasPort = ship != null && ship.hasSubShipport();
-        bool any = ship != null && ((list != null && ItemsAttrs.anyItem(list.names)) || ship.anySubShip());
+        bool any = ship != null && ((list != null && MySpaceshipManager.anyFree(list.names)) || ship.anySubShip());
         if (mode == lastMode && hasPort == lastSubShipport && any == lastSubShip) return;
         if (!hasPort || !any) Set(false, false, false, true);
         else if (mode == 1) Set(false, true, true, false);

@@ -118,7 +118,7 @@ public static partial class MenusScene
 
         // Templates, switched off: a storey row, and a room button.
         var row = Ui("Storey", column);
-        row.sizeDelta = new Vector2(248, 96);
+        row.sizeDelta = new Vector2(248, 80);
         var h = row.gameObject.AddComponent<HorizontalLayoutGroup>();
         h.spacing = 8;
         h.childControlWidth = true; h.childForceExpandWidth = true; h.childControlHeight = true; h.childForceExpandHeight = true;
@@ -131,7 +131,7 @@ public static partial class MenusScene
         halo.color = Gold;
         Fill(halo.rectTransform, -5);
         halo.gameObject.SetActive(false);
-        var b = Button(room, "Face", Words.Fixed(""), "blue", () => { }, null, 30);
+        var b = Button(room, "Face", Words.Fixed(""), "blue", () => { }, null, 28);
         Fill(b.image!.rectTransform);
         b.onClick.RemoveAllListeners();
         b.onClick.AddListener(() => Sounds.PlayButton(0));
