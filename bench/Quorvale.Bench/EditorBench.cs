@@ -95,18 +95,9 @@ public class EditorDragBench
 
     static Vector2 ScreenOf(MapLayer layer, TileObject o)
     {
-        var box = o.rotations[o.rotation].o!.spriteBounds();
-        for (int y = 1; y < 10; y++)
-            for (int x = 1; x < 10; x++)
-            {
-                var w = new Vector2(box.min.X + box.size.X * x / 10, box.min.Y + box.size.Y * y / 10);
-                if (MapTaps.objectOf(MapTaps.hit(w, MapTaps.ClickMask)) == o)
-                {
-                    var s = Camera.main!.WorldToScreenPoint(new Vector3(w, 0));
-                    return new Vector2(s.X, s.Y);
-                }
-            }
-        throw new InvalidOperationException("no point on " + o.id);
+        var w = MapTaps.tapPoint(o) ?? throw new InvalidOperationException("no point on " + o.id);
+        var s = Camera.main!.WorldToScreenPoint(new Vector3(w, 0));
+        return new Vector2(s.X, s.Y);
     }
 
     void Run(int frames)

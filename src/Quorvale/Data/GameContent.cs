@@ -57,7 +57,30 @@ public static class GameContent
 
     /// <summary>Every item of the game, one row each, named by its <see cref="ItemInfo.Name"/>.</summary>
     public static readonly Table<ItemInfo> Items = Set.Rows<ItemInfo>("data/items.json", nameof(ItemInfo.Name))
-        .Rule((i, c) => ItemInfo.Check(i, c, Items!)).Rule(BattleRules.CheckWeapon);
+        .Rule((i, c) => ItemInfo.Check(i, c, Items!)).Rule(BattleRules.CheckWeapon).Rule(Quorvale.Tiles.CraftTable.CheckItem);
+
+    /// <summary>The monster catalogue, a row per monster, in a file per world (content/data/monsters/*.json).</summary>
+    public static readonly Table<MonsterInfo> Monsters = Set.Rows<MonsterInfo>("data/monsters", nameof(MonsterInfo.Name))
+        .Rule((m, c) => MonsterInfo.Check(m, c, new MonsterInfo.Refs(Items!, MonsterNames.Has, Effects!.MonsterLevels, Catalogue!.Lists)));
+
+    /// <summary>The catalogue's award bases, rarity rows, sections and market.</summary>
+    public static readonly Table<MonstersInfo> Catalogue = Set.One<MonstersInfo>("data/catalogue.json")
+        .Rule((m, c) => MonstersInfo.Check(m, c, EnglishHas, map => Scene!.TryGet("", out var s) && s.Maps.Any(x => x.Name == map)));
+
+    /// <summary>The login calendar and the free-credit offers.</summary>
+    public static readonly Table<DailyInfo> Daily = Set.One<DailyInfo>("data/daily.json").Rule((d, c) => DailyInfo.Check(d, c, Items!));
+
+    /// <summary>The five trophies and their decorations.</summary>
+    public static readonly Table<TrophiesInfo> Trophies = Set.One<TrophiesInfo>("data/trophies.json")
+        .Rule((t, c) => TrophiesInfo.Check(t, c, Items!, EnglishHas));
+
+    static bool EnglishHas(string key) => Texts.TryGet(Localization.BaseLanguage, out var en) && en.ContainsKey(key);
+
+    static int MonsterLevels(this Table<Effect> effects, EffectType e) =>
+        effects.All.FirstOrDefault(r => r.effect == e)?.monsterLevels.Count ?? 0;
+
+    static bool Lists(this Table<MonstersInfo> catalogue, MonsterSection s) =>
+        !catalogue.TryGet("", out var c) || c.Sections.Any(x => x.section == s);
 
     /// <summary>The economy's tuning: award factors, wallets, the captain and the level table.</summary>
     public static readonly Table<EconomyInfo> Economy = Set.One<EconomyInfo>("data/economy.json")
@@ -114,6 +137,10 @@ public static class GameContent
 [JsonSerializable(typeof(IReadOnlyDictionary<string, JsonElement>))]
 [JsonSerializable(typeof(ItemInfo))]
 [JsonSerializable(typeof(EconomyInfo))]
+[JsonSerializable(typeof(MonsterInfo))]
+[JsonSerializable(typeof(MonstersInfo))]
+[JsonSerializable(typeof(DailyInfo))]
+[JsonSerializable(typeof(TrophiesInfo))]
 [JsonSerializable(typeof(SpellInfo))]
 [JsonSerializable(typeof(BattleInfo))]
 [JsonSerializable(typeof(Tiles.TilesInfo))]

@@ -85,7 +85,7 @@ public static class GameScene
 
         var economy = EconomyScene.Build(globalsGo.GetComponent<Globals>()!);
         SpellsAndWeapons.Build();
-        GameSeams.Wire(MenusScene.Build(economy));
+        GameSeams.Wire(MenusScene.Build(economy, CollectionScene.Build(economy)));
     }
 
     /// <summary>

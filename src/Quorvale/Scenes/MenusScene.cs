@@ -22,7 +22,7 @@ public static partial class MenusScene
     };
 
     /// <summary>Builds the menus; the parts returned are what the game's hooks point into.</summary>
-    public static GameSeams.Parts Build(EconomyScene.Parts economy)
+    public static GameSeams.Parts Build(EconomyScene.Parts economy, CollectionScene.Parts collection)
     {
         new GameObject("LanguageController").AddComponent<LanguageController>();
         var sounds = BuildSounds();
@@ -52,9 +52,12 @@ public static partial class MenusScene
         mm.shopMenu = ShopMenu(root, mm, musicShop);
         mm.optionsMenu = OptionsMenu(root, mm, musicMenu);
         mm.playersMenu = PlayersMenu(root, mm, musicMenu);
-        var parts = TopBar(root, economy, sounds);
+        var parts = TopBar(root, economy, sounds, collection.freeCoin);
+        collection.freeCoin.mainMenuObj = mm.mainMenu;
+        collection.freeCoin.worldSelectObj = mm.worldMenu;
         HelpAndPlayerScreens(root);
         BuildBag(root);
+        BuildCraftScreen(root);
         BuildSpellBook(root, sounds, musicMenu);
         BuildWeaponScreen(root);
         SpellAndWeaponButtons(mm.mainMenu);
@@ -63,6 +66,7 @@ public static partial class MenusScene
         BuildNotices();
         BuildMessageBox();
         BuildRewardPopup();
+        BuildCollectionPopups(collection);
         BuildTextQuestion();
         BuildOnlineScreens();
         StoreScreens(mm);

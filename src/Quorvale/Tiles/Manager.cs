@@ -124,7 +124,8 @@ public sealed class Manager : Behaviour, IPointerClickHandler, IBeginDragHandler
         }
         if (candidate != null && !MultiplayerSocial.isView())
         {
-            setSelect(candidate);
+            // A piece that may not be selected (the main craft table) still moves, without the buttons that could take it away.
+            setSelect(selectable(candidate) ? candidate : null);
             drag = candidate;
             var origin = candidate.getOriginPos();
             dragOffset = at - new Vector2(origin.X, origin.Y);

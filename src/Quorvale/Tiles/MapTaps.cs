@@ -49,6 +49,23 @@ public static class MapTaps
         return c;
     }
 
+    /// <summary>
+    /// A world point on a drawn pixel of the piece where a tap reaches it (not a piece in front of it),
+    /// found over a grid across its picture; none when every such point is covered.
+    /// </summary>
+    public static Vector2? tapPoint(TileObject o)
+    {
+        if (o.rotations.Length == 0 || o.rotations[o.rotation].o is not { } rot) return null;
+        var box = rot.spriteBounds();
+        for (int y = 1; y < 12; y++)
+            for (int x = 1; x < 12; x++)
+            {
+                var w = new Vector2(box.min.X + box.size.X * x / 12, box.min.Y + box.size.Y * y / 12);
+                if (objectOf(hit(w, ClickMask)) == o) return w;
+            }
+        return null;
+    }
+
     /// <summary>A drag's movement in reference pixels, so the camera follows the finger at any window size.</summary>
     public static Vector2 dragDelta(PointerEventData e) => e.delta * (UiBuild.Reference.Y / MathF.Max(1, Screen.height));
 }

@@ -38,10 +38,10 @@ public sealed class Spaceships : SaveLoad
         p.set(Key, actualSpaceship, false);
     }
 
-    /// <summary>The saved ship, else the first one owned in the item table's order, else (a new captain) the starting ship.</summary>
+    /// <summary>The saved ship (else the one set before the load), else the first one owned in the item table's order, else (a new captain) the starting ship.</summary>
     public override void load()
     {
-        set(SecurePrefs.instance?.getString(Key, "", false) ?? "");
+        set(SecurePrefs.instance?.getString(Key, actualSpaceship, false) ?? actualSpaceship);
         if (actualSpaceship.Length == 0)
         {
             var first = ItemsAttrs.firstAvail(ItemType.Spaceship);
@@ -77,10 +77,12 @@ public sealed class Spaceships : SaveLoad
         s.actualSpaceship = name;
         clearSpaceship();
         if (name.Length == 0) return;
+        // Rooms are laid out on the tile shape; a scene without tile maps keeps the ship by its name only.
+        if (TileSize.width == Vector2.Zero) return;
         ShipTemplates.Register();
         if (Resources.Load<GameObject>(Folder + name) is not { } template)
         {
-            Debug.LogWarning("No spaceship template: " + name);
+            Debug.Log("No spaceship template: " + name);
             return;
         }
         var copy = Instantiate(template, s.transform, true);
@@ -93,6 +95,9 @@ public sealed class Spaceships : SaveLoad
     {
         if (instance?.spaceship is not { } ship) return;
         instance.spaceship = null;
+        // The table the crafting screens use keeps its state under its own prefix: written now, the next ship's table takes it up.
+        foreach (var t in ship.GetComponentsInChildren<CraftTable>(true))
+            if (t.isMain) t.save(CraftTable.MainPrefix);
         DestroyImmediate(ship.gameObject);
         Resources.UnloadUnusedAssets();
     }

@@ -84,6 +84,9 @@ public sealed class SubShipsViewManager : Behaviour
     public void show() => mode = 1;
     public void hide() => mode = 0;
 
+    /// <summary>Leaving the editor closes the panel: the editor opens again on the ship and its buttons.</summary>
+    protected override void OnDisable() => mode = 0;
+
     protected override void OnEnable()
     {
         lastMode = -1;

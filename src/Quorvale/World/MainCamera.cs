@@ -248,32 +248,25 @@ public sealed class MainCamera : Behaviour
         var t = cam.ViewportToWorldPoint(new Vector3(0, 1, 0));
         float w = MathF.Abs(a.X - b.X), h = MathF.Abs(a.Y - t.Y);
         var p = transform.position;
-        float x = p.X, y = p.Y, f = 1;
-        var mn = limits.min;
-        var mx = limits.max;
-        if (w <= limits.size.X)
-        {
-            float half = w / 2;
-            if (x - half < mn.X) x = mn.X + half;
-            if (x + half > mx.X) x = mx.X - half;
-        }
-        else
-        {
-            x = limits.center.X;
-            f = MathF.Min(1, limits.size.X / w);
-        }
-        if (h <= limits.size.Y)
-        {
-            float half = h / 2;
-            if (y - half < mn.Y) y = mn.Y + half;
-            if (y + half > mx.Y) y = mx.Y - half;
-        }
-        else
-        {
-            y = limits.center.Y;
-            f = MathF.Min(f, limits.size.Y / h);
-        }
+        float f = 1;
+        float x = Fit(p.X, w, limits.min.X, limits.max.X, ref f);
+        float y = Fit(p.Y, h, limits.min.Y, limits.max.Y, ref f);
         transform.position = new Vector3(x, y, p.Z);
         if (f < 1) ortho *= f;
+    }
+
+    /// <summary>One axis: a view that fits is pushed back between the edges; a wider one is centred and lowers the shrink factor.</summary>
+    static float Fit(float at, float view, float min, float max, ref float f)
+    {
+        float room = max - min;
+        if (view > room)
+        {
+            f = MathF.Min(f, room / view);
+            return (min + max) / 2;
+        }
+        float half = view / 2;
+        if (at - half < min) at = min + half;
+        if (at + half > max) at = max - half;
+        return at;
     }
 }

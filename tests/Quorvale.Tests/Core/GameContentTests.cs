@@ -12,12 +12,12 @@ namespace Quorvale.Tests.Core;
 public class GameContentTests
 {
     /// <summary>A host over the shipped content, nothing started.</summary>
-    static EngineHost Content() => new(new HeadlessBackend(), new EngineOptions { ContentRoot = TestHosts.ContentRoot, LogToFile = false });
+    internal static EngineHost Content() => new(new HeadlessBackend(), new EngineOptions { ContentRoot = TestHosts.ContentRoot, LogToFile = false });
 
     static string Shipped(string file) => File.ReadAllText(Path.Combine(TestHosts.ContentRoot, file));
 
     /// <summary>The shipped file with one piece of it replaced (the piece must be there); the whole file when no piece is named.</summary>
-    static byte[] Changed(string file, string? from, byte[] to)
+    internal static byte[] Changed(string file, string? from, byte[] to)
     {
         if (from == null) return to;
         var bytes = File.ReadAllBytes(Path.Combine(TestHosts.ContentRoot, file));

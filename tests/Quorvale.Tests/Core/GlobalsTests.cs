@@ -126,7 +126,7 @@ public class GlobalsTests
             g.info = new GlobalsInfo
             {
                 HackState = hackState,
-                Hacks = new Hacks { levelHack = true, materialBuyHack = true, containerSpawnForever = true, unlockMaps = true, addSkillPoint = true, forceMissionPass = true, moneyHack = true },
+                Hacks = new Hacks { levelHack = true, materialBuyHack = true, containerSpawnForever = true, unlockMaps = true, addSkillPoint = true, forceMissionPass = true, moneyHack = true, catchHack = true },
             };
         }));
         Assert.All(Globals.instance!.hacks.All, h => Assert.Equal(expected, h));

@@ -25,6 +25,11 @@ public class LayoutTests
         ("spaceship", mm => mm.goMyBoatMenu()),
         ("monsters", mm => mm.goFishsMenu(false)),
         ("monsters, loot page", mm => { mm.goFishsMenu(false); mm.monsterSwap!.set(1); }),
+        ("monsters, catalogue page", mm => { mm.goFishsMenu(false); mm.monsterSwap!.set(2); }),
+        ("monster page", mm => { mm.goFishsMenu(false); Caught("StarDragon"); Quorvale.Data.MonsterInfoScreen.show("StarDragon"); }),
+        ("new monster", _ => { Caught("TitanWhale"); Quorvale.Data.MonsterFoundManager.show("TitanWhale"); }),
+        ("trophy", _ => Quorvale.Data.TrophyManager.instance!.show(0)),
+        ("daily reward", _ => Quorvale.Data.DailyRewardManager.instance!.show()),
         ("shop", mm => mm.goShopMenu(0)),
         ("shop, credits page", mm => mm.goShopMenu(8)),
         ("options", mm => mm.goOptionsMenu()),
@@ -34,6 +39,14 @@ public class LayoutTests
         ("spell book", _ => Quorvale.Battle.SpellsScreen.instace!.show()),
         ("weapon", _ => Quorvale.Battle.WeaponInfoScreen.instance!.showCarried()),
         ("bag", _ => Quorvale.Scenes.BagScreen.instance!.show()),
+        ("crafting", mm => { mm.goMyBoatMenu(); Quorvale.Tiles.CraftScreen.instance!.show(); }),
+        ("crafting, a craft running and one queued", mm =>
+        {
+            mm.goMyBoatMenu();
+            Quorvale.Tiles.CraftScreen.instance!.show();
+            Quorvale.Tiles.CraftTable.main()!.addToQueue("Bandage");
+            Quorvale.Tiles.CraftTable.main()!.addToQueue("Bandage");
+        }),
         ("message box", _ => MsgManager.show(TextLang.get("quit"), MsgMode.Ask, null, null, 0, true)),
         ("text question", _ => WriteTextScreen.instance!.show(TextLang.get("promo_title"), _ => { })),
         ("shop, offers page", mm => { Online.ShopController.instance!.getBundle("captain_pack").start(); mm.goShopMenu(6); }),
@@ -102,8 +115,14 @@ public class LayoutTests
         Assert.True(faults.Count == 0, $"At {width}x{height}:\n" + string.Join("\n", faults));
     }
 
+    static void Caught(string name) => Quorvale.Data.MonsterAttrs.find(name)!.add(1, 5);
+
     static void CloseOverlays()
     {
+        Quorvale.Data.MonsterInfoScreen.instance?.hide();
+        if (Quorvale.Data.MonsterFoundManager.instance?.screen is { activeSelf: true }) Quorvale.Data.MonsterFoundManager.instance.hide();
+        if (Quorvale.Data.TrophyManager.instance?.trophyScreen is { activeSelf: true }) Quorvale.Data.TrophyManager.instance.hide();
+        Quorvale.Data.DailyRewardManager.instance?.screen?.SetActive(false);
         HelpScreen.instace?.hide();
         Online.PrivacyPolicyScreenManager.instance?.Hide();
         Online.StarterPackScreen.instance?.hide();
@@ -114,6 +133,7 @@ public class LayoutTests
         Quorvale.Battle.SpellsScreen.instace?.hide();
         Quorvale.Battle.WeaponInfoScreen.instance?.hide();
         Quorvale.Scenes.BagScreen.instance?.hide();
+        Quorvale.Tiles.CraftScreen.instance?.hide();
         MsgManager.forceHide();
         if (WriteTextScreen.instance?.screen is { activeSelf: true }) WriteTextScreen.instance.cancel();
     }

@@ -71,18 +71,9 @@ public static class EditorPlay
     /// <summary>A screen point on a drawn pixel of the piece, where a tap reaches it (its collider, not one in front of it).</summary>
     public static Vector2 On(TileObject o)
     {
-        var box = o.rotations[o.rotation].o!.spriteBounds();
-        for (int y = 1; y < 12; y++)
-            for (int x = 1; x < 12; x++)
-            {
-                var w = new Vector2(box.min.X + box.size.X * x / 12, box.min.Y + box.size.Y * y / 12);
-                if (MapTaps.objectOf(MapTaps.hit(w, MapTaps.ClickMask)) == o)
-                {
-                    var s = Camera.main!.WorldToScreenPoint(new Vector3(w, 0));
-                    return new Vector2(s.X, s.Y);
-                }
-            }
-        throw new InvalidOperationException(o.id + " has no point a tap reaches");
+        var w = MapTaps.tapPoint(o) ?? throw new InvalidOperationException(o.id + " has no point a tap reaches");
+        var s = Camera.main!.WorldToScreenPoint(new Vector3(w, 0));
+        return new Vector2(s.X, s.Y);
     }
 
     /// <summary>Presses on a point, moves by <paramref name="delta"/> screen pixels and lets go.</summary>

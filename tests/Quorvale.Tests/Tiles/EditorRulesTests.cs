@@ -20,7 +20,7 @@ public class EditorRulesTests
         DropFromBag(host, "MesaCraft", Cell(Slot(1), i, j));
         var o = Slot(1).getObject(i, j);
         Assert.True(o is { id: "MesaCraft" }, $"no table at ({i}, {j})");
-        return o!.gameObject.AddComponent<CraftTable>();
+        return o!.GetComponent<CraftTable>()!;
     }
 
     [Fact]
@@ -31,8 +31,8 @@ public class EditorRulesTests
         Give("MesaCraft", 3);
         Open(host, ui);
         int inBag = ItemsAttrs.get("MesaCraft")!.count;
-        var idle = Table(host, 1, 2);
-        var busy = Table(host, 0, 4);
+        var idle = Table(host, 2, 2);
+        var busy = Table(host, 0, 2);
         busy.queue.Add("Bandage");
         MySpaceshipManager.instance!.refreshTables();
         host.Step();

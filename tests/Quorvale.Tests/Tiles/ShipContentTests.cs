@@ -1,4 +1,3 @@
-using System.Text;
 using Quorvale.Data;
 using Quorvale.Tests.Support;
 using Quorvale.Tiles;
@@ -9,14 +8,8 @@ namespace Quorvale.Tests.Tiles;
 /// <summary>The ships' table, the editor's tuning and the rules pieces keep: every mistake named by file, entry and field.</summary>
 public class ShipContentTests
 {
-    static EngineHost Content() => new(new HeadlessBackend(), new EngineOptions { ContentRoot = TestHosts.ContentRoot, LogToFile = false });
-
-    static byte[] Changed(string file, string from, string to)
-    {
-        var text = File.ReadAllText(Path.Combine(TestHosts.ContentRoot, file));
-        Assert.True(text.Contains(from, StringComparison.Ordinal), $"{file} no longer holds {from}");
-        return Encoding.UTF8.GetBytes(text.Replace(from, to));
-    }
+    static EngineHost Content() => ContentEdits.Host();
+    static byte[] Changed(string file, string from, string to) => ContentEdits.Changed(file, from, to);
 
     [Fact]
     public void The_shipped_ships_grow_and_every_one_is_built_with_its_rooms_storeys_and_port()

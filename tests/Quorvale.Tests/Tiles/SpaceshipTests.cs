@@ -97,11 +97,14 @@ public class SpaceshipTests
         var (host, ui) = MenuGame.Start();
         using var _ = host;
         Open(host, ui);
+        var ship = Spaceships.get()!;
+        // The ship's own table is part of its worth too.
+        float before = ship.calcAward();
+        Assert.Equal(ItemsAttrs.get("Spaceship")!.getAward(false) + ItemsAttrs.get("MesaCraft")!.getAward(false), before, 3);
         DropFromBag(host, "Chair", Cell(Slot(1), 1, 3));
         ui.Tap("Floor 1/Face");
         DropFromBag(host, "Bed", Cell(Slot(1), 0, 3));
-        var ship = Spaceships.get()!;
-        float worth = ItemsAttrs.get("Spaceship")!.getAward(false) + ItemsAttrs.get("Chair")!.getAward(false) + ItemsAttrs.get("Bed")!.getAward(false);
+        float worth = before + ItemsAttrs.get("Chair")!.getAward(false) + ItemsAttrs.get("Bed")!.getAward(false);
         Assert.Equal(worth, ship.calcAward(), 3);
         MenuManager.instance!.goMainMenu();
         MenuGame.Settle(host);

@@ -41,18 +41,20 @@ public static partial class MenusScene
         var widgets = Fill(Ui("Widgets", s));
         widgets.SetSiblingIndex(1);
         editor.UIArea = widgets;
-        editor.UIObjects = new TileObjectUI?[] { EditWidget(s, look.Palette) };
+        // Slot 0: the buttons over the selection; slot 1: a craft table's progress.
+        editor.UIObjects = new TileObjectUI?[] { EditWidget(s, look.Palette), CraftTableOverlay() };
 
         var my = s.gameObject.AddComponent<MySpaceshipManager>();
         my.floorButtons = FloorPicker(s, my);
 
         var others = Ui("Buttons", s);
-        Place(others, Pin.TopRight, 1600, 180, 280, 400);
+        Place(others, Pin.TopRight, 1600, 180, 280, 480);
         var fly = Button(others, "FlyButton", "spaceship_fly", "green", () => MenuManager.instance?.goWorldMenu(), "icons/map");
         Place(fly.image!.rectTransform, 0, 0, 280, 110);
         others.gameObject.AddComponent<MySpaceshipButton>().button = fly.gameObject;
+        CraftMenuButton(others, 0, 125, 280, 110);
         var tables = Button(others, "TablesButton", "spaceship_tables", "red", () => Manager.m?.removeAllCraftTables(), "icons/trash", 30);
-        Place(tables.image!.rectTransform, 0, 250, 280, 110);
+        Place(tables.image!.rectTransform, 0, 375, 280, 110);
         my.tablesButton = tables.gameObject;
 
         var (area, bag, list) = ShipPanel(s, my);
@@ -284,7 +286,7 @@ public static partial class MenusScene
         var manager = s.gameObject.AddComponent<SubShipsViewManager>();
         manager.buttonsView = others;
         var open = Button(s, "SubShipsButton", "subships_open", "purple", manager.show, "ships/satellite", 30);
-        Place(open.image!.rectTransform, Pin.TopRight, 1600, 305, 280, 110);
+        Place(open.image!.rectTransform, Pin.TopRight, 1600, 430, 280, 110);
         manager.showButton = open.gameObject;
 
         var panel = Panel(s, "SubShips", "dark");
@@ -365,7 +367,7 @@ public static partial class MenusScene
         ui.rotateButton = Tool("RotateButton", "blue", ui.rotate, "icons/arrow_right");
         ui.colorsButton = Tool("ColorButton", "yellow", ui.showColors, "icons/star");
         ui.removeButton = Tool("RemoveButton", "red", ui.remove, "icons/trash");
-        ui.craftButton = Tool("CraftButton", "green", ui.craft, "icons/build");
+        ui.craftButton = Tool("TableCraftButton", "green", ui.craft, "icons/build");
 
         var menu = Panel(w, "Colors", "dark");
         menu.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
