@@ -102,17 +102,22 @@ public static class GameSeams
         AffinityManager.getAffinity = () => Player.instance?.affinity ?? Element.None;
         AffinityManager.setAffinity = e => { if (Player.instance != null) Player.instance.affinity = e; };
 
+        // A recorded battle names its monster by the catalogue's own name for it.
+        BattleRecordItem.monsterShowName = name => MonsterAttrs.find(name)?.showName;
+
+        // Event points go to the joined battle event; the game services and the live lobby answer the widgets that ask for them.
+        EconomyHooks.addEventPoints = n => BattleEventManager.instance?.addPoints(n);
+        WidgetServices.signedIn = () => SocialController.signedIn;
+        Core.Visual.VisualServices.liveBattleActive = () => MultiplayerBattleManager.instance?.active ?? false;
+
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
-        //   EconomyHooks.addEventPoints                                                  the battle events
-        //   WidgetServices.signedIn                                                      the game services
-        //   SocialController.platformAchievement                                         the game services
-        //   VisualServices.liveBattleActive                                              the live lobby
         //   World.MainCamera.mapPreset                                                   the world maps' camera presets
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   TopUI.topCameraTexture                                                       the world maps' camera
+        //   LiveBattleHooks (startHunt, doAction, endHunt, replayHunt, recording)        the battle controller
     }
 }
