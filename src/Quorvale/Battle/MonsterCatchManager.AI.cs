@@ -16,10 +16,10 @@ namespace Quorvale.Battle;
 public sealed partial class MonsterCatchManager
 {
     /// <summary>How often each phase was drawn in this battle, and the weights of the current draw.</summary>
-    int[] phaseCount = [];
+    internal int[] phaseCount = [];
     float[] probPhase = [];
     /// <summary>How often each combo of the running phase was drawn in this run of it.</summary>
-    int[] comboCount = [];
+    internal int[] comboCount = [];
     readonly List<MonsterSkill> shuffled = new();
     /// <summary>Cooldown keys of the monsters' skills, made once per skill.</summary>
     static readonly Dictionary<MonsterSkill, string> skillKeys = new(ReferenceEqualityComparer.Instance);

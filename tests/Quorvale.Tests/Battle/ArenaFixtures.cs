@@ -23,10 +23,10 @@ public sealed class Arena : IDisposable
     public static float Now => Time.unscaledTime;
 
     public static Arena Start(MonsterInfo[]? monsters = null, ItemInfo[]? items = null, SpellInfo[]? spells = null, bool auto = false,
-        Action<MonsterCatchManager>? setUp = null, string? dataDir = null)
+        Action<MonsterCatchManager>? setUp = null, string? dataDir = null, HeadlessBackend? backend = null)
     {
         // An empty spell book and item registry fill themselves from the content when they wake.
-        var host = BattleHosts.Book(spells ?? [], items: items, dataDir: dataDir, more: () =>
+        var host = BattleHosts.Book(spells ?? [], items: items, dataDir: dataDir, backend: backend, more: () =>
         {
             if (items == null)
             {
