@@ -24,6 +24,8 @@ public static class Program
                              or "cloud" inside --data-dir)
           --cloud URL        reach the cloud through a server at URL; "offline" plays without a cloud
           --cloud-seed FILE  fill the cloud folder from a fixture file before starting
+          --ads local|none   local test adverts in the game's overlay (default), or none ever available
+          --store local|fail the local test store (default), or one whose every start fails
           --list-scenes      print the development scenes and exit
           --check-content    check every content table and exit (0: sound, 1: the list of mistakes)
           --help             show this text
@@ -100,6 +102,7 @@ public static class Program
             // Content ships with the game: a mistake in it stops the start with every mistake listed.
             if (!ContentSound(GameContent.Set.Report)) return 1;
             if (!CloudOptions.Apply(opts)) return 1;
+            Platform.ShopServices.Config = new Platform.ShopConfig { LocalAdverts = opts.LocalAdverts, StoreFails = opts.StoreFails };
             if (opts.Language != null) Quorvale.Core.Globals.launchLanguage = opts.Language;
             host.Boot(start);
             int frame = 0;
@@ -242,6 +245,8 @@ public sealed record Options
     public bool CloudOffline { get; init; }
     public string? CloudSeed { get; init; }
     public bool CheckContent { get; init; }
+    public bool LocalAdverts { get; init; } = true;
+    public bool StoreFails { get; init; }
     public string? Language { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
@@ -291,6 +296,16 @@ public sealed record Options
                     o = o with { CloudUrl = u.AbsoluteUri };
                     break;
                 case "--check-content": o = o with { CheckContent = true }; break;
+                case "--ads":
+                    var ads = Value();
+                    if (ads is not ("local" or "none")) throw new UsageException($"Quorvale: --ads takes \"local\" or \"none\", not \"{ads}\"");
+                    o = o with { LocalAdverts = ads == "local" };
+                    break;
+                case "--store":
+                    var store = Value();
+                    if (store is not ("local" or "fail")) throw new UsageException($"Quorvale: --store takes \"local\" or \"fail\", not \"{store}\"");
+                    o = o with { StoreFails = store == "fail" };
+                    break;
                 case "--lang":
                     var lang = Value();
                     if (Array.IndexOf(Languages, lang) < 0)

@@ -57,7 +57,7 @@ public static class GameContent
 
     /// <summary>Every item of the game, one row each, named by its <see cref="ItemInfo.Name"/>.</summary>
     public static readonly Table<ItemInfo> Items = Set.Rows<ItemInfo>("data/items.json", nameof(ItemInfo.Name))
-        .Rule((i, c) => ItemInfo.Check(i, c, Items!)).Rule(BattleRules.CheckWeapon);
+        .Rule((i, c) => ItemInfo.Check(i, c, Items!)).Rule(BattleRules.CheckWeapon).Rule(Quorvale.Tiles.CraftTable.CheckItem);
 
     /// <summary>The monster catalogue, a row per monster, in a file per world (content/data/monsters/*.json).</summary>
     public static readonly Table<MonsterInfo> Monsters = Set.Rows<MonsterInfo>("data/monsters", nameof(MonsterInfo.Name))

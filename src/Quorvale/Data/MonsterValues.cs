@@ -9,7 +9,7 @@ namespace Quorvale.Data;
 /// known, best size, market price factor), saved under "m" + its name.
 /// </summary>
 [RunState]
-public sealed class MonsterValues : IMissionMonster, Battle.IBattleMonster
+public sealed class MonsterValues : IMissionMonster
 {
     /// <summary>Kind of area unlock a beaten monster brings: the message and what follows it.</summary>
     public enum UnlockTxtMsg { NORMAL_MSG = 0, TERMINAL_MSG = 1, STORM_WORLD_MINIBOSS = 2, STORM_WORLD_PILAR = 3, STORM_WORLD_STRENGHT_BOSS = 4 }
@@ -171,9 +171,6 @@ public sealed class MonsterValues : IMissionMonster, Battle.IBattleMonster
     public override string ToString() => name;
 
     float IMissionMonster.startValue => startValue;
-    int Battle.IBattleMonster.skillIdInList { get => skillIdInList; set => skillIdInList = value; }
-    int Battle.IBattleMonster.unlockTxtMsg => (int)unlockTxtMsg;
-    float Battle.IBattleMonster.sizeRecord => sizeRecord;
     int IMissionMonster.quantity => quantity;
     bool IMissionMonster.know => know;
     float IMissionMonster.sizeRecord => sizeRecord;

@@ -57,6 +57,7 @@ public static partial class MenusScene
         collection.freeCoin.worldSelectObj = mm.worldMenu;
         HelpAndPlayerScreens(root);
         BuildBag(root);
+        BuildCraftScreen(root);
         BuildSpellBook(root, sounds, musicMenu);
         BuildWeaponScreen(root);
         SpellAndWeaponButtons(mm.mainMenu);

@@ -70,6 +70,8 @@ public sealed record TileObjectInfo
     /// <summary>A soft contact shadow under the footprint, drawn first.</summary>
     public bool Shadow { get; init; }
     public IReadOnlyList<bool> UiActive { get; init; } = [];
+    /// <summary>Every copy is a craft table (the item whose count speeds crafting).</summary>
+    public bool CraftTable { get; init; }
     public IReadOnlyList<TileRotationInfo> Rotations { get; init; } = [];
 
     public bool covers(int rotation, int di, int dj) =>

@@ -75,6 +75,7 @@ public static class TileObjects
         o.material = material;
         o.originPos = new Vector3(t.OriginPos, 0);
         o.UIactive = t.UiActive.ToArray();
+        if (t.CraftTable) root.AddComponent<CraftTable>();
         o.rotations = new ObjectRotation[t.Rotations.Count];
         var w = tiles.width;
         var h = tiles.height;

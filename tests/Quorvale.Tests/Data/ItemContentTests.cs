@@ -66,6 +66,7 @@ public class ItemContentTests
         { "\"craftRecipe\": [{\"material\": \"Herb\", \"count\": 2}]", "\"craftRecipe\": [{\"material\": \"Herbs\", \"count\": 2}]",
             "HealthPotion", "craftRecipe[0].material", "no \"Herbs\" in the items table" },
         { "\"name\": \"Toolkit\"", "\"name\": \"Pickaxe\"", "Pickaxe", "name", "used twice" },
+        { "\"desc\": \"mesa_craft_desc\"", "\"desc\": \"mesa_craft_desc\", \"showName\": \"Workbench\"", "MesaCraft", "showName", "speed is counted" },
         { "\"name\": \"Toolkit\",\n    \"type\": \"Others\"", "\"name\": \"Toolkit\",\n    \"type\": \"Gate\"", "Toolkit", "type", "one of Bed" },
         { "\"sprite\": \"sprites/furniture/door\"", "\"sprite\": \"sprites/furniture/gate\"", "Door", "sprite", "no content file" },
         { "\"name\": \"Door\",", "\"name\": \"Door\", \"colour\": 3,", "Door", "colour", "not a field" },

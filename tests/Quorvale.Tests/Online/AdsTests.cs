@@ -97,6 +97,25 @@ public class AdsTests
     }
 
     [Fact]
+    public void A_new_request_right_after_an_unrewarded_close_is_not_answered_by_that_close()
+    {
+        var (host, ads) = Ads();
+        using var _ = host;
+        var first = new List<bool>();
+        var second = new List<bool>();
+        AdsManager.Show(AdType.Rewarded, first.Add);
+        ads.Raise(AdEvent.RewardedClosed);
+        host.Step();
+        AdsManager.Show(AdType.Rewarded, second.Add);
+        for (int i = 0; i < 6; i++) host.Step();
+        Assert.Empty(first);
+        Assert.Empty(second);
+        ads.Raise(AdEvent.RewardedRewarded);
+        host.Step();
+        Assert.Equal([true], second);
+    }
+
+    [Fact]
     public void A_video_that_cannot_show_answers_false_and_its_requester_may_ask_again_at_once()
     {
         var (host, ads) = Ads();
@@ -156,6 +175,22 @@ public class AdsTests
         Assert.Equal("load " + Inv.Str(Time.unscaledTime), ads.calls.Last());
         host.Step();
         Assert.Equal(2, ads.calls.Count(c => c.StartsWith("load", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_fifth_interstitial_shown_offers_to_remove_adverts()
+    {
+        var (host, ads) = Ads();
+        using var _ = host;
+        var asked = new List<string>();
+        Services.ask = (key, _) => asked.Add(key);
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Empty(asked);
+            ads.Raise(AdEvent.InterstitialOpened);
+            host.Step();
+        }
+        Assert.Equal(["ask_buy_remove_ads"], asked);
     }
 
     [Fact]

@@ -198,6 +198,21 @@ public class StoreTests
         Assert.Contains("Exception(OnPurchaseFailed: FAIL. Product: 'gp_250', PurchaseFailureReason: UserCancelled)", sink.events);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Purchases_are_restored_only_from_a_store_that_runs(bool running)
+    {
+        var store = new FakeStore { fail = !running };
+        using var host = Shop(store);
+        var sink = new AnalyticsRecorder();
+        CloudServices.analytics = sink;
+        host.Step();
+        Assert.Equal(running, Shop().RestorePurchases());
+        Assert.Equal(running, ShopController.canRestore());
+        Assert.Equal(!running, sink.events.Contains("Exception(RestorePurchases FAIL. Not initialized.)"));
+    }
+
     [Fact]
     public void Paid_value_the_wallets_cannot_hold_is_never_dropped()
     {

@@ -39,6 +39,14 @@ public class LayoutTests
         ("spell book", _ => Quorvale.Battle.SpellsScreen.instace!.show()),
         ("weapon", _ => Quorvale.Battle.WeaponInfoScreen.instance!.showCarried()),
         ("bag", _ => Quorvale.Scenes.BagScreen.instance!.show()),
+        ("crafting", mm => { mm.goMyBoatMenu(); Quorvale.Tiles.CraftScreen.instance!.show(); }),
+        ("crafting, a craft running and one queued", mm =>
+        {
+            mm.goMyBoatMenu();
+            Quorvale.Tiles.CraftScreen.instance!.show();
+            Quorvale.Tiles.CraftTable.main()!.addToQueue("Bandage");
+            Quorvale.Tiles.CraftTable.main()!.addToQueue("Bandage");
+        }),
         ("message box", _ => MsgManager.show(TextLang.get("quit"), MsgMode.Ask, null, null, 0, true)),
         ("text question", _ => WriteTextScreen.instance!.show(TextLang.get("promo_title"), _ => { })),
         ("shop, offers page", mm => { Online.ShopController.instance!.getBundle("captain_pack").start(); mm.goShopMenu(6); }),
@@ -96,6 +104,7 @@ public class LayoutTests
         Quorvale.Battle.SpellsScreen.instace?.hide();
         Quorvale.Battle.WeaponInfoScreen.instance?.hide();
         Quorvale.Scenes.BagScreen.instance?.hide();
+        Quorvale.Tiles.CraftScreen.instance?.hide();
         MsgManager.forceHide();
         if (WriteTextScreen.instance?.screen is { activeSelf: true }) WriteTextScreen.instance.cancel();
     }

@@ -33,6 +33,7 @@ public class TextFitTests
         ("spell book, a spell to learn", new[] { "SpellsButton", "Content/Cure" }),
         ("weapon", new[] { "WeaponButton" }),
         ("video offer", new[] { "ShopButton", "ShopTab6", "VideoOfferButton" }),
+        ("crafting, a craft running and one queued", new[] { "SpaceshipButton", "CraftButton", "RecipeCraftBandage", "RecipeMoreBandage" }),
     }
         .Concat(MenusScene.MonsterPages.Select((p, i) => ($"monsters {p.key}", new[] { "MonstersButton", "MonstersTab" + i })))
         .Concat(MenusScene.ShopPages.Select((p, i) => ($"shop {p.key}", new[] { "ShopButton", "ShopTab" + i })))
@@ -55,6 +56,7 @@ public class TextFitTests
         ("purchase_failed_try_again", MsgMode.Error), ("purchase_kept", MsgMode.Error), ("restore_purchase_failed", MsgMode.Error),
         ("wallet_full", MsgMode.Error), ("shop_buy_hint", MsgMode.Ask), ("cross_app_starminer", MsgMode.Ask), ("cross_app_orbitgarden", MsgMode.Ask),
         ("subscribenews_text", MsgMode.Ask), ("subscribechannel_text", MsgMode.Ask), ("subscribecrew_text", MsgMode.Ask),
+        ("need_craft_table", MsgMode.Error), ("item_limit_reached", MsgMode.Error), ("need_materials", MsgMode.Error), ("video_wait", MsgMode.Error),
     };
 
     public static TheoryData<string> Languages() => new(Localization.Languages);
@@ -76,6 +78,7 @@ public class TextFitTests
             HelpScreen.instace?.screen?.SetActive(false);
             Quorvale.Battle.SpellsScreen.instace?.hide();
             Quorvale.Battle.WeaponInfoScreen.instance?.hide();
+            Quorvale.Tiles.CraftScreen.instance?.hide();
             Online.TreeVideoManager.instance?.Hide();
             if (Platform.LocalStore.dialog is Platform.LocalStoreDialog { isAsking: true } store) store.Cancel();
             MenuManager.instance!.goMainMenu();

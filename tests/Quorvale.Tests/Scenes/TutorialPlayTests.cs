@@ -34,7 +34,8 @@ public class TutorialPlayTests
 
     /// <summary>What a stray tap could change: the step, the screen, the tab pages, the language, the sound switches, the help panel.</summary>
     static string Snapshot() => string.Join("|", Tm.actual, Transition.actual()?.name, MenuManager.instance!.monsterSwap!.actual?.name,
-        MenuManager.instance.shopSwap!.actual?.name, Localization.currentLanguage, Sounds.getMusic(), Sounds.getSfx(), HelpScreen.instace!.screen!.activeSelf);
+        MenuManager.instance.shopSwap!.actual?.name, Localization.currentLanguage, Sounds.getMusic(), Sounds.getSfx(), HelpScreen.instace!.screen!.activeSelf,
+        Quorvale.Tiles.CraftScreen.instance!.isShown, Quorvale.Tiles.CraftTable.main()!.isCrafting());
 
     /// <summary>
     /// The walk: the control the step names (null: the tutorial's next button), a control that must
@@ -53,6 +54,11 @@ public class TutorialPlayTests
         ("ShopButton", "OptionsButton", "ShopScreen"),
         ("ShopTab3", "ShopTab5", "ShopScreen"),
         ("ShopBack", "ShopTab5", MenuManager.MainMenuScreenName),
+        ("SpaceshipButton", "ShopButton", "SpaceshipScreen"),
+        ("CraftButton", "SpaceshipBack", "SpaceshipScreen"),
+        ("RecipeCraftBandage", "CraftClose", "SpaceshipScreen"),
+        ("CraftClose", "RecipeCraftHealthPotion", "SpaceshipScreen"),
+        ("SpaceshipBack", "CraftButton", MenuManager.MainMenuScreenName),
         ("OptionsButton", "PlayersButton", "OptionsScreen"),
         (null, "Lang de", "OptionsScreen"),
         (null, "SfxToggle", "OptionsScreen"),
@@ -66,6 +72,7 @@ public class TutorialPlayTests
         var dir = TestHosts.TempDir();
         var crashed = TestHosts.TempDir();
         var (host, ui) = Fresh(dir);
+        var clock = new Tiles.CraftTableTests.Clock(DateTime.Now);
         using (host)
         {
             Assert.False(TutorialManager.isFinish());
@@ -115,7 +122,24 @@ public class TutorialPlayTests
                     Assert.Equal(i, Tm.actual);
                 }
 
+                if (step.name == "CloseCraft")
+                {
+                    // The first craft is paid out in the reward pop-up, which the step leaves usable.
+                    Assert.Equal("Bandage=1", Quorvale.Data.RewardScreen.instance!.actual.Peek().reward.ToString());
+                    int bandages = Quorvale.Data.ItemsAttrs.get("Bandage")!.count;
+                    ui.Tap("TakeReward");
+                    Assert.Equal(bandages + 1, Quorvale.Data.ItemsAttrs.get("Bandage")!.count);
+                }
+
                 ui.Tap(control ?? "Next");
+                // The first craft takes the tutorial's three seconds, not the recipe's own.
+                if (step.wait == Quorvale.Tiles.CraftTable.DoneEvent)
+                {
+                    var table = Quorvale.Tiles.CraftTable.main()!;
+                    Assert.Equal((Quorvale.Tiles.CraftTable.TutorialSeconds, i), ((table.t - clock.now).TotalSeconds, Tm.actual));
+                    clock.Pass(3);
+                    host.RunUntil(() => Tm.actual > i, 10);
+                }
                 Ready(host, where);
                 Assert.Equal(screen, Transition.actual()!.name);
             }

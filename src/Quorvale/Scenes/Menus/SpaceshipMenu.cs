@@ -18,6 +18,7 @@ public static partial class MenusScene
         var edit = Button(body, "EditButton", "spaceship_edit", "blue", () => { }, "icons/build");
         Place(edit.image!.rectTransform, 760, 840, 420, 130);
         edit.interactable = false;
+        CraftMenuButton(body, 1220, 840, 420, 130);
         return s.gameObject;
     }
 }

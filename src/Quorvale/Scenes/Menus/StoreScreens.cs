@@ -362,7 +362,7 @@ public static partial class MenusScene
         {
             int index = i;
             var e = s.Entries[i];
-            var b = Button(main, "Follow " + e.Key, e.Label, "purple", () => SubscribeManager.subscribe(index), e.Icon["sprites/".Length..], 30);
+            var b = Button(main, "Follow " + e.Key, e.Label, "green", () => SubscribeManager.subscribe(index), e.Icon["sprites/".Length..], 30);
             Place(b.image!.rectTransform, Pin.TopLeft, 24, 300, 330, 90);
             b.gameObject.SetActive(false);
             sm.button[i] = b.gameObject;
@@ -380,9 +380,13 @@ public static partial class MenusScene
         {
             var b = Button(main, "CrossApp " + x.Apps[i], Words.Fixed(i < names.Length ? names[i] : x.Apps[i]), "blue", cm.press, icons[i % icons.Length], 30);
             Place(b.image!.rectTransform, Pin.TopLeft, 24, 300, 330, 90);
-            var tag = Label(b.transform, "cross_app_new", 22, TextAnchor.MiddleCenter, FontStyle.Bold);
-            tag.color = Gold;
-            Place(tag.rectTransform, 90, -22, 220, 30);
+            // A sticker on the button's corner.
+            var sticker = Picture(b.transform, "New", "ui/rounded_white", Image.Type.Sliced);
+            sticker.color = Gold;
+            Place(sticker.rectTransform, 200, -16, 150, 36);
+            var tag = Label(sticker.transform, "cross_app_new", 22, TextAnchor.MiddleCenter, FontStyle.Bold);
+            tag.color = new Color(0.2f, 0.1f, 0.05f);
+            Fill(tag.rectTransform, 6, 2);
             b.gameObject.SetActive(false);
             cm.button[i] = b.gameObject;
         }
