@@ -31,6 +31,15 @@ public sealed partial class MonsterCatchManager
     /// <summary>The timing bar is up, waiting for its tap.</summary>
     public bool timedAttack;
 
+    static readonly string[] falseWords = ["0", "false", "f", "no", "n", "off"];
+
+    /// <summary>
+    /// The remote switch "instant_attack" set to a false word: the attack waits for the timing bar's
+    /// tap. A switch with no value (remote settings not fetched, or offline) keeps the attack instant,
+    /// as every player knows it.
+    /// </summary>
+    static bool TimedAttackAsked() => RemoteConfig.getString("instant_attack", "") is { Length: > 0 } v && falseWords.Contains(v.Trim(), StringComparer.OrdinalIgnoreCase);
+
     string captainName => Player.instance?.getName() ?? playerInfo.playerName ?? "";
 
     // The weapon attack ------------------------------------------------------------------------------

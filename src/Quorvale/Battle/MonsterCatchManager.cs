@@ -276,7 +276,7 @@ public sealed partial class MonsterCatchManager : Behaviour
         recordReplay.StartRecord(playerInfo, monsterInfo, now);
         lockAction = false;
         timedAttack = false;
-        instantAttack = RemoteConfig.getBool("instant_attack", true);
+        instantAttack = !TimedAttackAsked();
         yield return UnscaledWait.WaitForRealSeconds(startDelay);
         started = true;
         showActions();

@@ -111,5 +111,9 @@ public static class GameSeams
         //   MultiplayerSocial.shipValue                                                  the spaceships
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   TopUI.topCameraTexture                                                       the world maps' camera
+        //   MonsterCatchManager.getBoss, npcsToDisable                                   the map's characters and bosses
+        //   MonsterCatchManager.mapButtons                                               the world map's screen
+        //   MonsterCatchManager.peerActive, sendActionData                               the live lobby
+        //   MonsterCatchManager.settle                                                   the end of battle's rewards and records
     }
 }

@@ -92,6 +92,25 @@ public class BattleActionTests
     }
 
     [Fact]
+    public void With_the_timing_switch_off_the_attack_waits_for_the_bars_tap()
+    {
+        using var a = Start();
+        var hud = new RecordingHud();
+        a.f.hud = hud;
+        MonsterCatchManager.startHunt(Me(), Nimble(), null);
+        a.f.instantAttack = false;
+        Assert.True(MonsterCatchManager.startAttack());
+        Assert.Empty(a.f.actions);
+        Assert.Equal("bar", hud.lines.Last());
+        MonsterCatchManager.endAttack();
+        Assert.Single(a.f.actions);
+        Assert.Contains("no bar", hud.lines);
+        // A second tap of the bar does nothing.
+        MonsterCatchManager.endAttack();
+        Assert.Single(a.f.actions);
+    }
+
+    [Fact]
     public void An_attack_or_spell_waits_for_the_one_before_it_to_be_applied_then_only_the_cooldown_holds()
     {
         using var a = Start();
