@@ -25,6 +25,8 @@ public static class Program
                              or "cloud" inside --data-dir)
           --cloud URL        reach the cloud through a server at URL; "offline" plays without a cloud
           --cloud-seed FILE  fill the cloud folder from a fixture file before starting
+          --gs-user NAME     sign in to the game services as the platform player NAME (default: the
+                             profile's name; two profiles may share one)
           --ads local|none   local test adverts in the game's overlay (default), or none ever available
           --store local|fail the local test store (default), or one whose every start fails
           --list-scenes      print the development scenes and exit
@@ -246,6 +248,7 @@ public sealed record Options
     public string? CloudUrl { get; init; }
     public bool CloudOffline { get; init; }
     public string? CloudSeed { get; init; }
+    public string GameServicesUser { get; init; } = "";
     public bool CheckContent { get; init; }
     public bool LocalAdverts { get; init; } = true;
     public bool StoreFails { get; init; }
@@ -303,6 +306,12 @@ public sealed record Options
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
                         throw new UsageException($"Quorvale: --cloud needs an http or https address or \"offline\", not \"{url}\"");
                     o = o with { CloudUrl = u.AbsoluteUri };
+                    break;
+                case "--gs-user":
+                    var gs = Value();
+                    if (!Cloud.Store.CloudStore.IsPlayerName(gs))
+                        throw new UsageException($"Quorvale: bad game-services player \"{gs}\" (1 to 32 letters, digits, '-' and '_')");
+                    o = o with { GameServicesUser = gs };
                     break;
                 case "--check-content": o = o with { CheckContent = true }; break;
                 case "--ads":

@@ -269,8 +269,9 @@ public sealed partial class MonsterCatchManager
             effectName = effectName,
             effect = landed,
         };
-        actions.Enqueue(a);
+        // A live battle's actions come back from the lobby in the one order both sides apply them.
         if (peerActive()) sendActionData(a with { isSelf = !isPlayer });
+        else actions.Enqueue(a);
         self.useSkill(id, snapshot, !isPlayer);
     }
 
@@ -296,8 +297,8 @@ public sealed partial class MonsterCatchManager
         int t2 = !onOpponent ? 0 : target.superEffective(e) ? 1 : target.underEffective(e) ? 2 : 0;
         actor.useMP(a.mp);
         if (a.type == BattleAction.Critical) hud.critical();
-        // Only a recording speaks for what a hit did; a live peer's action is resolved here.
-        var recorded = replay != null ? a.outcome : null;
+        // A recording speaks for what each hit did; so does the side that resolved a live battle's action first.
+        var recorded = replay != null || peerActive() ? a.outcome : null;
         int dealt = 0;
         bool critical = false;
         switch (a.type)

@@ -98,6 +98,12 @@ public static class GameContent
     /// <summary>The tile-object templates, by name (the id saves and items use).</summary>
     public static readonly Table<Tiles.TileObjectInfo> TileObjects =
         Set.Rows<Tiles.TileObjectInfo>("data/tileobjects.json", nameof(Quorvale.Tiles.TileObjectInfo.Name)).Rule(Quorvale.Tiles.TileObjectInfo.Check);
+    /// <summary>The online parts' tuning: the game services' ids, live battles, the records list.</summary>
+    public static readonly Table<Online.OnlineInfo> OnlineTuning = Set.One<Online.OnlineInfo>("data/online.json").Rule(Quorvale.Online.OnlineInfo.Check);
+    /// <summary>The battle event the embedded cloud serves where its store has none, in the form the operator publishes one.</summary>
+    public static readonly Table<IReadOnlyDictionary<string, JsonElement>> BattleEvent =
+        Set.One<IReadOnlyDictionary<string, JsonElement>>(Platform.ShippedNodes.BattleEventPath).Optional()
+            .Rule((e, c) => Quorvale.Online.BattleEventManager.CheckRecord(e, c, Items));
     /// <summary>The store's products and pack offers, the shop's currency entries and the adverts' settings.</summary>
     public static readonly Table<Online.StoreInfo> Store = Set.One<Online.StoreInfo>("data/store.json")
         .Rule((s, c) => Online.StoreInfo.Check(s, c, Items, HasText));
@@ -141,6 +147,7 @@ public static class GameContent
 [JsonSerializable(typeof(Tiles.TilesInfo))]
 [JsonSerializable(typeof(Tiles.TileObjectInfo))]
 [JsonSerializable(typeof(Tiles.TiledMap))]
+[JsonSerializable(typeof(Online.OnlineInfo))]
 [JsonSerializable(typeof(Online.StoreInfo))]
 [JsonSerializable(typeof(Online.PromptsInfo))]
 internal sealed partial class ContentJson : JsonSerializerContext;

@@ -27,7 +27,7 @@ public static class GameScene
         DayNightShaders.Register();
         var d = GameContent.Scene.Value;
         Platform.MainThread.Queue.Attach();
-        Platform.CloudServices.EnsureStarted(Platform.RemoteConfigDefaults.Load);
+        Platform.CloudServices.EnsureStarted(Platform.RemoteConfigDefaults.Load, Platform.ShippedNodes.Load);
         SortingLayer.Define(GameContent.Tiles.Value.SortingLayers.ToArray());
 
         // The store wakes first of all (execution order) and outlives reloads; a copy from a later load removes itself.

@@ -52,6 +52,7 @@ public static partial class MenusScene
         mm.shopMenu = ShopMenu(root, mm, musicShop);
         mm.optionsMenu = OptionsMenu(root, mm, musicMenu);
         mm.playersMenu = PlayersMenu(root, mm, musicMenu);
+        BuildLiveAndServices(root, mm, musicMenu);
         var parts = TopBar(root, economy, sounds, collection.freeCoin);
         collection.freeCoin.mainMenuObj = mm.mainMenu;
         collection.freeCoin.worldSelectObj = mm.worldMenu;

@@ -133,6 +133,28 @@ public class BattleControllerTests
         Assert.Equal([false, true], told);
     }
 
+    [Fact]
+    public void In_a_live_battle_the_captains_actions_go_through_the_lobby_and_an_action_that_comes_with_its_outcome_takes_exactly_that()
+    {
+        using var a = Start();
+        var sent = new List<BattleAction>();
+        MonsterCatchManager.peerActive = () => true;
+        MonsterCatchManager.sendActionData = sent.Add;
+        MonsterCatchManager.startHunt(Me(), Rival(), null);
+        Assert.True(MonsterCatchManager.startAttack());
+        // Sent as the peer sees it, and not applied here until the lobby gives it back in its order.
+        Assert.Empty(a.f.actions);
+        Assert.False(sent.Single().isSelf);
+        MonsterCatchManager.doAction(sent[0] with { isSelf = true });
+        a.Step();
+        Assert.Single(a.applied);
+        MonsterCatchManager.doAction(Blow("Bea", 50, mine: false) with { outcome = new BattleOutcome { dealt = 3 } });
+        a.Step();
+        Assert.Equal(97, a.player.hp);
+        // Potions belong to battles against monsters.
+        Assert.False(MonsterCatchManager.usePowerup("HealthPotion"));
+    }
+
     static BattleReplay Recording(int version, params (float time, BattleAction action)[] actions) => new()
     {
         v = version,

@@ -58,6 +58,15 @@ public class LayoutTests
         ("advert", _ => Platform.AdOverlay.instance!.Play(Online.AdType.Rewarded, _ => { })),
         ("promoted app", _ => { var c = Online.CrossAppManager.f!; c.t2 = Time.unscaledTime; c.button[1]!.SetActive(true); }),
         ("follow button", _ => { var f = Online.SubscribeManager.instance!; f.t2 = Time.unscaledTime; f.button[f.actual]!.SetActive(true); }),
+        ("game services", _ => OnlineServices.LiveWalk.Open("game services")),
+        ("game services, cloud save", _ => OnlineServices.LiveWalk.Open("game services, cloud save")),
+        ("game hub, leaderboards", _ => OnlineServices.LiveWalk.Open("game hub, leaderboards")),
+        ("game hub, achievements", _ => OnlineServices.LiveWalk.Open("game hub, achievements")),
+        ("battle event", _ => OnlineServices.LiveWalk.Open("battle event")),
+        ("battle records", _ => OnlineServices.LiveWalk.Open("battle records")),
+        ("element picker", _ => OnlineServices.LiveWalk.Open("element picker")),
+        ("wait room", _ => OnlineServices.LiveWalk.Open("wait room")),
+        ("live battle found", _ => OnlineServices.LiveWalk.Open("live battle found")),
         // Last: the cancelled purchase answers with a message after the walk.
         ("local store", _ => Online.ShopController.instance!.BuyProductID("5000_credits")),
     };
@@ -116,6 +125,7 @@ public class LayoutTests
         Quorvale.Battle.SpellsScreen.instace?.hide();
         Quorvale.Battle.WeaponInfoScreen.instance?.hide();
         Quorvale.Scenes.BagScreen.instance?.hide();
+        OnlineServices.LiveWalk.Close();
         Quorvale.Tiles.CraftScreen.instance?.hide();
         MsgManager.forceHide();
         if (WriteTextScreen.instance?.screen is { activeSelf: true }) WriteTextScreen.instance.cancel();
