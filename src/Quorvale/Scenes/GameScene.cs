@@ -85,7 +85,9 @@ public static class GameScene
 
         var economy = EconomyScene.Build(globalsGo.GetComponent<Globals>()!);
         SpellsAndWeapons.Build();
-        GameSeams.Wire(MenusScene.Build(economy, CollectionScene.Build(economy)));
+        var parts = MenusScene.Build(economy, CollectionScene.Build(economy));
+        BattleScene.Build();
+        GameSeams.Wire(parts);
     }
 
     /// <summary>

@@ -110,6 +110,22 @@ public static class GameSeams
         WidgetServices.signedIn = () => SocialController.signedIn;
         Core.Visual.VisualServices.liveBattleActive = () => MultiplayerBattleManager.instance?.active ?? false;
 
+        // The battle controller serves the live lobby and the records; a live battle's actions go through the lobby,
+        // which gives both sides one order, and its record goes back to it when a fighter has fallen.
+        LiveBattleHooks.startHunt = (a, b, told) => Battle.MonsterCatchManager.startHunt(a, b, told);
+        LiveBattleHooks.doAction = Battle.MonsterCatchManager.doAction;
+        LiveBattleHooks.endHunt = Battle.MonsterCatchManager.endHunt;
+        LiveBattleHooks.replayHunt = r => Battle.MonsterCatchManager.replayHunt(r);
+        LiveBattleHooks.recording = () => Battle.MonsterCatchManager.f is { hunting: true } battle ? battle.recordReplay : null;
+        Battle.MonsterCatchManager.peerActive = () => MultiplayerBattleManager.instance?.active ?? false;
+        Battle.MonsterCatchManager.sendActionData = a => MultiplayerBattleManager.instance?.sendActionData(a);
+        Battle.MonsterCatchManager.settle = s =>
+        {
+            if (s.replay || MultiplayerBattleManager.instance is not { active: true } lobby) return;
+            if (s.died) lobby.battleEnded(s.battle.recordReplay, s.battle.isWin);
+            else lobby.finish();
+        };
+
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
@@ -118,6 +134,8 @@ public static class GameSeams
         //   World.MainCamera.mapPreset                                                   the world maps' camera presets
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   TopUI.topCameraTexture                                                       the world maps' camera
-        //   LiveBattleHooks (startHunt, doAction, endHunt, replayHunt, recording)        the battle controller
+        //   MonsterCatchManager.getBoss, npcsToDisable                                   the map's characters and bosses
+        //   MonsterCatchManager.mapButtons                                               the world map's screen
+        //   MonsterCatchManager.settle (but the live battle's record)                    the end of battle's rewards
     }
 }

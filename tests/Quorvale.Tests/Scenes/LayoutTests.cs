@@ -47,6 +47,8 @@ public class LayoutTests
             Quorvale.Tiles.CraftTable.main()!.addToQueue("Bandage");
             Quorvale.Tiles.CraftTable.main()!.addToQueue("Bandage");
         }),
+        ("battle", _ => Battle()),
+        ("battle, its outcome", _ => Battle().hud.end(Quorvale.Battle.MonsterCatchManager.PanelRecord, "")),
         ("message box", _ => MsgManager.show(TextLang.get("quit"), MsgMode.Ask, null, null, 0, true)),
         ("text question", _ => WriteTextScreen.instance!.show(TextLang.get("promo_title"), _ => { })),
         ("shop, offers page", mm => { Online.ShopController.instance!.getBundle("captain_pack").start(); mm.goShopMenu(6); }),
@@ -126,9 +128,19 @@ public class LayoutTests
 
     static void Caught(string name) => Quorvale.Data.MonsterAttrs.find(name)!.add(1, 5);
 
+    /// <summary>A battle with its controls up at once.</summary>
+    static Quorvale.Battle.MonsterCatchManager Battle()
+    {
+        var f = Quorvale.Battle.MonsterCatchManager.f!;
+        f.startDelay = 0;
+        Quorvale.Battle.MonsterCatchManager.startHunt("InkSquid", null);
+        return f;
+    }
+
     static void CloseOverlays()
     {
         Quorvale.Data.MonsterInfoScreen.instance?.hide();
+        Quorvale.Battle.MonsterCatchManager.f?.forceExit();
         if (Quorvale.Data.MonsterFoundManager.instance?.screen is { activeSelf: true }) Quorvale.Data.MonsterFoundManager.instance.hide();
         if (Quorvale.Data.TrophyManager.instance?.trophyScreen is { activeSelf: true }) Quorvale.Data.TrophyManager.instance.hide();
         Quorvale.Data.DailyRewardManager.instance?.screen?.SetActive(false);
