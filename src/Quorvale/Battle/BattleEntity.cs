@@ -15,7 +15,7 @@ namespace Quorvale.Battle;
 public sealed partial class BattleEntity
 {
     /// <summary>A monster's catalogue row by name; none for a name the catalogue lacks (another player's fighter).</summary>
-    public static Func<string, IBattleMonster?> catalogue = null!;
+    public static Func<string, MonsterValues?> catalogue = null!;
 
     static BattleEntity() => ResetRunState();
     public static void ResetRunState() => catalogue = _ => null;
@@ -40,7 +40,7 @@ public sealed partial class BattleEntity
 
     /// <summary>Map area beating this fighter unlocks (0: none), and the message that goes with it.</summary>
     public int unlockArea;
-    public int unlockTxtMsg;
+    public MonsterValues.UnlockTxtMsg unlockTxtMsg;
     public BattleEntityInfo info;
     public BattleEntity? opponent;
     /// <summary>Active effects in the order added.</summary>
@@ -93,7 +93,7 @@ public sealed partial class BattleEntity
         else
         {
             unlockArea = 0;
-            unlockTxtMsg = 0;
+            unlockTxtMsg = MonsterValues.UnlockTxtMsg.NORMAL_MSG;
         }
         hpBar.build(0, info.maxHP);
         hpBar.value = info.maxHP;

@@ -21,20 +21,3 @@ public sealed class LiveCaptain : IBattleCaptain
     public float criticalMultiplyBase => Player.instance?.criticalMultiplyBase ?? tuning.CriticalMultiplyBase;
     public float getCooldown() => Player.instance?.getCooldown() ?? 0f;
 }
-
-/// <summary>What a fighter reads and resets of its monster's catalogue row.</summary>
-public interface IBattleMonster
-{
-    /// <summary>The AI's chain cursor, reset when the monster's fighter is set up.</summary>
-    int skillIdInList { get; set; }
-    int unlockArea { get; }
-    /// <summary>Which unlock message goes with <see cref="unlockArea"/> (0: the normal one).</summary>
-    int unlockTxtMsg { get; }
-    float minSize { get; }
-    float maxSize { get; }
-    float sizeRecord { get; }
-    bool boss { get; }
-    bool ImmuneIce { get; }
-    bool ImmuneSilence { get; }
-    bool ImmuneSleep { get; }
-}

@@ -14,9 +14,11 @@ public sealed record Hacks
     public bool addSkillPoint { get; init; }
     public bool forceMissionPass { get; init; }
     public bool moneyHack { get; init; }
+    /// <summary>A tap on a card of the monster catalogue catches one specimen, as a won battle would.</summary>
+    public bool catchHack { get; init; }
 
     [JsonIgnore]
-    public bool[] All => new[] { levelHack, materialBuyHack, containerSpawnForever, unlockMaps, addSkillPoint, forceMissionPass, moneyHack };
+    public bool[] All => new[] { levelHack, materialBuyHack, containerSpawnForever, unlockMaps, addSkillPoint, forceMissionPass, moneyHack, catchHack };
 }
 
 /// <summary>

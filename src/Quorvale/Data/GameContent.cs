@@ -57,7 +57,30 @@ public static class GameContent
 
     /// <summary>Every item of the game, one row each, named by its <see cref="ItemInfo.Name"/>.</summary>
     public static readonly Table<ItemInfo> Items = Set.Rows<ItemInfo>("data/items.json", nameof(ItemInfo.Name))
-        .Rule((i, c) => ItemInfo.Check(i, c, Items!)).Rule(BattleRules.CheckWeapon);
+        .Rule((i, c) => ItemInfo.Check(i, c, Items!)).Rule(BattleRules.CheckWeapon).Rule(Quorvale.Tiles.CraftTable.CheckItem);
+
+    /// <summary>The monster catalogue, a row per monster, in a file per world (content/data/monsters/*.json).</summary>
+    public static readonly Table<MonsterInfo> Monsters = Set.Rows<MonsterInfo>("data/monsters", nameof(MonsterInfo.Name))
+        .Rule((m, c) => MonsterInfo.Check(m, c, new MonsterInfo.Refs(Items!, MonsterNames.Has, Effects!.MonsterLevels, Catalogue!.Lists)));
+
+    /// <summary>The catalogue's award bases, rarity rows, sections and market.</summary>
+    public static readonly Table<MonstersInfo> Catalogue = Set.One<MonstersInfo>("data/catalogue.json")
+        .Rule((m, c) => MonstersInfo.Check(m, c, EnglishHas, map => Scene!.TryGet("", out var s) && s.Maps.Any(x => x.Name == map)));
+
+    /// <summary>The login calendar and the free-credit offers.</summary>
+    public static readonly Table<DailyInfo> Daily = Set.One<DailyInfo>("data/daily.json").Rule((d, c) => DailyInfo.Check(d, c, Items!));
+
+    /// <summary>The five trophies and their decorations.</summary>
+    public static readonly Table<TrophiesInfo> Trophies = Set.One<TrophiesInfo>("data/trophies.json")
+        .Rule((t, c) => TrophiesInfo.Check(t, c, Items!, EnglishHas));
+
+    static bool EnglishHas(string key) => Texts.TryGet(Localization.BaseLanguage, out var en) && en.ContainsKey(key);
+
+    static int MonsterLevels(this Table<Effect> effects, EffectType e) =>
+        effects.All.FirstOrDefault(r => r.effect == e)?.monsterLevels.Count ?? 0;
+
+    static bool Lists(this Table<MonstersInfo> catalogue, MonsterSection s) =>
+        !catalogue.TryGet("", out var c) || c.Sections.Any(x => x.section == s);
 
     /// <summary>The economy's tuning: award factors, wallets, the captain and the level table.</summary>
     public static readonly Table<EconomyInfo> Economy = Set.One<EconomyInfo>("data/economy.json")
@@ -75,8 +98,29 @@ public static class GameContent
     /// <summary>The tile-object templates, by name (the id saves and items use).</summary>
     public static readonly Table<Tiles.TileObjectInfo> TileObjects =
         Set.Rows<Tiles.TileObjectInfo>("data/tileobjects.json", nameof(Quorvale.Tiles.TileObjectInfo.Name)).Rule(Quorvale.Tiles.TileObjectInfo.Check);
+    /// <summary>The online parts' tuning: the game services' ids, live battles, the records list.</summary>
+    public static readonly Table<Online.OnlineInfo> OnlineTuning = Set.One<Online.OnlineInfo>("data/online.json").Rule(Quorvale.Online.OnlineInfo.Check);
+    /// <summary>The battle event the embedded cloud serves where its store has none, in the form the operator publishes one.</summary>
+    public static readonly Table<IReadOnlyDictionary<string, JsonElement>> BattleEvent =
+        Set.One<IReadOnlyDictionary<string, JsonElement>>(Platform.ShippedNodes.BattleEventPath).Optional()
+            .Rule((e, c) => Quorvale.Online.BattleEventManager.CheckRecord(e, c, Items));
+    /// <summary>The store's products and pack offers, the shop's currency entries and the adverts' settings.</summary>
+    public static readonly Table<Online.StoreInfo> Store = Set.One<Online.StoreInfo>("data/store.json")
+        .Rule((s, c) => Online.StoreInfo.Check(s, c, Items, HasText));
+    /// <summary>The main screen's prompts: the promoted apps, the privacy notice, the pages to follow.</summary>
+    public static readonly Table<Online.PromptsInfo> Prompts = Set.One<Online.PromptsInfo>("data/prompts.json")
+        .Rule((p, c) => Online.PromptsInfo.Check(p, c, Items, HasText));
+
+    /// <summary>Whether the English interface texts hold the key.</summary>
+    static bool HasText(string key) => Texts.TryGet(Localization.BaseLanguage, out var en) && en.ContainsKey(key);
+
     /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
     public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
+    /// <summary>The spaceships as they are built: rooms, storeys, camera, float, decorations and sub-ship port, by item name.</summary>
+    public static readonly Table<Tiles.ShipInfo> Spaceships =
+        Set.Rows<Tiles.ShipInfo>("data/spaceships.json", nameof(Quorvale.Tiles.ShipInfo.Name)).Rule(Quorvale.Tiles.ShipInfo.Check);
+    /// <summary>The base editor's and the map camera's tuning.</summary>
+    public static readonly Table<Tiles.EditorInfo> Editor = Set.One<Tiles.EditorInfo>("data/editor.json").Rule(Quorvale.Tiles.EditorInfo.Check);
 }
 
 /// <summary>
@@ -99,9 +143,18 @@ public static class GameContent
 [JsonSerializable(typeof(IReadOnlyDictionary<string, JsonElement>))]
 [JsonSerializable(typeof(ItemInfo))]
 [JsonSerializable(typeof(EconomyInfo))]
+[JsonSerializable(typeof(MonsterInfo))]
+[JsonSerializable(typeof(MonstersInfo))]
+[JsonSerializable(typeof(DailyInfo))]
+[JsonSerializable(typeof(TrophiesInfo))]
 [JsonSerializable(typeof(SpellInfo))]
 [JsonSerializable(typeof(BattleInfo))]
 [JsonSerializable(typeof(Tiles.TilesInfo))]
 [JsonSerializable(typeof(Tiles.TileObjectInfo))]
 [JsonSerializable(typeof(Tiles.TiledMap))]
+[JsonSerializable(typeof(Online.OnlineInfo))]
+[JsonSerializable(typeof(Online.StoreInfo))]
+[JsonSerializable(typeof(Online.PromptsInfo))]
+[JsonSerializable(typeof(Tiles.ShipInfo))]
+[JsonSerializable(typeof(Tiles.EditorInfo))]
 internal sealed partial class ContentJson : JsonSerializerContext;

@@ -93,6 +93,8 @@ public sealed record ItemInfo
             var cc = c.In(nameof(Consumable));
             cc.Range(nameof(ConsumableInfo.Group), co.Group, 0, ConsumableManager.Groups - 1);
             cc.Range(nameof(ConsumableInfo.Boost), co.Boost, 0);
+            // A luck charm multiplies every drop chance by its boost: a large one would make every drop hit.
+            if (co.Type == ConsumableType.Lucky) cc.Range(nameof(ConsumableInfo.Boost), co.Boost, 1, 10);
             if (co.Type == ConsumableType.None) cc.Fail(nameof(ConsumableInfo.Type), "should be Bait, Day, Night or Lucky");
         }
         if (Array.IndexOf(GivenSkins, i.Name) >= 0)

@@ -207,4 +207,13 @@ public sealed class RewardScreen : SaveLoad
 
     /// <summary>How many rewards wait to be granted (shown or in line).</summary>
     public int waiting => saved.Count;
+
+    /// <summary>How much of one kind (of one item, for items) waits to be granted.</summary>
+    public long waitingOf(RewardType type, string itemName = "")
+    {
+        long n = 0;
+        foreach (var e in saved)
+            if (e.reward.type == type && (type != RewardType.Item || e.reward.itemName == itemName)) n += e.reward.count;
+        return n;
+    }
 }

@@ -150,7 +150,7 @@ public class FighterDamageTests
     public void An_immune_monster_takes_the_damage_and_shows_only_the_immune_banner()
     {
         using var d = new Duel();
-        d.catalogue["Beast"] = new TestMonster { ImmuneSleep = true };
+        d.catalogue["Beast"] = new MonsterValues(TestMonster.Row() with { ImmuneSleep = true });
         d.words.Push(0, 0);
         d.Build();
         d.words.Push(99);
@@ -316,14 +316,17 @@ public class FighterDamageTests
     public void Set_up_starts_afresh_and_rolls_the_size_of_a_catalogue_monster()
     {
         using var d = new Duel();
-        var beast = d.catalogue["Beast"] = new TestMonster { minSize = 1, maxSize = 5, sizeRecord = 2, unlockArea = 3, unlockTxtMsg = 2, skillIdInList = 4 };
-        d.catalogue["Boss"] = new TestMonster { boss = true, maxSize = 5 };
+        var beast = d.catalogue["Beast"] = new MonsterValues(TestMonster.Row() with { MaxSize = 5, UnlockArea = 3, UnlockTxtMsg = MonsterValues.UnlockTxtMsg.STORM_WORLD_MINIBOSS })
+        {
+            sizeRecord = 2, skillIdInList = 4,
+        };
+        d.catalogue["Boss"] = new MonsterValues(TestMonster.Row("Boss") with { Boss = true, MaxSize = 5 });
         // Two draws, multiplied: 1 + 4 × 1 × 0.25 = 2, above the record of 2 by the generator's grain.
         d.words.Push(ScriptedRandom.Value(1), ScriptedRandom.Value(0.25f));
         d.now = 7;
         d.Build(Captain() with { mp = 20 }, Beast(80));
         Assert.Equal(2f, d.monster.battleMonsterSize!.size, 4);
-        Assert.Equal((3, 2, 0), (d.monster.unlockArea, d.monster.unlockTxtMsg, beast.skillIdInList));
+        Assert.Equal((3, MonsterValues.UnlockTxtMsg.STORM_WORLD_MINIBOSS, 0), (d.monster.unlockArea, d.monster.unlockTxtMsg, beast.skillIdInList));
         Assert.Equal((80, 80, 20, 50), (d.monster.hp, d.monster.maxHP, d.player.mpBar!.value, d.player.mpBar.maxValue));
         Assert.Equal((7f, 7f), (d.monster.t0, d.monster.t));
 

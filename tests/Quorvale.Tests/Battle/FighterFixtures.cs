@@ -25,18 +25,10 @@ public sealed record TestCaptain(float crit = 50, float multiply = 1.5f, float c
     public float getCooldown() => cooldownBonus;
 }
 
-public sealed class TestMonster : IBattleMonster
+public static class TestMonster
 {
-    public int skillIdInList { get; set; }
-    public int unlockArea { get; init; }
-    public int unlockTxtMsg { get; init; }
-    public float minSize { get; init; } = 1;
-    public float maxSize { get; init; } = 3;
-    public float sizeRecord { get; init; }
-    public bool boss { get; init; }
-    public bool ImmuneIce { get; init; }
-    public bool ImmuneSilence { get; init; }
-    public bool ImmuneSleep { get; init; }
+    /// <summary>A catalogue row as the fighter reads it, with the size range 1 to 3 m unless given.</summary>
+    public static MonsterInfo Row(string name = "Beast") => new() { Name = name, Sprite = "", Rarity = MonsterRarity.Alpha, MinSize = 1, MaxSize = 3 };
 }
 
 /// <summary>Writes down what a fighter shows, one short line per call.</summary>
@@ -73,7 +65,7 @@ public sealed class Duel : IDisposable
     public readonly RandomStream random;
     public readonly BattleEntity player, monster;
     public readonly RecordingView playerView = new(), monsterView = new();
-    public readonly Dictionary<string, TestMonster> catalogue = new();
+    public readonly Dictionary<string, MonsterValues> catalogue = new();
 
     public const float Frame = 1 / 60f;
 

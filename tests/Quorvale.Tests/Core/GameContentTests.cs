@@ -12,12 +12,12 @@ namespace Quorvale.Tests.Core;
 public class GameContentTests
 {
     /// <summary>A host over the shipped content, nothing started.</summary>
-    static EngineHost Content() => new(new HeadlessBackend(), new EngineOptions { ContentRoot = TestHosts.ContentRoot, LogToFile = false });
+    internal static EngineHost Content() => new(new HeadlessBackend(), new EngineOptions { ContentRoot = TestHosts.ContentRoot, LogToFile = false });
 
     static string Shipped(string file) => File.ReadAllText(Path.Combine(TestHosts.ContentRoot, file));
 
     /// <summary>The shipped file with one piece of it replaced (the piece must be there); the whole file when no piece is named.</summary>
-    static byte[] Changed(string file, string? from, byte[] to)
+    internal static byte[] Changed(string file, string? from, byte[] to)
     {
         if (from == null) return to;
         var bytes = File.ReadAllBytes(Path.Combine(TestHosts.ContentRoot, file));
@@ -67,6 +67,10 @@ public class GameContentTests
         { "data/remote_config.json", null, "[1]"u8.ToArray(), "", "", "expected an object of names and values, found the list [1]" },
         { "data/remote_config.json", null, "{ \"ads\": true, \"ads\": false }"u8.ToArray(), "ads", "", "is given twice" },
         { "data/remote_config.json", null, "{ \"price\": { \"coins\": 5 } }"u8.ToArray(), "price", "", "expected a number, true or false, or a text" },
+        { "data/store.json", "\"id\": \"captain_pack\"", "\"id\": \"captains_pack\""u8.ToArray(), "bundles", "", "the offer \"captain_pack\" is missing" },
+        { "data/store.json", "\"Elixir=5\"", "\"Elixr=5\""u8.ToArray(), "bundles", "[1].items[2]", "no \"Elixr\" in the items table" },
+        { "data/store.json", "\"credits\": 999,", "\"credits\": 998,"u8.ToArray(), "moneyItems", "[1].credits", "sells \"998_credits\", which is not among the products" },
+        { "data/prompts.json", "\"https://news.quorvale.example/\"", "\"file:///etc/passwd\""u8.ToArray(), "subscribe", "entries[0].link", "no http or https address" },
     };
 
     [Theory]

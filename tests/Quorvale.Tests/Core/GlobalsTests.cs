@@ -126,7 +126,7 @@ public class GlobalsTests
             g.info = new GlobalsInfo
             {
                 HackState = hackState,
-                Hacks = new Hacks { levelHack = true, materialBuyHack = true, containerSpawnForever = true, unlockMaps = true, addSkillPoint = true, forceMissionPass = true, moneyHack = true },
+                Hacks = new Hacks { levelHack = true, materialBuyHack = true, containerSpawnForever = true, unlockMaps = true, addSkillPoint = true, forceMissionPass = true, moneyHack = true, catchHack = true },
             };
         }));
         Assert.All(Globals.instance!.hacks.All, h => Assert.Equal(expected, h));
@@ -165,10 +165,10 @@ public class GlobalsTests
         Assert.Equal(new[] { Online.AdType.Interstitial }, shown);
     }
 
-    sealed class RecordingAds(List<Online.AdType> shown) : Platform.IAdService
+    sealed class RecordingAds(List<Online.AdType> shown) : Platform.NoAdsService
     {
-        public bool IsLoaded(Online.AdType type) => false;
-        public void Show(Online.AdType type, Action<bool> finished) { shown.Add(type); finished(false); }
+        public override void ShowInterstitial() => shown.Add(Online.AdType.Interstitial);
+        public override void ShowRewardedVideo() => shown.Add(Online.AdType.Rewarded);
     }
 
     [Fact]

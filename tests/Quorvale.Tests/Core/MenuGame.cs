@@ -12,20 +12,22 @@ public static class MenuGame
 {
     /// <summary>The game scene as it opens, the tutorial still to come on a new profile.</summary>
     /// <param name="cloudDir">A cloud folder to play online with (none: offline).</param>
-    public static (EngineHost host, UiDriver ui) Boot(string? dataDir = null, HeadlessBackend? backend = null, string? cloudDir = null)
+    /// <param name="beforeBoot">Runs on the fresh host before the scene builds (the providers a test wants).</param>
+    public static (EngineHost host, UiDriver ui) Boot(string? dataDir = null, HeadlessBackend? backend = null, string? cloudDir = null, Action? beforeBoot = null)
     {
         var host = new EngineHost(backend ?? new HeadlessBackend(), new EngineOptions
         {
             ContentRoot = TestHosts.ContentRoot, DataDir = dataDir, Seed = 5, Scenes = GameScenes.All(), LogToFile = false,
         });
         if (cloudDir != null) Platform.CloudServices.Config = new Platform.CloudConfig { CloudDir = cloudDir };
+        beforeBoot?.Invoke();
         host.Boot(GameScene.Name);
         return (host, new UiDriver(host));
     }
 
-    public static (EngineHost host, UiDriver ui) Start(string? dataDir = null, HeadlessBackend? backend = null, string? cloudDir = null)
+    public static (EngineHost host, UiDriver ui) Start(string? dataDir = null, HeadlessBackend? backend = null, string? cloudDir = null, Action? beforeBoot = null)
     {
-        var (host, ui) = Boot(dataDir, backend, cloudDir);
+        var (host, ui) = Boot(dataDir, backend, cloudDir, beforeBoot);
         for (int i = 0; i < 600 && !TutorialManager.isFinish() && ui.Find("Skip") == null; i++) host.Step();
         if (!TutorialManager.isFinish())
         {
@@ -39,9 +41,19 @@ public static class MenuGame
         return (host, ui);
     }
 
-    /// <summary>Reads and closes every message on screen: what the skip hands over comes with level-ups, and each says so.</summary>
+    /// <summary>
+    /// Reads and closes every message on screen: what the skip hands over comes with level-ups, and
+    /// each says so; the privacy notice that follows the tutorial, under them, goes last.
+    /// </summary>
     public static void CloseMessages(EngineHost host, UiDriver ui)
     {
+        host.Step();
+        // With local adverts on, the first interstitial follows the tutorial over everything; it closes once its countdown ends.
+        if (ui.Find("AdvertScreen") != null)
+        {
+            host.RunUntil(() => ui.Find("AdClose") != null, 600);
+            ui.Tap("AdClose");
+        }
         for (int i = 0; i < 20 && ui.Find("MsgScreen") != null; i++)
         {
             host.RunUntil(() => ui.Find("OkButton") != null, 300);
@@ -49,6 +61,7 @@ public static class MenuGame
             Settle(host);
         }
         Assert.Null(ui.Find("MsgScreen"));
+        if (ui.Find("PrivacyOk") != null) ui.Tap("PrivacyOk");
     }
 
     /// <summary>Lets a running screen change play to its end.</summary>

@@ -11,11 +11,11 @@ namespace Quorvale.Tests.Core;
 
 public class MenuTests
 {
-    sealed class CountingAds : IAdService
+    sealed class CountingAds : NoAdsService
     {
         public int interstitials;
-        public bool IsLoaded(AdType type) => true;
-        public void Show(AdType type, Action<bool> finished) { if (type == AdType.Interstitial) interstitials++; finished(false); }
+        public override bool IsInterstitialReady() => true;
+        public override void ShowInterstitial() => interstitials++;
     }
 
     static EngineHost Game(HeadlessBackend? backend = null) => MenuGame.Start(null, backend).host;

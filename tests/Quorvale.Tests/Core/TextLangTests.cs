@@ -43,12 +43,12 @@ public class TextLangTests
     public void Monster_names_follow_a_change_of_language()
     {
         using var host = Store();
-        Assert.Equal("Star Dragon", TextLang.get("Monsters", ',', "dragon"));
+        Assert.Equal("Star Dragon", TextLang.get("Monsters", ',', "StarDragon"));
         Localization.changeLanguage("pt");
-        Assert.Equal("Dragão Estelar", TextLang.get("Monsters", ',', "dragon"));
+        Assert.Equal("Dragão Estelar", TextLang.get("Monsters", ',', "StarDragon"));
         Assert.Equal("Sim", TextLang.get("yes"));
         Localization.changeLanguage("en");
-        Assert.Equal("Star Dragon", TextLang.get("Monsters", ',', "dragon"));
+        Assert.Equal("Star Dragon", TextLang.get("Monsters", ',', "StarDragon"));
     }
 
     [Fact]

@@ -25,6 +25,9 @@ public class TextFitTests
         ("world", new[] { "WorldButton" }),
         ("map", new[] { "WorldButton", "Map Home" }),
         ("spaceship", new[] { "SpaceshipButton" }),
+        ("spaceship ships", new[] { "SpaceshipButton", "ShipsTab" }),
+        ("spaceship sub-ships", new[] { "SpaceshipButton", "SubShipsButton" }),
+        ("spaceship lower deck", new[] { "SpaceshipButton", "ShipsTab", "Saucer" }),
         ("players", new[] { "PlayersButton" }),
         ("options", new[] { "OptionsButton" }),
         ("promotion code", new[] { "OptionsButton", "PromoButton" }),
@@ -32,9 +35,13 @@ public class TextFitTests
         ("spell book", new[] { "SpellsButton" }),
         ("spell book, a spell to learn", new[] { "SpellsButton", "Content/Cure" }),
         ("weapon", new[] { "WeaponButton" }),
+        ("video offer", new[] { "ShopButton", "ShopTab6", "VideoOfferButton" }),
+        ("crafting, a craft running and one queued", new[] { "SpaceshipButton", "CraftButton", "RecipeCraftBandage", "RecipeMoreBandage" }),
     }
         .Concat(MenusScene.MonsterPages.Select((p, i) => ($"monsters {p.key}", new[] { "MonstersButton", "MonstersTab" + i })))
         .Concat(MenusScene.ShopPages.Select((p, i) => ($"shop {p.key}", new[] { "ShopButton", "ShopTab" + i })))
+        // Last: closing the local store's dialog cancels the purchase, which answers with a message.
+        .Append(("local store", new[] { "ShopButton", "ShopTab" + MenusScene.CreditsPage, "BuyMoney 250_credits" }))
         .ToArray();
 
     /// <summary>Every message the game shows, by its text key, in the mode it shows it.</summary>
@@ -45,8 +52,18 @@ public class TextFitTests
         ("social_desc", MsgMode.Msg), ("short_name", MsgMode.Error), ("long_name", MsgMode.Error), ("invalid_name", MsgMode.Error),
         ("exists_name", MsgMode.Error), ("login_failed", MsgMode.Error), ("device_login_invalid", MsgMode.Msg), ("invalid_code", MsgMode.Msg),
         ("code_wait", MsgMode.Msg), ("restore_failed", MsgMode.Error), ("view_failed", MsgMode.Msg),
-        ("coming_soon", MsgMode.Msg), ("free_credits_offer", MsgMode.RewardVideo),
+        ("coming_soon", MsgMode.Msg), ("ask_rewarded_video", MsgMode.RewardVideo), ("monster_menu_hint", MsgMode.Ask),
+        ("monster_menu_hint2", MsgMode.Ask),
+        ("pets_limit", MsgMode.Error), ("craft_table_busy", MsgMode.Error),
         ("need_rank", MsgMode.Error), ("need_skill_points", MsgMode.Error), ("cannot_equip", MsgMode.Error),
+        ("purchase_failed_system", MsgMode.Error), ("purchase_failed_not_available", MsgMode.Error), ("purchase_failed_exception", MsgMode.Error),
+        ("purchase_failed_try_again", MsgMode.Error), ("purchase_kept", MsgMode.Error), ("restore_purchase_failed", MsgMode.Error),
+        ("wallet_full", MsgMode.Error), ("shop_buy_hint", MsgMode.Ask), ("cross_app_starminer", MsgMode.Ask), ("cross_app_orbitgarden", MsgMode.Ask),
+        ("subscribenews_text", MsgMode.Ask), ("subscribechannel_text", MsgMode.Ask), ("subscribecrew_text", MsgMode.Ask),
+        ("no_mana", MsgMode.Msg), ("battle_no_weapon", MsgMode.Error),
+        ("ask_save_cloud", MsgMode.Ask), ("ask_load_cloud", MsgMode.Ask), ("no_battle_event", MsgMode.Error), ("battle_event_end", MsgMode.Msg),
+        ("update_app", MsgMode.Error), ("no_battles_left", MsgMode.Error), ("multiplayer_failed", MsgMode.Error),
+        ("need_craft_table", MsgMode.Error), ("item_limit_reached", MsgMode.Error), ("need_materials", MsgMode.Error), ("video_wait", MsgMode.Error),
     };
 
     public static TheoryData<string> Languages() => new(Localization.Languages);
@@ -58,6 +75,9 @@ public class TextFitTests
         var (host, ui) = MenuGame.Start();
         using var _ = host;
         Assert.True(Localization.changeLanguage(language));
+        // A sub-ship to dock and a ship with a storey below deck and one of three rooms, so the editor shows all it can.
+        Quorvale.Data.ItemsAttrs.get("Drone")!.add(1, true, false);
+        Quorvale.Data.ItemsAttrs.get("Saucer")!.add(1, true, false);
         var cut = new List<string>();
         foreach (var (place, taps) in Places)
         {
@@ -68,6 +88,9 @@ public class TextFitTests
             HelpScreen.instace?.screen?.SetActive(false);
             Quorvale.Battle.SpellsScreen.instace?.hide();
             Quorvale.Battle.WeaponInfoScreen.instance?.hide();
+            Quorvale.Tiles.CraftScreen.instance?.hide();
+            Online.TreeVideoManager.instance?.Hide();
+            if (Platform.LocalStore.dialog is Platform.LocalStoreDialog { isAsking: true } store) store.Cancel();
             MenuManager.instance!.goMainMenu();
             MenuGame.Settle(host);
         }
@@ -101,6 +124,49 @@ public class TextFitTests
             Assert.Equal(RichText.Strip(TextLang.get(step.showText)), RichText.Strip(tm.text!.text));
             cut.AddRange(TextFit.Cut().Select(c => $"step {i} {step.name}: {c}"));
         }
+        Assert.True(cut.Count == 0, $"{cut.Count} labels cut in {language}:\n" + string.Join("\n", cut));
+    }
+
+    /// <summary>
+    /// The collection with every monster caught, so their names show: its pages, the pop-ups, every
+    /// trophy, the calendar, the status panel, and the monster page of the monsters with the longest
+    /// names in the language.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_collections_screens_and_pop_ups_show_their_whole_text(string language)
+    {
+        var (host, ui) = MenuGame.Start();
+        using var _ = host;
+        Assert.True(Localization.changeLanguage(language));
+        foreach (var m in Quorvale.Data.MonsterAttrs.All) m.add(2, m.maxSize);
+        var mm = MenuManager.instance!;
+        var cut = new List<string>();
+        void Measure(string place, Action open, Action close)
+        {
+            open();
+            MenuGame.Settle(host);
+            cut.AddRange(TextFit.Cut().Select(c => $"{place}: {c}"));
+            close();
+            MenuGame.Settle(host);
+        }
+        for (int page = 0; page < MenusScene.MonsterPages.Length; page++)
+        {
+            int p = page;
+            Measure("monsters page " + Inv.Str(p), () => { mm.goFishsMenu(false); mm.monsterSwap!.set(p); }, mm.goMainMenu);
+        }
+        foreach (var m in Quorvale.Data.MonsterAttrs.All.OrderByDescending(m => m.getShowName().Length).Take(3))
+            Measure("monster page " + m.name, () => { mm.goFishsMenu(false); Quorvale.Data.MonsterInfoScreen.show(m.name); },
+                () => { Quorvale.Data.MonsterInfoScreen.instance!.hide(); mm.goMainMenu(); });
+        Measure("new monster", () => Quorvale.Data.MonsterFoundManager.show("StormKraken"), Quorvale.Data.MonsterFoundManager.instance!.hide);
+        var trophies = Quorvale.Data.TrophyManager.instance!;
+        for (int i = 0; i < trophies.trophys.Length; i++)
+        {
+            int t = i;
+            Measure("trophy " + Inv.Str(t), () => trophies.show(t), trophies.hide);
+        }
+        Measure("daily reward", () => Quorvale.Data.DailyRewardManager.instance!.show(), () => Quorvale.Data.DailyRewardManager.instance!.screen!.SetActive(false));
+        Measure("player", () => PlayerScreen.instance!.show(), () => PlayerScreen.instance!.hide());
         Assert.True(cut.Count == 0, $"{cut.Count} labels cut in {language}:\n" + string.Join("\n", cut));
     }
 

@@ -14,6 +14,7 @@ public static partial class MenusScene
     {
         var s = Screen(MenuManager.MainMenuScreenName, root);
         s.gameObject.AddComponent<MainMenuManager>();
+        ShipView(s);
         State(s, false, true, true, true, music);
         var title = Plain(s, "QUORVALE", 128, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.color = Gold;
@@ -37,7 +38,11 @@ public static partial class MenusScene
             ("OptionsButton", "menu_options", "dark", "icons/gear", mm.goOptionsMenu),
         };
         for (int i = 0; i < tiles.Length; i++)
-            Guided(Tile(dock.transform, tiles[i].name, tiles[i].key, tiles[i].color, tiles[i].icon, tiles[i].go, 25 + i * 295, 20));
+        {
+            var t = Guided(Tile(dock.transform, tiles[i].name, tiles[i].key, tiles[i].color, tiles[i].icon, tiles[i].go, 25 + i * 295, 20));
+            // A monster just caught flies here.
+            if (tiles[i].name == "MonstersButton") t.gameObject.tag = "MonsterButtonBase";
+        }
         var help = Button(s, "HelpButton", null, "dark", () => HelpScreen.instace?.show(), "icons/question");
         Place(help, Pin.TopRight, 1780, 170, 110, 110);
         return s.gameObject;

@@ -9,7 +9,7 @@ namespace Quorvale.Scenes;
 /// <summary>The message box, in every mode the game asks, tells and offers with.</summary>
 public static partial class MenusScene
 {
-    static void BuildMessageBox()
+    internal static void BuildMessageBox()
     {
         var (c, dim) = ModalLayer("MessageBox", 50, "MsgScreen");
         var m = c.gameObject.AddComponent<MsgManager>();
@@ -90,6 +90,21 @@ public static partial class MenusScene
         var seconds = Plain(m.timeToRewatch.transform, "", 30, TextAnchor.MiddleRight, FontStyle.Bold);
         Place(seconds.rectTransform, 400, 0, 160, 50);
         seconds.color = Gold;
+        // The three-video progress under the picture, and the watch button only while a video is ready.
+        var marks = m.rewardFrame.AddComponent<Data.RewardViewManager>();
+        marks.watchButton = m.watchButton.GetComponent<Button>();
+        marks.toggleButtons = new Data.ToggleButtonsReward[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = Picture(reward, "Video" + Inv.Str(i), "ui/slot", Image.Type.Sliced);
+            Place(slot.rectTransform, 50 + i * 92, 340, 80, 80);
+            var done = Picture(slot.transform, "Check", "icons/check");
+            Fill(done.rectTransform, 12);
+            var open = Picture(slot.transform, "Video", "icons/video");
+            Fill(open.rectTransform, 16);
+            open.color = new Color(1, 1, 1, 0.35f);
+            marks.toggleButtons[i] = new Data.ToggleButtonsReward { view = slot.gameObject, checkImg = done.gameObject, uncheckedImg = open.gameObject };
+        }
         var cooldown = bar.gameObject.AddComponent<Core.Widgets.BarView>();
         cooldown.fill = fill.rectTransform;
         cooldown.textRewardSeconds = seconds;

@@ -24,7 +24,7 @@ public static partial class MenusScene
         var (s, body) = MenuScreen(root, MenuManager.ShopScreenName, "menu_shop", "icons/cart", mm.goMainMenu, music);
         OwnCanvas(s.gameObject);
         var (swap, pages) = Tabs(body, "ShopTab", ShopPages, 199, i => ShopPages[i].key + "_note",
-            (content, i) => PlaceholderRows(content, ShopIcons, 24));
+            (content, i) => { if (!StorePage(content, i)) PlaceholderRows(content, ShopIcons, 24); });
         mm.shopSwap = swap;
         mm.allShops = pages;
         s.gameObject.SetActive(false);

@@ -16,7 +16,7 @@ namespace Quorvale.Scenes;
 /// </summary>
 public static partial class MenusScene
 {
-    static GameSeams.Parts TopBar(RectTransform root, EconomyScene.Parts eco, Sounds sounds)
+    static GameSeams.Parts TopBar(RectTransform root, EconomyScene.Parts eco, Sounds sounds, FreeCoinManager freeCoin)
     {
         eco.stars.sound = Source(sounds.transform, "LevelUp", "sounds/level_up", 0.8f, sounds.GetComponent<AudioHolder>()!.sfxBus, false);
         var bar = Ui("TopBar", root);
@@ -41,10 +41,12 @@ public static partial class MenusScene
 
         bar.gameObject.SetActive(false);
 
-        var free = Button(root, "FreeCoin", "free_credits", "purple",
-            () => MsgManager.show(TextLang.get("free_credits_offer"), MsgMode.RewardVideo, S("icons/video"), null, 0, false), "icons/video", 30);
+        // The offer writes the label: the amount, or that no video can be shown.
+        var free = Button(root, "FreeCoin", Words.Fixed(""), "purple", () => FreeCoinManager.f?.press(), "icons/video", 30);
         Place(free.image!.rectTransform, 24, 190, 330, 90);
         free.gameObject.SetActive(false);
+        freeCoin.button = free.gameObject;
+        freeCoin.valueText = free.GetComponentInChildren<Text>(true);
         return new GameSeams.Parts(free.gameObject);
     }
 

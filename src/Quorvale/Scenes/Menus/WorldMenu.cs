@@ -13,8 +13,9 @@ public static partial class MenusScene
     static GameObject WorldMenu(RectTransform root, MenuManager mm, SoundFade music)
     {
         var (s, body) = MenuScreen(root, "WorldScreen", "menu_world", "icons/map", mm.goMainMenu, music);
+        // Below the free-credits offer, which shows on this screen too.
         var list = Panel(body, "Maps", "dark");
-        Place(list.rectTransform, 40, 190, 900, 850);
+        Place(list.rectTransform, 40, 300, 900, 740);
         var maps = Engine.Object.FindObjectOfType<Maps>(true);
         int i = 0;
         foreach (var m in maps?.definitions ?? new List<MapValues>())
