@@ -39,6 +39,12 @@ public abstract partial class CloudStore : IDisposable
     /// <summary>Runs a read on the subscription poller's own connection.</summary>
     private protected abstract T RunPoll<T>(Func<DbCommandFactory, T> work);
 
+    /// <summary>
+    /// Starts telling the poller of commits made by other processes (or other servers), so it need
+    /// not wait for its next poll; null when the engine has no such feed.
+    /// </summary>
+    internal virtual IDisposable? StartChangeFeed(Action changed, Action<Exception> report) => null;
+
     private protected void Migrate()
     {
         Run(true, db =>

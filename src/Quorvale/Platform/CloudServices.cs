@@ -11,6 +11,8 @@ public sealed record CloudConfig
     public string? ServerUrl { get; init; }
     /// <summary>The developer switch: the backend answers "not available", so the offline paths can be played.</summary>
     public bool Offline { get; init; }
+    /// <summary>How requests reach the server (tests: one in this process); null opens connections to <see cref="ServerUrl"/>.</summary>
+    public HttpMessageHandler? ServerHandler { get; init; }
 
     public const string StoreFile = "cloud.db";
 }
@@ -26,6 +28,7 @@ public static class CloudServices
     public static CloudConfig Config = new();
 
     static EmbeddedCloud? embedded;
+    static RemoteCloud? remote;
     public static ICloudBackend backend = null!;
     public static ICloudAuth auth = null!;
     public static ICloudDb db = null!;
@@ -41,21 +44,27 @@ public static class CloudServices
     /// <summary>The embedded cloud of this run (null in server or offline mode, or before the services are first used).</summary>
     public static EmbeddedCloud? Embedded => embedded;
 
+    /// <summary>The cloud server's client of this run (null unless in server mode).</summary>
+    public static RemoteCloud? Remote => remote;
+
     /// <summary>Builds the services for the configured cloud once a run (the store itself opens on first use).</summary>
     public static void EnsureStarted(Func<IReadOnlyDictionary<string, string>> shippedRemoteValues)
     {
-        if (embedded is null) Start(shippedRemoteValues());
+        if (embedded is null && remote is null) Start(shippedRemoteValues());
     }
 
     public static void Start(IReadOnlyDictionary<string, string>? shippedRemoteValues = null)
     {
-        embedded?.Dispose();
+        Close();
         var c = Config;
         if (c.Offline) embedded = new EmbeddedCloud(null, shippedRemoteValues, "the offline backend switch is on");
         else if (c.ServerUrl is not null)
         {
-            Debug.LogWarning($"Cloud server {c.ServerUrl}: this build cannot reach a cloud server yet; playing offline");
-            embedded = new EmbeddedCloud(null, shippedRemoteValues, "no cloud server client in this build");
+            Debug.Log($"Cloud server {c.ServerUrl}");
+            remote = new RemoteCloud(new Uri(c.ServerUrl), shippedRemoteValues, c.ServerHandler);
+            backend = remote; auth = remote; db = remote; accounts = remote; rest = remote; files = remote; remoteConfig = remote;
+            analytics = new RemoteAnalyticsSink(remote);
+            return;
         }
         else if (c.CloudDir.Length == 0) embedded = new EmbeddedCloud(null, shippedRemoteValues, "no cloud folder");
         else
@@ -66,28 +75,33 @@ public static class CloudServices
         Use(embedded);
     }
 
+    static void Close()
+    {
+        embedded?.Dispose();
+        embedded = null;
+        if (analytics is RemoteAnalyticsSink sink)
+        {
+            sink.Dispose();
+            analytics = new JsonLinesAnalyticsSink();
+        }
+        remote?.Dispose();
+        remote = null;
+    }
+
     static void Use(EmbeddedCloud e)
     {
         backend = e; auth = e; db = e; accounts = e; rest = e; files = e; remoteConfig = e;
     }
 
     /// <summary>Opens the store file with its callbacks on the main thread.</summary>
-    public static CloudStore OpenStore(string file) => CloudStore.OpenSqlite(file, new StoreOptions
-    {
-        Post = MainThread.Post,
-        // Everyone may search accounts; a device id stays with its owner's own reads.
-        HiddenFromReads = ["Users/*/device"],
-        MayWrite = CloudPaths.MayWrite,
-        Accounts = CloudPaths.Accounts,
-        OnError = e => MainThread.Post(() => Debug.LogWarning("Cloud: " + e.Message)),
-    });
+    public static CloudStore OpenStore(string file) =>
+        CloudStore.OpenSqlite(file, GameLayout.Options(MainThread.Post, e => MainThread.Post(() => Debug.LogWarning("Cloud: " + e.Message))));
 
     /// <summary>Closes this run's store and puts every service back to offline defaults.</summary>
     public static void ResetRunState()
     {
         Config = new CloudConfig();
-        embedded?.Dispose();
-        embedded = null;
+        Close();
         Use(new EmbeddedCloud(null));
         analytics = new JsonLinesAnalyticsSink();
         platform = new DesktopPlatform();
