@@ -87,15 +87,21 @@ static class DbEndpoints
     static async Task<IResult> Subscribe(HttpContext ctx, CloudStore store, CloudSettings settings, Fanout fanout, IHostApplicationLifetime life, Caller who, string path)
     {
         if (IsCollection(path) || ctx.Request.QueryString.HasValue) return Http.Error(StatusCodes.Status400BadRequest, $"\"{path}\" cannot be subscribed to");
-        // An account's nodes (its device id among them) are its owner's to watch.
-        if (AccountOf(path) is { } uid && !who.Owns(store, uid)) return Http.Error(StatusCodes.Status403Forbidden, "only the account's owner watches its record");
+        // An account's nodes (its device id among them) are its owner's to watch. The device it moved
+        // away from hears that it moved, not where to.
+        string? moved = null;
+        if (AccountOf(path) is { } uid && !who.Owns(store, uid))
+        {
+            if (path == $"{GameLayout.Users}/{uid}/device" && who.Token is { } t && store.CheckOwner(uid, t) == OwnerState.TransferredAway) moved = "\"moved\"";
+            else return Http.Error(StatusCodes.Status403Forbidden, "only the account's owner watches its record");
+        }
         if (!fanout.Open(who.Client, settings.MaxStreamsPerClient)) return Http.TooMany();
         try
         {
             var id = ctx.Request.Headers["X-Stream-Id"].ToString();
             if (id.Length is 0 or > 64) id = Guid.NewGuid().ToString("N");
             Fanout.Stream stream;
-            try { stream = fanout.Join(path, id); }
+            try { stream = moved is null ? fanout.Join(path, id) : fanout.Fixed(path, id, moved); }
             catch (CloudStoreException e) { return Http.Error(StatusCodes.Status503ServiceUnavailable, e.Message); }
             try
             {

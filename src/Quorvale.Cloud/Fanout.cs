@@ -105,6 +105,15 @@ public sealed class Fanout(CloudStore store) : IDisposable
         return stream;
     }
 
+    /// <summary>A stream of one value that never changes (what a former owner may know of its account).</summary>
+    public Stream Fixed(string path, string id, string json)
+    {
+        var stream = new Stream(id, path);
+        stream.Put(json);
+        byId[id] = stream;
+        return stream;
+    }
+
     void OnValue(Topic topic, string json)
     {
         lock (gate)

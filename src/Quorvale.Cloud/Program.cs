@@ -1,7 +1,11 @@
-using Quorvale.Cloud;
+namespace Quorvale.Cloud;
 
-// The self-hosted cloud: `dotnet run --project src/Quorvale.Cloud` serves it on loopback over a
-// SQLite file beside the program; settings in appsettings.json, the environment ("Cloud__...")
-// or the command line ("--Cloud:Postgres=...").
-var app = CloudApp.Build(args);
-app.Run();
+/// <summary>
+/// The self-hosted cloud: `dotnet run --project src/Quorvale.Cloud` serves it on loopback over a
+/// SQLite file beside the program; settings in appsettings.json, the environment ("Cloud__...")
+/// or the command line ("--Cloud:Postgres=...").
+/// </summary>
+static class CloudMain
+{
+    static void Main(string[] args) => CloudApp.Build(args).Run();
+}

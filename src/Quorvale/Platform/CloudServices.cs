@@ -13,6 +13,11 @@ public sealed record CloudConfig
     public bool Offline { get; init; }
     /// <summary>How requests reach the server (tests: one in this process); null opens connections to <see cref="ServerUrl"/>.</summary>
     public HttpMessageHandler? ServerHandler { get; init; }
+    /// <summary>
+    /// Tests with a server in this process: how many values the server has queued for the stream of
+    /// an id. With it, every frame waits for the server's answers (<see cref="RemoteCloud.Lockstep"/>).
+    /// </summary>
+    public Func<string, long>? Lockstep { get; init; }
 
     public const string StoreFile = "cloud.db";
 }
@@ -62,6 +67,7 @@ public static class CloudServices
         {
             Debug.Log($"Cloud server {c.ServerUrl}");
             remote = new RemoteCloud(new Uri(c.ServerUrl), shippedRemoteValues, c.ServerHandler);
+            if (c.Lockstep is { } queued) remote.Lockstep(queued);
             backend = remote; auth = remote; db = remote; accounts = remote; rest = remote; files = remote; remoteConfig = remote;
             analytics = new RemoteAnalyticsSink(remote);
             return;

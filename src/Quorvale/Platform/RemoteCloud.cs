@@ -25,7 +25,7 @@ public sealed partial class RemoteCloud : ICloudBackend, ICloudAuth, ICloudDb, I
     readonly CancellationTokenSource closing = new();
     readonly List<Subscription> subscriptions = new();
     int inflight;
-    bool signedIn;
+    bool signedIn, lockstep;
     Dictionary<string, string> fetched = new(StringComparer.Ordinal), active = new(StringComparer.Ordinal);
 
     /// <summary>The server's address.</summary>
@@ -56,7 +56,7 @@ public sealed partial class RemoteCloud : ICloudBackend, ICloudAuth, ICloudDb, I
     {
         var done = new TaskCompletionSource<T>();
         Interlocked.Increment(ref inflight);
-        _ = Task.Run(async () =>
+        var run = Task.Run(async () =>
         {
             T result = failed;
             try
@@ -69,6 +69,8 @@ public sealed partial class RemoteCloud : ICloudBackend, ICloudAuth, ICloudDb, I
             try { done.SetResult(result); }
             finally { Interlocked.Decrement(ref inflight); }
         });
+        // In lockstep the call answers before it returns, as the embedded cloud does.
+        if (lockstep) run.Wait();
         return done.Task;
     }
 
@@ -329,12 +331,16 @@ public sealed partial class RemoteCloud : ICloudBackend, ICloudAuth, ICloudDb, I
     // ---- lockstep, for tests ----
 
     /// <summary>
-    /// Makes every drain of the main thread's queue wait until each answer in flight is posted and each
-    /// subscription has received what the server queued for it (<paramref name="queuedOnServer"/> tells,
-    /// for an in-process server, how many events a stream of that id has had queued), so a test's frame
-    /// sees what it would see with the embedded cloud.
+    /// Runs this client as the embedded cloud runs, for tests with a server in this process: each call
+    /// answers before it returns, and every drain of the main thread's queue first waits until each
+    /// subscription has received what the server queued for it (<paramref name="queuedOnServer"/> tells
+    /// how many values the server has queued for the stream of an id).
     /// </summary>
-    public void Lockstep(Func<string, long> queuedOnServer) => main.Settle = () => Settle(queuedOnServer);
+    public void Lockstep(Func<string, long> queuedOnServer)
+    {
+        lockstep = true;
+        main.Settle = () => Settle(queuedOnServer);
+    }
 
     void Settle(Func<string, long> queuedOnServer)
     {
