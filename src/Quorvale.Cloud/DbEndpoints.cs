@@ -162,7 +162,7 @@ static class DbEndpoints
         if (path == GameLayout.LastBattle)
         {
             if (!limits.Take(ClientLimits.Kind.Announcements, who.Client)) return Http.TooMany();
-            if (WriteRules.LastBattle(value, settings) is { } bad) return Http.Error(StatusCodes.Status400BadRequest, bad);
+            if (WriteRules.LastBattle(value, settings) is { } bad) return bad;
             return Write(() => Conditional(store, path, value, ifMatch, Credential.Anyone));
         }
         if (AccountOf(path) is not null && path.Split('/').Length == 3)
@@ -189,9 +189,9 @@ static class DbEndpoints
         {
             if (!limits.Take(ClientLimits.Kind.Records, who.Client)) return Http.TooMany();
             if (!PushKey.IsPushKey(keys[1])) return Http.Error(StatusCodes.Status400BadRequest, "a battle record's key is a push key");
-            if (WriteRules.Record(children, settings) is { } bad) return Http.Error(StatusCodes.Status400BadRequest, bad);
+            if (WriteRules.Record(children, settings) is { } bad) return bad;
             // A new entry only: a record once written is nobody's to overwrite.
-            return Write(() => store.Transact(path, current => current is null ? children.DeepClone() : throw new Conflict(), Credential.Anyone));
+            return Write(() => store.Transact(path, current => current is null ? children.DeepClone() : throw new Exists(), Credential.Anyone));
         }
         if (keys.Length == 2 && keys[0] == GameLayout.Users)
         {
@@ -209,6 +209,7 @@ static class DbEndpoints
     }
 
     sealed class Conflict : Exception;
+    sealed class Exists : Exception;
 
     static IResult Write(Action write, bool operatorWrite = false)
     {
@@ -218,6 +219,7 @@ static class DbEndpoints
             return Results.NoContent();
         }
         catch (Conflict) { return Http.Error(StatusCodes.Status412PreconditionFailed, "the node changed since it was read"); }
+        catch (Exists) { return Http.Error(StatusCodes.Status403Forbidden, "a battle record once written stays as it is"); }
         // The store refuses what the credential may not write, and values it cannot hold.
         catch (CloudStoreException e) { return Http.Error(operatorWrite ? StatusCodes.Status400BadRequest : StatusCodes.Status403Forbidden, e.Message); }
     }

@@ -86,7 +86,8 @@ static class OtherEndpoints
         if (!limits.Take(ClientLimits.Kind.Analytics, who.Client)) return Http.TooMany();
         var (body, failure) = await Http.Json(ctx, settings.MaxAnalyticsBytes);
         if (failure is not null) return failure;
-        if (AnalyticsWriter.Check(body, settings.MaxAnalyticsEvents) is { } bad) return Http.Error(StatusCodes.Status400BadRequest, bad);
+        if (AnalyticsWriter.Check(body, settings.MaxAnalyticsEvents) is { } bad)
+            return Http.Error(bad.StartsWith("a batch holds", StringComparison.Ordinal) ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest, bad);
         // Overload drops batches rather than slowing the game down.
         writer.Add(body!["events"]!.AsArray());
         return Results.Accepted();

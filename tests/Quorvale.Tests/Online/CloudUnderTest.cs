@@ -1,9 +1,5 @@
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.TestHost;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Npgsql;
 using Quorvale.Cloud;
 using Quorvale.Cloud.Store;
@@ -74,18 +70,18 @@ public static class CloudUnderTest
         lastDir = null;
     }
 
-    /// <summary>One running cloud service.</summary>
+    /// <summary>One running cloud service, with its PostgreSQL schema when it has one.</summary>
     public sealed class Service : IDisposable
     {
-        readonly WebApplication app;
+        readonly CloudInstance cloud;
         readonly string? schema, admin;
         public readonly string Url;
         public readonly HttpMessageHandler? Handler;
         public readonly string? Postgres;
-        public CloudStore Store => app.Services.GetRequiredService<CloudStore>();
-        public Fanout Fanout => app.Services.GetRequiredService<Fanout>();
+        public CloudStore Store => cloud.Store;
+        public Fanout Fanout => cloud.Fanout;
 
-        public Service(string cloudDir, CloudServer how, Action<IDictionary<string, string?>>? settings = null)
+        public Service(string cloudDir, CloudServer how)
         {
             var values = new Dictionary<string, string?>
             {
@@ -93,7 +89,6 @@ public static class CloudUnderTest
                 ["Cloud:OperatorKey"] = OperatorKey,
                 ["Cloud:AnalyticsFile"] = Path.Combine(cloudDir, "analytics.jsonl"),
                 ["Cloud:PollMilliseconds"] = "50",
-                ["Urls"] = "http://127.0.0.1:0",
             };
             if (how.Postgres)
             {
@@ -102,20 +97,9 @@ public static class CloudUnderTest
                 Exec(admin, $"CREATE SCHEMA {schema}");
                 values["Cloud:Postgres"] = Postgres = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
             }
-            settings?.Invoke(values);
-            app = CloudApp.Build([], b =>
-            {
-                b.Configuration.AddInMemoryCollection(values);
-                b.Logging.ClearProviders();
-                if (!how.Kestrel) b.WebHost.UseTestServer();
-            });
-            app.StartAsync().GetAwaiter().GetResult();
-            if (how.Kestrel) Url = app.Urls.First() + "/";
-            else
-            {
-                Url = "http://cloud.test/";
-                Handler = app.GetTestServer().CreateHandler();
-            }
+            cloud = CloudInstance.Start(values, how.Kestrel ? null : b => b.WebHost.UseTestServer());
+            Url = cloud.Url;
+            if (!how.Kestrel) Handler = cloud.App.GetTestServer().CreateHandler();
         }
 
         static void Exec(string cs, string sql)
@@ -128,8 +112,7 @@ public static class CloudUnderTest
 
         public void Dispose()
         {
-            app.StopAsync().GetAwaiter().GetResult();
-            ((IDisposable)app).Dispose();
+            cloud.Dispose();
             if (schema is not null) Exec(admin!, $"DROP SCHEMA {schema} CASCADE");
         }
     }
