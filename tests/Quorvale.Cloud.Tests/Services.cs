@@ -61,11 +61,9 @@ public sealed class Service : IDisposable
         return i;
     }
 
-    public static HttpClient ClientOf(CloudInstance i)
-    {
-        try { return i.App.GetTestServer().CreateClient(); }
-        catch (InvalidOperationException) { return new HttpClient { BaseAddress = new Uri(i.Url) }; }
-    }
+    public static HttpClient ClientOf(CloudInstance i) =>
+        i.App.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer)) is TestServer ts
+            ? ts.CreateClient() : new HttpClient { BaseAddress = new Uri(i.Url) };
 
     void Exec(string sql)
     {
