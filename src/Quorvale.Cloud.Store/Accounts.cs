@@ -220,15 +220,8 @@ public abstract partial class CloudStore
             db.Exec("DELETE FROM transfer_code WHERE id = @i", ("i", id));
             var row = AccountBy(db, "uid", uid);
             if (row is null) return Fail();
-            var token = NewToken();
-            db.Exec("INSERT INTO revoked_token(token, uid, at) VALUES (@t, @u, @a) ON CONFLICT (token) DO NOTHING", ("t", row.Token), ("u", uid), ("a", now));
-            db.Exec("UPDATE account SET token = @t WHERE uid = @u", ("t", Hash(token)), ("u", uid));
-            var record = a.Records + "/" + uid;
-            // The record names the new device, so the old one hears of the move on its subscription.
-            devicePath = record + "/device";
-            Replace(db, devicePath, JsonValue.Create(deviceId));
-            LogChanges(db, [devicePath]);
-            var name = db.Scalar("SELECT s FROM node WHERE path = @p", ("p", record + "/name")) as string ?? row.LowName;
+            var (token, path, name) = MoveAccount(db, row, deviceId, now);
+            devicePath = path;
             return new RedeemResult(RedeemStatus.Redeemed, new AccountGrant(uid, row.Folder, name, token));
         });
         if (devicePath is not null) Changed([devicePath]);

@@ -33,6 +33,8 @@ public sealed class StoreOptions
     public IReadOnlyList<string> HiddenFromReads { get; init; } = [];
     /// <summary>Where accounts live; with it the store issues them and checks their owner tokens on every write (null keeps no accounts).</summary>
     public AccountOptions? Accounts { get; init; }
+    /// <summary>The live battles' queue and relay.</summary>
+    public LiveOptions Live { get; init; } = new();
     /// <summary>Errors on the background poller and in subscription callbacks.</summary>
     public Action<Exception>? OnError { get; init; }
 }

@@ -118,6 +118,23 @@ sealed class PostgresCloudStore : CloudStore
         CREATE TABLE redeem_attempt(client TEXT COLLATE "C" NOT NULL, at BIGINT NOT NULL);
         CREATE INDEX redeem_attempt_client ON redeem_attempt(client, at)
         """,
+        """
+        CREATE TABLE gs_player(name TEXT COLLATE "C" NOT NULL PRIMARY KEY, secret BYTEA NOT NULL, created BIGINT NOT NULL);
+        CREATE TABLE gs_score(board TEXT COLLATE "C" NOT NULL, player TEXT COLLATE "C" NOT NULL, score BIGINT NOT NULL, at BIGINT NOT NULL,
+            PRIMARY KEY(board, player));
+        CREATE INDEX gs_score_rank ON gs_score(board, score);
+        CREATE TABLE gs_achievement(player TEXT COLLATE "C" NOT NULL, id TEXT COLLATE "C" NOT NULL, progress DOUBLE PRECISION NOT NULL,
+            at BIGINT NOT NULL, PRIMARY KEY(player, id));
+        CREATE TABLE gs_slot(player TEXT COLLATE "C" NOT NULL, name TEXT COLLATE "C" NOT NULL, data BYTEA NOT NULL, played BIGINT NOT NULL,
+            description TEXT NOT NULL, claim_uid TEXT COLLATE "C", claim_token BYTEA, at BIGINT NOT NULL, PRIMARY KEY(player, name));
+        CREATE TABLE match_entry(ticket BYTEA NOT NULL PRIMARY KEY, uid TEXT COLLATE "C" NOT NULL, queue TEXT COLLATE "C" NOT NULL,
+            fighter BYTEA NOT NULL, joined BIGINT NOT NULL, seen BIGINT NOT NULL, battle TEXT COLLATE "C");
+        CREATE INDEX match_entry_queue ON match_entry(queue, joined);
+        CREATE INDEX match_entry_battle ON match_entry(battle);
+        CREATE TABLE battle(id TEXT COLLATE "C" NOT NULL PRIMARY KEY, host BYTEA NOT NULL, guest BYTEA NOT NULL, created BIGINT NOT NULL);
+        CREATE TABLE relay(battle TEXT COLLATE "C" NOT NULL, seq BIGINT NOT NULL, host INTEGER NOT NULL, payload BYTEA NOT NULL, at BIGINT NOT NULL,
+            PRIMARY KEY(battle, seq))
+        """,
     ];
 
     public override void Dispose()

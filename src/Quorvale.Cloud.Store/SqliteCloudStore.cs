@@ -93,6 +93,21 @@ sealed class SqliteCloudStore : CloudStore
         CREATE TABLE redeem_attempt(client TEXT NOT NULL, at INTEGER NOT NULL);
         CREATE INDEX redeem_attempt_client ON redeem_attempt(client, at)
         """,
+        """
+        CREATE TABLE gs_player(name TEXT NOT NULL PRIMARY KEY, secret BLOB NOT NULL, created INTEGER NOT NULL);
+        CREATE TABLE gs_score(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, at INTEGER NOT NULL, PRIMARY KEY(board, player));
+        CREATE INDEX gs_score_rank ON gs_score(board, score);
+        CREATE TABLE gs_achievement(player TEXT NOT NULL, id TEXT NOT NULL, progress REAL NOT NULL, at INTEGER NOT NULL, PRIMARY KEY(player, id));
+        CREATE TABLE gs_slot(player TEXT NOT NULL, name TEXT NOT NULL, data BLOB NOT NULL, played INTEGER NOT NULL, description TEXT NOT NULL,
+            claim_uid TEXT, claim_token BLOB, at INTEGER NOT NULL, PRIMARY KEY(player, name));
+        CREATE TABLE match_entry(ticket BLOB NOT NULL PRIMARY KEY, uid TEXT NOT NULL, queue TEXT NOT NULL, fighter BLOB NOT NULL,
+            joined INTEGER NOT NULL, seen INTEGER NOT NULL, battle TEXT);
+        CREATE INDEX match_entry_queue ON match_entry(queue, joined);
+        CREATE INDEX match_entry_battle ON match_entry(battle);
+        CREATE TABLE battle(id TEXT NOT NULL PRIMARY KEY, host BLOB NOT NULL, guest BLOB NOT NULL, created INTEGER NOT NULL);
+        CREATE TABLE relay(battle TEXT NOT NULL, seq INTEGER NOT NULL, host INTEGER NOT NULL, payload BLOB NOT NULL, at INTEGER NOT NULL,
+            PRIMARY KEY(battle, seq))
+        """,
     ];
 
     public override void Dispose()

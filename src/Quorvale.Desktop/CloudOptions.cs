@@ -8,7 +8,11 @@ public static class CloudOptions
     /// <summary>False (with the reason on stderr) when the fixture could not be loaded.</summary>
     public static bool Apply(Options opts)
     {
-        CloudServices.Config = new CloudConfig { CloudDir = opts.CloudDir, ServerUrl = opts.CloudUrl, Offline = opts.CloudOffline };
+        CloudServices.Config = new CloudConfig
+        {
+            CloudDir = opts.CloudDir, ServerUrl = opts.CloudUrl, Offline = opts.CloudOffline,
+            GameServicesUser = opts.GameServicesUser,
+        };
         if (opts.CloudSeed is null) return true;
         if (opts.CloudOffline || opts.CloudUrl is not null)
         {

@@ -18,12 +18,15 @@ public static class Program
           --frames N         run N frames, then quit in order
           --screenshot FILE  save a PNG picture of the last frame
           --scene NAME       start the named scene instead of the game (development)
+          --monster NAME     the monster the scene "battle" fights (default FrostWolf)
           --window WxH       open the window W by H pixels (default 1280x720; it can be resized)
           --lang CODE        play in the language CODE (en, pt, es, it, de, fr) as if picked in Options
           --cloud-dir DIR    the cloud folder every local profile shares (default: beside the profiles,
                              or "cloud" inside --data-dir)
           --cloud URL        reach the cloud through a server at URL; "offline" plays without a cloud
           --cloud-seed FILE  fill the cloud folder from a fixture file before starting
+          --gs-user NAME     sign in to the game services as the platform player NAME (default: the
+                             profile's name; two profiles may share one)
           --ads local|none   local test adverts in the game's overlay (default), or none ever available
           --store local|fail the local test store (default), or one whose every start fails
           --list-scenes      print the development scenes and exit
@@ -104,6 +107,7 @@ public static class Program
             if (!CloudOptions.Apply(opts)) return 1;
             Platform.ShopServices.Config = new Platform.ShopConfig { LocalAdverts = opts.LocalAdverts, StoreFails = opts.StoreFails };
             if (opts.Language != null) Quorvale.Core.Globals.launchLanguage = opts.Language;
+            if (opts.Monster != null) BattleScene.launchMonster = opts.Monster;
             host.Boot(start);
             int frame = 0;
             while (!host.Finished)
@@ -244,10 +248,12 @@ public sealed record Options
     public string? CloudUrl { get; init; }
     public bool CloudOffline { get; init; }
     public string? CloudSeed { get; init; }
+    public string GameServicesUser { get; init; } = "";
     public bool CheckContent { get; init; }
     public bool LocalAdverts { get; init; } = true;
     public bool StoreFails { get; init; }
     public string? Language { get; init; }
+    public string? Monster { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
 
@@ -284,6 +290,12 @@ public sealed record Options
                     break;
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
                 case "--scene": o = o with { Scene = Value() }; break;
+                case "--monster":
+                    var m = Value();
+                    if (m.Length == 0 || m.Length > 64 || !m.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                        throw new UsageException($"Quorvale: bad monster name \"{m}\" (letters, digits, '-' and '_' only)");
+                    o = o with { Monster = m };
+                    break;
                 case "--help": case "-h": o = o with { Help = true }; break;
                 case "--list-scenes": o = o with { ListScenes = true }; break;
                 case "--cloud-dir": cloudDir = Value(); break;
@@ -294,6 +306,12 @@ public sealed record Options
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
                         throw new UsageException($"Quorvale: --cloud needs an http or https address or \"offline\", not \"{url}\"");
                     o = o with { CloudUrl = u.AbsoluteUri };
+                    break;
+                case "--gs-user":
+                    var gs = Value();
+                    if (!Cloud.Store.CloudStore.IsPlayerName(gs))
+                        throw new UsageException($"Quorvale: bad game-services player \"{gs}\" (1 to 32 letters, digits, '-' and '_')");
+                    o = o with { GameServicesUser = gs };
                     break;
                 case "--check-content": o = o with { CheckContent = true }; break;
                 case "--ads":

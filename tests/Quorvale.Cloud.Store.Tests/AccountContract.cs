@@ -84,12 +84,6 @@ public abstract class AccountContract : EngineContract
         s.Set("Users/" + a.Uid + "/relevance", JsonValue.Create(5), Credential.Operator);
     }
 
-    static bool Throws(Action a)
-    {
-        try { a(); return false; }
-        catch (CloudStoreException) { return true; }
-    }
-
     [SkippableFact]
     public void A_code_moves_the_account_once_and_the_old_token_learns_it_was_transferred()
     {

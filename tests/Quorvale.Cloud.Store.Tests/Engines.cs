@@ -10,6 +10,13 @@ public abstract class EngineContract : IDisposable
     protected StoreEngine Engine => engine ??= NewEngine();
     protected abstract StoreEngine NewEngine();
     public void Dispose() { engine?.Dispose(); GC.SuppressFinalize(this); }
+
+    /// <summary>Whether the store refused the call.</summary>
+    protected static bool Throws(Action a)
+    {
+        try { a(); return false; }
+        catch (CloudStoreException) { return true; }
+    }
 }
 
 /// <summary>A fresh, empty store of one engine for each test, removed afterwards.</summary>

@@ -57,7 +57,7 @@ public static class GameContent
 
     /// <summary>Every item of the game, one row each, named by its <see cref="ItemInfo.Name"/>.</summary>
     public static readonly Table<ItemInfo> Items = Set.Rows<ItemInfo>("data/items.json", nameof(ItemInfo.Name))
-        .Rule((i, c) => ItemInfo.Check(i, c, Items!)).Rule(BattleRules.CheckWeapon);
+        .Rule((i, c) => ItemInfo.Check(i, c, Items!)).Rule(BattleRules.CheckWeapon).Rule(Quorvale.Tiles.CraftTable.CheckItem);
 
     /// <summary>The monster catalogue, a row per monster, in a file per world (content/data/monsters/*.json).</summary>
     public static readonly Table<MonsterInfo> Monsters = Set.Rows<MonsterInfo>("data/monsters", nameof(MonsterInfo.Name))
@@ -98,6 +98,12 @@ public static class GameContent
     /// <summary>The tile-object templates, by name (the id saves and items use).</summary>
     public static readonly Table<Tiles.TileObjectInfo> TileObjects =
         Set.Rows<Tiles.TileObjectInfo>("data/tileobjects.json", nameof(Quorvale.Tiles.TileObjectInfo.Name)).Rule(Quorvale.Tiles.TileObjectInfo.Check);
+    /// <summary>The online parts' tuning: the game services' ids, live battles, the records list.</summary>
+    public static readonly Table<Online.OnlineInfo> OnlineTuning = Set.One<Online.OnlineInfo>("data/online.json").Rule(Quorvale.Online.OnlineInfo.Check);
+    /// <summary>The battle event the embedded cloud serves where its store has none, in the form the operator publishes one.</summary>
+    public static readonly Table<IReadOnlyDictionary<string, JsonElement>> BattleEvent =
+        Set.One<IReadOnlyDictionary<string, JsonElement>>(Platform.ShippedNodes.BattleEventPath).Optional()
+            .Rule((e, c) => Quorvale.Online.BattleEventManager.CheckRecord(e, c, Items));
     /// <summary>The store's products and pack offers, the shop's currency entries and the adverts' settings.</summary>
     public static readonly Table<Online.StoreInfo> Store = Set.One<Online.StoreInfo>("data/store.json")
         .Rule((s, c) => Online.StoreInfo.Check(s, c, Items, HasText));
@@ -110,6 +116,11 @@ public static class GameContent
 
     /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
     public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
+    /// <summary>The spaceships as they are built: rooms, storeys, camera, float, decorations and sub-ship port, by item name.</summary>
+    public static readonly Table<Tiles.ShipInfo> Spaceships =
+        Set.Rows<Tiles.ShipInfo>("data/spaceships.json", nameof(Quorvale.Tiles.ShipInfo.Name)).Rule(Quorvale.Tiles.ShipInfo.Check);
+    /// <summary>The base editor's and the map camera's tuning.</summary>
+    public static readonly Table<Tiles.EditorInfo> Editor = Set.One<Tiles.EditorInfo>("data/editor.json").Rule(Quorvale.Tiles.EditorInfo.Check);
 }
 
 /// <summary>
@@ -141,6 +152,9 @@ public static class GameContent
 [JsonSerializable(typeof(Tiles.TilesInfo))]
 [JsonSerializable(typeof(Tiles.TileObjectInfo))]
 [JsonSerializable(typeof(Tiles.TiledMap))]
+[JsonSerializable(typeof(Online.OnlineInfo))]
 [JsonSerializable(typeof(Online.StoreInfo))]
 [JsonSerializable(typeof(Online.PromptsInfo))]
+[JsonSerializable(typeof(Tiles.ShipInfo))]
+[JsonSerializable(typeof(Tiles.EditorInfo))]
 internal sealed partial class ContentJson : JsonSerializerContext;

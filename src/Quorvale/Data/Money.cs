@@ -82,6 +82,8 @@ public sealed class Money : Wallet
     protected override void Step()
     {
         int m = money;
+        // The richest captains' leaderboard takes only a new best, so offering the balance each frame is cheap.
+        SocialController.PostScore(SocialController.CoinsBoard, m);
         if (m != lastMoney)
         {
             reached = Math.Max(reached, m);

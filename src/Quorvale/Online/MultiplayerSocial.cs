@@ -54,7 +54,8 @@ public sealed partial class MultiplayerSocial : Behaviour
     /// <summary>A visit is being started or ended.</summary>
     public bool loadingUser;
 
-    [NonSerialized] Action<bool>? loginAction;
+    /// <summary>Who waits for the login under way: each is answered once, with its outcome.</summary>
+    [NonSerialized] readonly List<Action<bool>> loginWaiters = new();
     [NonSerialized] AccountKey? key;
     /// <summary>
     /// No upload may run: another device has taken the account (until this device is wiped), or a
@@ -144,18 +145,14 @@ public sealed partial class MultiplayerSocial : Behaviour
     // Login -------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Brings the device to the signed-in state and answers <paramref name="action"/> once. While an
-    /// attempt runs, the earlier caller is answered false at once and the new one never; the running
-    /// attempt then answers nobody.
+    /// Brings the device to the signed-in state and answers <paramref name="action"/> once. A caller
+    /// who asks while an attempt runs waits for it and hears its outcome too: no caller is told
+    /// false for an attempt that then succeeds.
     /// </summary>
     public void login(Action<bool>? action, bool showLoading)
     {
-        if (loading)
-        {
-            Answer(false);
-            return;
-        }
-        loginAction = action;
+        if (action != null) loginWaiters.Add(action);
+        if (loading) return;
         this.showLoading = showLoading;
         if (auth) { Answer(true); return; }
         loading = true;
@@ -168,9 +165,10 @@ public sealed partial class MultiplayerSocial : Behaviour
 
     void Answer(bool ok)
     {
-        var a = loginAction;
-        loginAction = null;
-        a?.Invoke(ok);
+        if (loginWaiters.Count == 0) return;
+        var waiting = loginWaiters.ToArray();
+        loginWaiters.Clear();
+        foreach (var a in waiting) a(ok);
     }
 
     async Task SignIn()

@@ -18,6 +18,8 @@ public sealed record CloudConfig
     /// an id. With it, every frame waits for the server's answers (<see cref="RemoteCloud.Lockstep"/>).
     /// </summary>
     public Func<string, long>? Lockstep { get; init; }
+    /// <summary>The game-services platform's player of this run; empty names it after the profile's folder.</summary>
+    public string GameServicesUser { get; init; } = "";
 
     public const string StoreFile = "cloud.db";
 }
@@ -41,6 +43,8 @@ public static class CloudServices
     public static IRestDb rest = null!;
     public static IFileStorage files = null!;
     public static IRemoteConfigSource remoteConfig = null!;
+    public static IGameServices gameServices = null!;
+    public static ILiveRelay relay = null!;
     public static IAnalyticsSink analytics = null!;
     public static IPlatformInfo platform = null!;
 
@@ -53,12 +57,12 @@ public static class CloudServices
     public static RemoteCloud? Remote => remote;
 
     /// <summary>Builds the services for the configured cloud once a run (the store itself opens on first use).</summary>
-    public static void EnsureStarted(Func<IReadOnlyDictionary<string, string>> shippedRemoteValues)
+    public static void EnsureStarted(Func<IReadOnlyDictionary<string, string>> shippedRemoteValues, Func<IReadOnlyDictionary<string, string>>? shippedNodes = null)
     {
-        if (embedded is null && remote is null) Start(shippedRemoteValues());
+        if (embedded is null && remote is null) Start(shippedRemoteValues(), shippedNodes?.Invoke());
     }
 
-    public static void Start(IReadOnlyDictionary<string, string>? shippedRemoteValues = null)
+    public static void Start(IReadOnlyDictionary<string, string>? shippedRemoteValues = null, IReadOnlyDictionary<string, string>? shippedNodes = null)
     {
         Close();
         var c = Config;
@@ -76,7 +80,7 @@ public static class CloudServices
         else
         {
             var file = Path.Combine(c.CloudDir, CloudConfig.StoreFile);
-            embedded = new EmbeddedCloud(() => OpenStore(file), shippedRemoteValues);
+            embedded = new EmbeddedCloud(() => OpenStore(file), shippedRemoteValues, nodes: shippedNodes);
         }
         Use(embedded);
     }
@@ -96,7 +100,17 @@ public static class CloudServices
 
     static void Use(EmbeddedCloud e)
     {
-        backend = e; auth = e; db = e; accounts = e; rest = e; files = e; remoteConfig = e;
+        backend = e; auth = e; db = e; accounts = e; rest = e; files = e; remoteConfig = e; relay = e;
+        gameServices = new LocalGameServices(e, GameServicesPlayer(), Path.Combine(Config.CloudDir.Length > 0 ? Config.CloudDir : Path.GetTempPath(), "gameservices"));
+    }
+
+    /// <summary>The platform player: the one the command line names, else one named after the profile's folder.</summary>
+    static string GameServicesPlayer()
+    {
+        if (Config.GameServicesUser.Length > 0) return Config.GameServicesUser;
+        var folder = Path.GetFileName(Application.persistentDataPath.TrimEnd(Path.DirectorySeparatorChar)) ?? "";
+        var name = new string(folder.Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_').Take(32).ToArray());
+        return name.Length > 0 ? name : "player";
     }
 
     /// <summary>Opens the store file with its callbacks on the main thread.</summary>

@@ -10,10 +10,10 @@ namespace Quorvale.Platform;
 /// store cannot be opened (or the developer asked for an offline backend) every call answers a
 /// failure and readiness answers "not available".
 /// </summary>
-public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDb, ICloudAccounts, IRestDb, IFileStorage, IRemoteConfigSource, IDisposable
+public sealed partial class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDb, ICloudAccounts, IRestDb, IFileStorage, IRemoteConfigSource, IDisposable
 {
     readonly Func<CloudStore>? open;
-    readonly IReadOnlyDictionary<string, string> shipped;
+    readonly IReadOnlyDictionary<string, string> shipped, shippedNodes;
     CloudStore? store;
     string? unavailable;
     bool signedIn;
@@ -21,10 +21,13 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDb, ICloudA
 
     /// <param name="open">Opens the store (called once, on first use); null makes an offline backend.</param>
     /// <param name="shippedValues">Remote settings as the game ships them; the store's own values win over them.</param>
-    public EmbeddedCloud(Func<CloudStore>? open, IReadOnlyDictionary<string, string>? shippedValues = null, string offlineReason = "the cloud is switched off")
+    /// <param name="nodes">Nodes as the game ships them ("BattleEvent" and its JSON); a plain read of one the store lacks answers them.</param>
+    public EmbeddedCloud(Func<CloudStore>? open, IReadOnlyDictionary<string, string>? shippedValues = null, string offlineReason = "the cloud is switched off",
+        IReadOnlyDictionary<string, string>? nodes = null)
     {
         this.open = open;
         shipped = shippedValues ?? new Dictionary<string, string>();
+        shippedNodes = nodes ?? new Dictionary<string, string>();
         if (open is null) unavailable = offlineReason;
     }
 
@@ -45,7 +48,7 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDb, ICloudA
     }
 
     /// <summary>Runs a store call, turning any failure into <paramref name="failed"/> with a log line.</summary>
-    T Call<T>(string what, Func<CloudStore, T> work, T failed)
+    internal T Call<T>(string what, Func<CloudStore, T> work, T failed)
     {
         var s = Store;
         if (s is null) return failed;
@@ -104,7 +107,12 @@ public sealed class EmbeddedCloud : ICloudBackend, ICloudAuth, ICloudDb, ICloudA
     static string Key(string path) => path.TrimEnd('/')[(path.TrimEnd('/').LastIndexOf('/') + 1)..];
 
     public Task<string?> GetAsync(string locationAndQuery, TimeSpan timeout) =>
-        Task.FromResult(Call<string?>("read " + locationAndQuery, s => s.RestGet(locationAndQuery), null));
+        Task.FromResult(Call<string?>("read " + locationAndQuery, s =>
+        {
+            var body = s.RestGet(locationAndQuery);
+            return body == "null" && locationAndQuery.EndsWith("/.json", StringComparison.Ordinal)
+                && shippedNodes.TryGetValue(locationAndQuery[..^"/.json".Length], out var node) ? node : body;
+        }, null));
 
     public Task<bool> PutAsync(string path, byte[] bytes, Credential who) =>
         Task.FromResult(Call("upload " + path, s => { s.PutFile(path, bytes, who); return true; }, false));

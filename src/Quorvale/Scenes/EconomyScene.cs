@@ -25,6 +25,7 @@ public static class EconomyScene
         globals.tables.Add(table);
         var items = go.AddComponent<ItemsAttrs>();
         items.craftTable = table;
+        go.AddComponent<CraftTableClock>();
         if (globals.GetComponent<Spaceships>() is { } ships) ships.startSpaceship = e.StartSpaceship;
 
         var coins = go.AddComponent<Money>();

@@ -69,6 +69,14 @@ public sealed class OnlineTextFitTests : IDisposable
             Measure("feedback " + state);
         }
         LoginFeedBackScreen.instance!.EndAnimation();
+        foreach (var (name, open) in LiveWalk.Screens)
+        {
+            LiveWalk.Close();
+            open();
+            MenuGame.Settle(host);
+            Measure(name);
+        }
+        LiveWalk.Close();
 
         var before = MultiplayerSocial.instance!;
         MultiplayerSocial.instance!.startViewUser(new PlayerInfo { uid = "-OAwwwwwwwwwwwwwwww1", name = Widest, data_src = Folder });

@@ -80,16 +80,18 @@ public class SocialTests : IDisposable
         // No account yet: the attempt waits on the nickname.
         Social.login(ok => answers.Add("first " + ok), false);
         Assert.True(Social.loading);
+        // A second caller waits for the same attempt; nobody hears before it ends.
         Social.login(ok => answers.Add("second " + ok), false);
-        Assert.Equal(["first False"], answers);
+        Assert.Empty(answers);
         Social.cancelCreate();
         Assert.False(Social.loading);
-        Assert.Equal(["first False"], answers);
+        Assert.Equal(["first False", "second False"], answers);
 
-        // A later login starts anew; making the account completes it.
+        // A later login starts anew; making the account completes it, for every caller once.
         Social.login(ok => answers.Add("third " + ok), false);
+        Social.login(ok => answers.Add("fourth " + ok), false);
         Assert.True(Now(Social.createPlayer("Good_1")));
-        Assert.Equal(["first False", "third True"], answers);
+        Assert.Equal(["first False", "second False", "third True", "fourth True"], answers);
         Assert.True(Social.auth);
         Social.login(ok => answers.Add("again " + ok), false);
         Assert.Equal("again True", answers[^1]);

@@ -434,7 +434,7 @@ public class CollectionPlayTests
         Assert.Equal(1, ItemsAttrs.get("TrophyMoneyBag")!.globalCount);
         Assert.Equal(1, ItemsAttrs.get("TrophyCompass")!.globalCount);
         Assert.Equal((xp, rank), (Stars.instance.stars, Stars.instance.rank));
-        Assert.True(Quorvale.Online.SocialController.unlocked[0] && Quorvale.Online.SocialController.unlocked[1]);
+        Assert.True(Quorvale.Online.SocialController.instance!.achievements[0] && Quorvale.Online.SocialController.instance.achievements[1]);
         host.Quit();
         host.Dispose();
 
@@ -450,7 +450,8 @@ public class CollectionPlayTests
         var (host, _) = MenuGame.Start();
         using var _h = host;
         var t = TrophyManager.instance!;
-        Quorvale.Online.SocialController.platformAchievement = i => i == 2;
+        var services = Quorvale.Online.SocialController.instance!;
+        services.ProcessLoadedAchievements([new Quorvale.Platform.PlatformAchievement(services.achievementsAndroid[2], true)]);
         for (int i = 0; i < 12; i++) host.Step();
         Assert.True(TrophyManager.isActive(2));
         Assert.False(t.trophyScreen!.activeSelf);

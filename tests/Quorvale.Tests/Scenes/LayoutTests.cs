@@ -39,6 +39,16 @@ public class LayoutTests
         ("spell book", _ => Quorvale.Battle.SpellsScreen.instace!.show()),
         ("weapon", _ => Quorvale.Battle.WeaponInfoScreen.instance!.showCarried()),
         ("bag", _ => Quorvale.Scenes.BagScreen.instance!.show()),
+        ("crafting", mm => { mm.goMyBoatMenu(); Quorvale.Tiles.CraftScreen.instance!.show(); }),
+        ("crafting, a craft running and one queued", mm =>
+        {
+            mm.goMyBoatMenu();
+            Quorvale.Tiles.CraftScreen.instance!.show();
+            Quorvale.Tiles.CraftTable.main()!.addToQueue("Bandage");
+            Quorvale.Tiles.CraftTable.main()!.addToQueue("Bandage");
+        }),
+        ("battle", _ => Battle()),
+        ("battle, its outcome", _ => Battle().hud.end(Quorvale.Battle.MonsterCatchManager.PanelRecord, "")),
         ("message box", _ => MsgManager.show(TextLang.get("quit"), MsgMode.Ask, null, null, 0, true)),
         ("text question", _ => WriteTextScreen.instance!.show(TextLang.get("promo_title"), _ => { })),
         ("shop, offers page", mm => { Online.ShopController.instance!.getBundle("captain_pack").start(); mm.goShopMenu(6); }),
@@ -48,8 +58,35 @@ public class LayoutTests
         ("advert", _ => Platform.AdOverlay.instance!.Play(Online.AdType.Rewarded, _ => { })),
         ("promoted app", _ => { var c = Online.CrossAppManager.f!; c.t2 = Time.unscaledTime; c.button[1]!.SetActive(true); }),
         ("follow button", _ => { var f = Online.SubscribeManager.instance!; f.t2 = Time.unscaledTime; f.button[f.actual]!.SetActive(true); }),
+        ("game services", _ => OnlineServices.LiveWalk.Open("game services")),
+        ("game services, cloud save", _ => OnlineServices.LiveWalk.Open("game services, cloud save")),
+        ("game hub, leaderboards", _ => OnlineServices.LiveWalk.Open("game hub, leaderboards")),
+        ("game hub, achievements", _ => OnlineServices.LiveWalk.Open("game hub, achievements")),
+        ("battle event", _ => OnlineServices.LiveWalk.Open("battle event")),
+        ("battle records", _ => OnlineServices.LiveWalk.Open("battle records")),
+        ("element picker", _ => OnlineServices.LiveWalk.Open("element picker")),
+        ("wait room", _ => OnlineServices.LiveWalk.Open("wait room")),
+        ("live battle found", _ => OnlineServices.LiveWalk.Open("live battle found")),
         // Last: the cancelled purchase answers with a message after the walk.
         ("local store", _ => Online.ShopController.instance!.BuyProductID("5000_credits")),
+    };
+
+    /// <summary>Screens that show more once they are open: what the second step opens is checked with the screen.</summary>
+    static readonly (string name, Action<MenuManager> open, Action then)[] Deeper =
+    {
+        ("spaceship, ship list", mm => mm.goMyBoatMenu(), () => Quorvale.Tiles.MySpaceshipManager.instance!.showSpaceships()),
+        ("spaceship, sub-ship port", mm => { Quorvale.Data.ItemsAttrs.get("Drone")!.add(1, true, false); mm.goMyBoatMenu(); },
+            () => Engine.Object.FindObjectOfType<Quorvale.Tiles.SubShipsViewManager>()!.show()),
+        ("spaceship, a piece's buttons and colours", mm => mm.goMyBoatMenu(), () =>
+        {
+            var chair = Quorvale.Tiles.TileServices.template("Chair")!.GetComponent<Quorvale.Tiles.TileObject>()!;
+            var layer = Quorvale.Tiles.EditableLayers.layer(1)!;
+            var at = Camera.main!.WorldToScreenPoint(new Vector3(layer.tileMap.tileToPoint(1, 3), 0));
+            Assert.True(Quorvale.Tiles.Manager.m!.place(chair, at, 1));
+            Engine.Object.FindObjectOfType<Quorvale.Tiles.TileObjectUI>()!.showColors();
+        }),
+        ("spaceship, a ship of four storeys", mm => { Quorvale.Data.ItemsAttrs.get("Station")!.add(1, true, false); Quorvale.Tiles.Spaceships.set("Station"); mm.goMyBoatMenu(); },
+            () => Quorvale.Tiles.MySpaceshipManager.instance!.showSpaceships()),
     };
 
     [Theory]
@@ -75,14 +112,35 @@ public class LayoutTests
             MenuGame.Settle(host);
             faults.AddRange(Check(name, width, height));
         }
+        foreach (var (name, open, then) in Deeper)
+        {
+            CloseOverlays();
+            MenuManager.instance!.goMainMenu();
+            MenuGame.Settle(host);
+            open(MenuManager.instance);
+            MenuGame.Settle(host);
+            then();
+            MenuGame.Settle(host);
+            faults.AddRange(Check(name, width, height));
+        }
         Assert.True(faults.Count == 0, $"At {width}x{height}:\n" + string.Join("\n", faults));
     }
 
     static void Caught(string name) => Quorvale.Data.MonsterAttrs.find(name)!.add(1, 5);
 
+    /// <summary>A battle with its controls up at once.</summary>
+    static Quorvale.Battle.MonsterCatchManager Battle()
+    {
+        var f = Quorvale.Battle.MonsterCatchManager.f!;
+        f.startDelay = 0;
+        Quorvale.Battle.MonsterCatchManager.startHunt("InkSquid", null);
+        return f;
+    }
+
     static void CloseOverlays()
     {
         Quorvale.Data.MonsterInfoScreen.instance?.hide();
+        Quorvale.Battle.MonsterCatchManager.f?.forceExit();
         if (Quorvale.Data.MonsterFoundManager.instance?.screen is { activeSelf: true }) Quorvale.Data.MonsterFoundManager.instance.hide();
         if (Quorvale.Data.TrophyManager.instance?.trophyScreen is { activeSelf: true }) Quorvale.Data.TrophyManager.instance.hide();
         Quorvale.Data.DailyRewardManager.instance?.screen?.SetActive(false);
@@ -96,6 +154,8 @@ public class LayoutTests
         Quorvale.Battle.SpellsScreen.instace?.hide();
         Quorvale.Battle.WeaponInfoScreen.instance?.hide();
         Quorvale.Scenes.BagScreen.instance?.hide();
+        OnlineServices.LiveWalk.Close();
+        Quorvale.Tiles.CraftScreen.instance?.hide();
         MsgManager.forceHide();
         if (WriteTextScreen.instance?.screen is { activeSelf: true }) WriteTextScreen.instance.cancel();
     }

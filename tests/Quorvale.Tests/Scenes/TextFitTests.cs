@@ -25,6 +25,9 @@ public class TextFitTests
         ("world", new[] { "WorldButton" }),
         ("map", new[] { "WorldButton", "Map Home" }),
         ("spaceship", new[] { "SpaceshipButton" }),
+        ("spaceship ships", new[] { "SpaceshipButton", "ShipsTab" }),
+        ("spaceship sub-ships", new[] { "SpaceshipButton", "SubShipsButton" }),
+        ("spaceship lower deck", new[] { "SpaceshipButton", "ShipsTab", "Saucer" }),
         ("players", new[] { "PlayersButton" }),
         ("options", new[] { "OptionsButton" }),
         ("promotion code", new[] { "OptionsButton", "PromoButton" }),
@@ -33,6 +36,7 @@ public class TextFitTests
         ("spell book, a spell to learn", new[] { "SpellsButton", "Content/Cure" }),
         ("weapon", new[] { "WeaponButton" }),
         ("video offer", new[] { "ShopButton", "ShopTab6", "VideoOfferButton" }),
+        ("crafting, a craft running and one queued", new[] { "SpaceshipButton", "CraftButton", "RecipeCraftBandage", "RecipeMoreBandage" }),
     }
         .Concat(MenusScene.MonsterPages.Select((p, i) => ($"monsters {p.key}", new[] { "MonstersButton", "MonstersTab" + i })))
         .Concat(MenusScene.ShopPages.Select((p, i) => ($"shop {p.key}", new[] { "ShopButton", "ShopTab" + i })))
@@ -50,11 +54,16 @@ public class TextFitTests
         ("code_wait", MsgMode.Msg), ("restore_failed", MsgMode.Error), ("view_failed", MsgMode.Msg),
         ("coming_soon", MsgMode.Msg), ("ask_rewarded_video", MsgMode.RewardVideo), ("monster_menu_hint", MsgMode.Ask),
         ("monster_menu_hint2", MsgMode.Ask),
+        ("pets_limit", MsgMode.Error), ("craft_table_busy", MsgMode.Error),
         ("need_rank", MsgMode.Error), ("need_skill_points", MsgMode.Error), ("cannot_equip", MsgMode.Error),
         ("purchase_failed_system", MsgMode.Error), ("purchase_failed_not_available", MsgMode.Error), ("purchase_failed_exception", MsgMode.Error),
         ("purchase_failed_try_again", MsgMode.Error), ("purchase_kept", MsgMode.Error), ("restore_purchase_failed", MsgMode.Error),
         ("wallet_full", MsgMode.Error), ("shop_buy_hint", MsgMode.Ask), ("cross_app_starminer", MsgMode.Ask), ("cross_app_orbitgarden", MsgMode.Ask),
         ("subscribenews_text", MsgMode.Ask), ("subscribechannel_text", MsgMode.Ask), ("subscribecrew_text", MsgMode.Ask),
+        ("no_mana", MsgMode.Msg), ("battle_no_weapon", MsgMode.Error),
+        ("ask_save_cloud", MsgMode.Ask), ("ask_load_cloud", MsgMode.Ask), ("no_battle_event", MsgMode.Error), ("battle_event_end", MsgMode.Msg),
+        ("update_app", MsgMode.Error), ("no_battles_left", MsgMode.Error), ("multiplayer_failed", MsgMode.Error),
+        ("need_craft_table", MsgMode.Error), ("item_limit_reached", MsgMode.Error), ("need_materials", MsgMode.Error), ("video_wait", MsgMode.Error),
     };
 
     public static TheoryData<string> Languages() => new(Localization.Languages);
@@ -66,6 +75,9 @@ public class TextFitTests
         var (host, ui) = MenuGame.Start();
         using var _ = host;
         Assert.True(Localization.changeLanguage(language));
+        // A sub-ship to dock and a ship with a storey below deck and one of three rooms, so the editor shows all it can.
+        Quorvale.Data.ItemsAttrs.get("Drone")!.add(1, true, false);
+        Quorvale.Data.ItemsAttrs.get("Saucer")!.add(1, true, false);
         var cut = new List<string>();
         foreach (var (place, taps) in Places)
         {
@@ -76,6 +88,7 @@ public class TextFitTests
             HelpScreen.instace?.screen?.SetActive(false);
             Quorvale.Battle.SpellsScreen.instace?.hide();
             Quorvale.Battle.WeaponInfoScreen.instance?.hide();
+            Quorvale.Tiles.CraftScreen.instance?.hide();
             Online.TreeVideoManager.instance?.Hide();
             if (Platform.LocalStore.dialog is Platform.LocalStoreDialog { isAsking: true } store) store.Cancel();
             MenuManager.instance!.goMainMenu();

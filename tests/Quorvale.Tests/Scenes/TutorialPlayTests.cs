@@ -34,7 +34,8 @@ public class TutorialPlayTests
 
     /// <summary>What a stray tap could change: the step, the screen, the tab pages, the language, the sound switches, the help panel.</summary>
     static string Snapshot() => string.Join("|", Tm.actual, Transition.actual()?.name, MenuManager.instance!.monsterSwap!.actual?.name,
-        MenuManager.instance.shopSwap!.actual?.name, Localization.currentLanguage, Sounds.getMusic(), Sounds.getSfx(), HelpScreen.instace!.screen!.activeSelf);
+        MenuManager.instance.shopSwap!.actual?.name, Localization.currentLanguage, Sounds.getMusic(), Sounds.getSfx(), HelpScreen.instace!.screen!.activeSelf,
+        Quorvale.Tiles.CraftScreen.instance!.isShown, Quorvale.Tiles.CraftTable.main()!.isCrafting());
 
     /// <summary>
     /// The walk: the control the step names (null: the tutorial's next button), a control that must
@@ -53,6 +54,14 @@ public class TutorialPlayTests
         ("ShopButton", "OptionsButton", "ShopScreen"),
         ("ShopTab3", "ShopTab5", "ShopScreen"),
         ("ShopBack", "ShopTab5", MenuManager.MainMenuScreenName),
+        ("SpaceshipButton", "ShopButton", MenusScene.ShipScreenName),
+        (null, "ShipsTab", MenusScene.ShipScreenName),
+        // Placing a piece from the bag ends this one (no control to tap).
+        (null, "ShipsTab", MenusScene.ShipScreenName),
+        ("CraftButton", "SpaceshipBack", MenusScene.ShipScreenName),
+        ("RecipeCraftBandage", "CraftClose", MenusScene.ShipScreenName),
+        ("CraftClose", "RecipeCraftHealthPotion", MenusScene.ShipScreenName),
+        ("SpaceshipBack", "CraftButton", MenuManager.MainMenuScreenName),
         ("OptionsButton", "PlayersButton", "OptionsScreen"),
         (null, "Lang de", "OptionsScreen"),
         (null, "SfxToggle", "OptionsScreen"),
@@ -66,6 +75,7 @@ public class TutorialPlayTests
         var dir = TestHosts.TempDir();
         var crashed = TestHosts.TempDir();
         var (host, ui) = Fresh(dir);
+        var clock = new Tiles.CraftTableTests.Clock(DateTime.Now);
         using (host)
         {
             Assert.False(TutorialManager.isFinish());
@@ -115,7 +125,30 @@ public class TutorialPlayTests
                     Assert.Equal(i, Tm.actual);
                 }
 
-                ui.Tap(control ?? "Next");
+                if (step.name == "CloseCraft")
+                {
+                    // The first craft is paid out in the reward pop-up, which the step leaves usable.
+                    Assert.Equal("Bandage=1", Quorvale.Data.RewardScreen.instance!.actual.Peek().reward.ToString());
+                    int bandages = Quorvale.Data.ItemsAttrs.get("Bandage")!.count;
+                    ui.Tap("TakeReward");
+                    Assert.Equal(bandages + 1, Quorvale.Data.ItemsAttrs.get("Bandage")!.count);
+                }
+
+                if (step.wait == Quorvale.Tiles.MapTaps.PlaceItem)
+                {
+                    var chairs = Quorvale.Data.ItemsAttrs.get("Chair")!.count;
+                    Tiles.EditorPlay.DropFromBag(host, "Chair", Tiles.EditorPlay.Cell(Tiles.EditorPlay.Slot(1), 1, 3));
+                    Assert.Equal(chairs - 1, Quorvale.Data.ItemsAttrs.get("Chair")!.count);
+                }
+                else ui.Tap(control ?? "Next");
+                // The first craft takes the tutorial's three seconds, not the recipe's own.
+                if (step.wait == Quorvale.Tiles.CraftTable.DoneEvent)
+                {
+                    var table = Quorvale.Tiles.CraftTable.main()!;
+                    Assert.Equal((Quorvale.Tiles.CraftTable.TutorialSeconds, i), ((table.t - clock.now).TotalSeconds, Tm.actual));
+                    clock.Pass(3);
+                    host.RunUntil(() => Tm.actual > i, 10);
+                }
                 Ready(host, where);
                 Assert.Equal(screen, Transition.actual()!.name);
             }

@@ -78,6 +78,8 @@ public static partial class MenusScene
         Place(help.image!.rectTransform, 40, 40, 520, 130);
         var promo = Button(more.transform, "PromoButton", "options_promo", "purple", AskPromoCode, "icons/gift");
         Place(promo.image!.rectTransform, 600, 40, 520, 130);
+        var services = Button(more.transform, "GameServicesButton", "options_game_services", "blue", () => Online.SocialController.instance?.openMenu(), "icons/trophy");
+        Place(services.image!.rectTransform, 1160, 40, 640, 130);
         TransferRow(more.transform, 40, 200, 1760);
         var sample = Label(more.transform, "options_sample", 34, TextAnchor.UpperLeft);
         Place(sample.rectTransform, 40, 320, 1760, 60);

@@ -26,11 +26,12 @@ public static partial class MenusScene
         Place(newest.image!.rectTransform, 1430, 25, 380, 100);
 
         var list = Panel(body, "Results", "dark");
-        Place(list.rectTransform, 40, 340, 1840, 710);
+        Place(list.rectTransform, 40, 340, 1840, 560);
         var (_, content) = ScrollList(list.rectTransform, new Vector2(16, 16), new Vector2(16, 16), 10, 8);
         finder.contentArea = content;
         finder.emptyNote = Note(list.transform, "players_none", 60, 240, 1720, 200, 38).transform.parent!.gameObject;
         finder.itemBase = PlayerRow(list.transform);
+        BattleButtons(body);
         return s.gameObject;
     }
 
