@@ -32,6 +32,9 @@ public abstract partial class CloudStore : IDisposable
 
     public abstract string EngineName { get; }
 
+    /// <summary>The channel every PostgreSQL write notifies when it commits.</summary>
+    public const string PostgresChangeChannel = "quorvale_change";
+
     // ---- engine hooks ----
 
     /// <summary>Runs work in one transaction (for writes one that holds the writer's lock from its start).</summary>

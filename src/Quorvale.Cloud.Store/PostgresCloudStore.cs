@@ -12,7 +12,7 @@ sealed class PostgresCloudStore : CloudStore
 {
     readonly NpgsqlDataSource source;
     readonly string connectionString;
-    const string Channel = "quorvale_change";
+    const string Channel = PostgresChangeChannel;
 
     public PostgresCloudStore(string connectionString, StoreOptions? options) : base(options)
     {

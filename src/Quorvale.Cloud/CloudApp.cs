@@ -25,6 +25,7 @@ public static class CloudApp
         builder.Services.AddSingleton(sp => OpenStore(settings, root, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvale.Cloud.Store")));
         builder.Services.AddSingleton<Fanout>();
         builder.Services.AddSingleton<ClientLimits>();
+        builder.Services.AddSingleton<RelayHub>();
         builder.Services.AddSingleton<AnalyticsWriter>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<AnalyticsWriter>());
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
@@ -55,9 +56,12 @@ public static class CloudApp
                     System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, ctx.Connection.RemoteIpAddress?.ToString() ?? "local");
         });
 
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         DbEndpoints.Map(app);
         AccountEndpoints.Map(app);
         OtherEndpoints.Map(app);
+        GameServicesEndpoints.Map(app);
+        LiveEndpoints.Map(app);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvale.Cloud");
         app.Lifetime.ApplicationStarted.Register(() =>
@@ -67,7 +71,11 @@ public static class CloudApp
                 settings.OperatorKey.Length > 0 ? "on" : "off (no operator key set)");
         });
         // Open streams end first, so the host's stop does not wait for them.
-        app.Lifetime.ApplicationStopping.Register(() => app.Services.GetRequiredService<Fanout>().Dispose());
+        app.Lifetime.ApplicationStopping.Register(() =>
+        {
+            app.Services.GetRequiredService<Fanout>().Dispose();
+            app.Services.GetRequiredService<RelayHub>().Dispose();
+        });
         // Opening the store runs its migrations now, not on the first request.
         app.Services.GetRequiredService<CloudStore>();
         return app;

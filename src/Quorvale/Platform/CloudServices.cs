@@ -18,6 +18,8 @@ public sealed record CloudConfig
     /// an id. With it, every frame waits for the server's answers (<see cref="RemoteCloud.Lockstep"/>).
     /// </summary>
     public Func<string, long>? Lockstep { get; init; }
+    /// <summary>How battle sockets reach the server (tests: one in this process); null opens client sockets to <see cref="ServerUrl"/>.</summary>
+    public RemoteCloud.SocketOpener? ServerSockets { get; init; }
     /// <summary>The game-services platform's player of this run; empty names it after the profile's folder.</summary>
     public string GameServicesUser { get; init; } = "";
 
@@ -72,7 +74,9 @@ public static class CloudServices
             Debug.Log($"Cloud server {c.ServerUrl}");
             remote = new RemoteCloud(new Uri(c.ServerUrl), shippedRemoteValues, c.ServerHandler);
             if (c.Lockstep is { } queued) remote.Lockstep(queued);
-            backend = remote; auth = remote; db = remote; accounts = remote; rest = remote; files = remote; remoteConfig = remote;
+            if (c.ServerSockets is { } sockets) remote.OpenSocket = sockets;
+            backend = remote; auth = remote; db = remote; accounts = remote; rest = remote; files = remote; remoteConfig = remote; relay = remote;
+            gameServices = new RemoteGameServices(remote, GameServicesPlayer(), GameServicesKeys());
             analytics = new RemoteAnalyticsSink(remote);
             return;
         }
@@ -101,8 +105,11 @@ public static class CloudServices
     static void Use(EmbeddedCloud e)
     {
         backend = e; auth = e; db = e; accounts = e; rest = e; files = e; remoteConfig = e; relay = e;
-        gameServices = new LocalGameServices(e, GameServicesPlayer(), Path.Combine(Config.CloudDir.Length > 0 ? Config.CloudDir : Path.GetTempPath(), "gameservices"));
+        gameServices = new LocalGameServices(e, GameServicesPlayer(), GameServicesKeys());
     }
+
+    /// <summary>Where the platform players' secrets are kept: the cloud folder's "gameservices" folder.</summary>
+    static string GameServicesKeys() => Path.Combine(Config.CloudDir.Length > 0 ? Config.CloudDir : Path.GetTempPath(), "gameservices");
 
     /// <summary>The platform player: the one the command line names, else one named after the profile's folder.</summary>
     static string GameServicesPlayer()

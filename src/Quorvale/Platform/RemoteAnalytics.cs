@@ -46,6 +46,7 @@ public sealed class RemoteAnalyticsSink(RemoteCloud cloud) : IAnalyticsSink, IDi
 
     public void Dispose()
     {
+        if (gate is null) return;
         lock (gate) timer?.Dispose();
         // The run's last events go out as it ends, if the server answers soon.
         Flush().Wait(TimeSpan.FromSeconds(2));

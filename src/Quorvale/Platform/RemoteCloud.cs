@@ -19,7 +19,7 @@ public sealed partial class RemoteCloud : ICloudBackend, ICloudAuth, ICloudDb, I
 {
     public static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(15);
 
-    readonly HttpClient http;
+    internal readonly HttpClient http;
     readonly IReadOnlyDictionary<string, string> shipped;
     readonly MainThread main = MainThread.Queue;
     readonly CancellationTokenSource closing = new();
@@ -52,7 +52,7 @@ public sealed partial class RemoteCloud : ICloudBackend, ICloudAuth, ICloudDb, I
     /// Runs a request on the pool and answers its result on a task of its own, completed before the
     /// call stops counting as in flight: whoever awaits it has its continuation queued by then.
     /// </summary>
-    Task<T> Call<T>(string what, Func<CancellationToken, Task<T>> work, T failed, TimeSpan? timeout = null)
+    internal Task<T> Call<T>(string what, Func<CancellationToken, Task<T>> work, T failed, TimeSpan? timeout = null)
     {
         var done = new TaskCompletionSource<T>();
         Interlocked.Increment(ref inflight);
@@ -358,11 +358,12 @@ public sealed partial class RemoteCloud : ICloudBackend, ICloudAuth, ICloudDb, I
 
     public void Dispose()
     {
-        if (main.Settle is not null) main.Settle = null;
-        closing.Cancel();
-        Subscription[] open;
-        lock (subscriptions) open = subscriptions.ToArray();
+        // Null-safe: a reset may meet one that was never built whole.
+        if (main is not null) main.Settle = null;
+        closing?.Cancel();
+        Subscription[] open = [];
+        if (subscriptions is not null) lock (subscriptions) open = subscriptions.ToArray();
         foreach (var s in open) s.Dispose();
-        http.Dispose();
+        http?.Dispose();
     }
 }

@@ -17,7 +17,12 @@ public class SocialTests : IDisposable
     public SocialTests() : this(null) { }
     protected SocialTests(CloudServer? server) => CloudUnderTest.Use(server);
 
-    public void Dispose() => OnlineHosts.End();
+    public void Dispose()
+    {
+        OnlineHosts.End();
+        CloudUnderTest.Use(null);
+        GC.SuppressFinalize(this);
+    }
 
     static MultiplayerSocial Social => MultiplayerSocial.instance!;
     static SecurePrefs Prefs => SecurePrefs.instance!;

@@ -19,7 +19,12 @@ public class TwoProfilesTests : IDisposable
     readonly string root = TestHosts.TempDir();
     string Cloud => Path.Combine(root, "cloud");
     string Profile(string name) => Path.Combine(root, name);
-    public void Dispose() => OnlineHosts.End();
+    public void Dispose()
+    {
+        OnlineHosts.End();
+        CloudUnderTest.Use(null);
+        GC.SuppressFinalize(this);
+    }
 
     static SecurePrefs Prefs => SecurePrefs.instance!;
     static MultiplayerSocial Social => MultiplayerSocial.instance!;
