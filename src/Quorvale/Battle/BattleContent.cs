@@ -46,6 +46,19 @@ public sealed record SpellInfo
     public bool ignoreDef { get; init; }
 }
 
+/// <summary>What a potion restores.</summary>
+public enum PowerupType { None = 0, HP = 1, MP = 2 }
+
+/// <summary>A potion the battle lets the captain drink: the item, what it restores, and whether once per battle.</summary>
+public sealed record PowerupValues
+{
+    /// <summary>The potion's item (of type Powerup).</summary>
+    public required string item { get; init; }
+    public required PowerupType type { get; init; }
+    /// <summary>Drunk at most once per battle.</summary>
+    public bool oneUse { get; init; } = true;
+}
+
 /// <summary>The battle's tuning (content/data/battle.json).</summary>
 public sealed record BattleInfo
 {
@@ -53,6 +66,16 @@ public sealed record BattleInfo
     public IReadOnlyList<int> slotLevels { get; init; } = [];
     /// <summary>The weapon every new captain owns and carries.</summary>
     public string startWeapon { get; init; } = Weapons.FirstWeapon;
+    /// <summary>Seconds between the set-up and the start of play.</summary>
+    public float startDelay { get; init; } = 1f;
+    /// <summary>Seconds a replay whose actions have all been played runs on before it closes.</summary>
+    public float replayTimeout { get; init; } = 5f;
+    /// <summary>Seconds between two mana points on both sides, before the captain's speed shortens it.</summary>
+    public float manaRegenTime { get; init; } = 2f;
+    /// <summary>Seconds between the last blow and the outcome panel.</summary>
+    public float endIntervalDuration { get; init; }
+    /// <summary>The potions the battle's buttons offer, in the order they show.</summary>
+    public IReadOnlyList<PowerupValues> potions { get; init; } = [];
 }
 
 /// <summary>What the spell book, the battle tuning and the weapon rows must hold for the battle and its screens.</summary>
@@ -125,6 +148,20 @@ public static class BattleRules
         // A spell file that could not be read at all is reported on its own.
         if (GameContent.Spells.All.Count > 0 && !GameContent.Spells.TryGet(Spells.StartSpell, out _))
             c.Fail("", $"content/data/spells.json needs the spell \"{Spells.StartSpell}\": every new captain is given it");
+        c.Range(nameof(BattleInfo.startDelay), b.startDelay, 0, 10);
+        c.Range(nameof(BattleInfo.replayTimeout), b.replayTimeout, 0, 60);
+        c.Range(nameof(BattleInfo.manaRegenTime), b.manaRegenTime, 0, 60);
+        c.Range(nameof(BattleInfo.endIntervalDuration), b.endIntervalDuration, 0, 10);
+        var seenPotions = new HashSet<string>(StringComparer.Ordinal);
+        c.Each(nameof(BattleInfo.potions), b.potions, (p, pc) =>
+        {
+            pc.Ref(nameof(PowerupValues.item), p.item, GameContent.Items);
+            if (GameContent.Items.TryGet(p.item, out var it) && it.Type != ItemType.Powerup)
+                pc.Fail(nameof(PowerupValues.item), $"\"{p.item}\" is of type {it.Type}, should be a Powerup");
+            if (!seenPotions.Add(p.item)) pc.Fail(nameof(PowerupValues.item), $"\"{p.item}\" is listed twice");
+            // A potion that restores nothing would be taken from the bag for nothing.
+            if (p.type == PowerupType.None) pc.Fail(nameof(PowerupValues.type), "should be HP or MP");
+        });
         c.Ref(nameof(BattleInfo.startWeapon), b.startWeapon, GameContent.Items);
         if (GameContent.Items.TryGet(b.startWeapon, out var w))
         {

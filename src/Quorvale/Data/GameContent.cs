@@ -87,6 +87,10 @@ public static class GameContent
     public static readonly Table<EconomyInfo> Economy = Set.One<EconomyInfo>("data/economy.json")
         .Rule((e, c) => EconomyInfo.Check(e, c, Items));
 
+    /// <summary>What the shop's points page sells for credits: spell points, coins and the resets.</summary>
+    public static readonly Table<TradesInfo> Trades = Set.One<TradesInfo>("data/trades.json")
+        .Rule((t, c) => TradesInfo.Check(t, c, Economy.TryGet("", out var e) ? e.Coins.Max : int.MaxValue));
+
     /// <summary>The spell book: every spell with its levels, named by its <see cref="SpellInfo.name"/>.</summary>
     public static readonly Table<SpellInfo> Spells = Set.Rows<SpellInfo>("data/spells.json", nameof(SpellInfo.name))
         .Rule(BattleRules.CheckSpell);
@@ -127,6 +131,11 @@ public static class GameContent
 
     /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
     public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
+    /// <summary>The spaceships as they are built: rooms, storeys, camera, float, decorations and sub-ship port, by item name.</summary>
+    public static readonly Table<Tiles.ShipInfo> Spaceships =
+        Set.Rows<Tiles.ShipInfo>("data/spaceships.json", nameof(Quorvale.Tiles.ShipInfo.Name)).Rule(Quorvale.Tiles.ShipInfo.Check);
+    /// <summary>The base editor's and the map camera's tuning.</summary>
+    public static readonly Table<Tiles.EditorInfo> Editor = Set.One<Tiles.EditorInfo>("data/editor.json").Rule(Quorvale.Tiles.EditorInfo.Check);
 }
 
 /// <summary>
@@ -149,6 +158,7 @@ public static class GameContent
 [JsonSerializable(typeof(IReadOnlyDictionary<string, JsonElement>))]
 [JsonSerializable(typeof(ItemInfo))]
 [JsonSerializable(typeof(EconomyInfo))]
+[JsonSerializable(typeof(TradesInfo))]
 [JsonSerializable(typeof(MonsterInfo))]
 [JsonSerializable(typeof(MonstersInfo))]
 [JsonSerializable(typeof(DailyInfo))]
@@ -165,4 +175,6 @@ public static class GameContent
 [JsonSerializable(typeof(Quorvale.World.WorldInfo))]
 [JsonSerializable(typeof(Quorvale.World.NpcInfo))]
 [JsonSerializable(typeof(Quorvale.World.EncountersInfo))]
+[JsonSerializable(typeof(Tiles.ShipInfo))]
+[JsonSerializable(typeof(Tiles.EditorInfo))]
 internal sealed partial class ContentJson : JsonSerializerContext;

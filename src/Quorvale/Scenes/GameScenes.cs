@@ -21,6 +21,7 @@ public static class GameScenes
             WidgetGalleryScene.Definition,
             MissionsScene.Definition,
             ShipScene.Definition,
+            BattleScene.Definition,
             WorldTourScenes.Worlds,
             WorldTourScenes.FirstMap,
             WorldTourScenes.StormMap,

@@ -95,9 +95,17 @@ public static class GameSeams
         // Placed pieces are the items of the same name; a piece the map takes away goes back to the bag.
         Tiles.TileServices.template = id => ItemsAttrs.get(id) is { } item ? Tiles.TileObjects.get(item.name)?.gameObject : null;
         Tiles.TileServices.giveBack = id => ItemsAttrs.get(id)?.add(1, false, false);
+        // The ship's worth that other players see, and the crafting screen a selected table opens.
+        MultiplayerSocial.shipValue = () => Tiles.Spaceships.get()?.calcAward();
+        Tiles.Manager.openCraft = _ => Tiles.CraftScreen.open();
         EffectTypesAttrs.magicPower = () => Player.instance?.getMagicPower() ?? 1f;
         AffinityManager.getAffinity = () => Player.instance?.affinity ?? Element.None;
         AffinityManager.setAffinity = e => { if (Player.instance != null) Player.instance.affinity = e; };
+
+        // A shop row of an item a follow offer gives asks the player to follow instead.
+        ShopHooks.subscribeID = SubscribeManager.subscribeID;
+        ShopHooks.isSubscribe = SubscribeManager.isSubscribe;
+        ShopHooks.subscribe = SubscribeManager.subscribe;
 
         // A recorded battle names its monster by the catalogue's own name for it.
         BattleRecordItem.monsterShowName = name => MonsterAttrs.find(name)?.showName;
@@ -107,14 +115,38 @@ public static class GameSeams
         WidgetServices.signedIn = () => SocialController.signedIn;
         Core.Visual.VisualServices.liveBattleActive = () => MultiplayerBattleManager.instance?.active ?? false;
 
+        // The battle controller serves the live lobby and the records; a live battle's actions go through the lobby,
+        // which gives both sides one order, and its record goes back to it when a fighter has fallen.
+        LiveBattleHooks.startHunt = (a, b, told) => Battle.MonsterCatchManager.startHunt(a, b, told);
+        LiveBattleHooks.doAction = Battle.MonsterCatchManager.doAction;
+        LiveBattleHooks.endHunt = Battle.MonsterCatchManager.endHunt;
+        LiveBattleHooks.replayHunt = r => Battle.MonsterCatchManager.replayHunt(r);
+        LiveBattleHooks.recording = () => Battle.MonsterCatchManager.f is { hunting: true } battle ? battle.recordReplay : null;
+        Battle.MonsterCatchManager.peerActive = () => MultiplayerBattleManager.instance?.active ?? false;
+        Battle.MonsterCatchManager.sendActionData = a => MultiplayerBattleManager.instance?.sendActionData(a);
+        Battle.MonsterCatchManager.settle = s =>
+        {
+            if (s.replay || MultiplayerBattleManager.instance is not { active: true } lobby) return;
+            if (s.died) lobby.battleEnded(s.battle.recordReplay, s.battle.isWin);
+            else lobby.finish();
+        };
+
+        // The world maps: the camera starts where the map asks, the top overlay shows the map's copy, a battle takes the map's buttons.
+        World.MainCamera.mapPreset = World.Maps.cameraPreset;
+        TopUI.topCameraTexture = World.TopCamera.getTexture;
+        Battle.MonsterCatchManager.mapButtons = shown => { if (shown) World.MapScreen.showButtons(); else World.MapScreen.hideButtons(); };
+        Battle.MonsterCatchManager.npcsToDisable = names => World.Map.tmpNpc = names.ToArray();
+        // Markers, quest givers and bosses start their battles here; a taken mission's boss makes its monster's battle a boss battle.
+        World.WorldHooks.startHunt = Battle.MonsterCatchManager.startHunt;
+        Battle.MonsterCatchManager.getBoss = World.NPCS.getBoss;
+
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
-        //   MultiplayerSocial.shipValue                                                  the spaceships
+        //   ShopHooks.forceReview                                                        the end of battle's rating prompt
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
-        //   TopUI.topCameraTexture                                                       the world maps' camera
-        //   LiveBattleHooks (startHunt, doAction, endHunt, replayHunt, recording)        the battle controller
+        //   MonsterCatchManager.settle (but the live battle's record)                    the end of battle's rewards
     }
 }

@@ -18,7 +18,7 @@ public static partial class MenusScene
     public static readonly string[] SoundPaths =
     {
         "sounds/click", "sounds/click_soft", "sounds/buy", "sounds/buy_failed", "sounds/type", "sounds/level_up", "sounds/music_menu", "sounds/music_shop",
-        "sounds/spell_upgrade", "sounds/spell_equip",
+        "sounds/spell_upgrade", "sounds/spell_equip", "sounds/music_battle", "sounds/potion",
     };
 
     /// <summary>Builds the menus; the parts returned are what the game's hooks point into.</summary>
@@ -73,6 +73,7 @@ public static partial class MenusScene
         BuildOnlineScreens();
         StoreScreens(mm);
         mm.lockScreen = LockLayer();
+        if (LaunchScreen.target.Length > 0) new GameObject("LaunchScreen").AddComponent<LaunchScreen>();
 
         return parts;
     }
@@ -109,6 +110,12 @@ public static partial class MenusScene
     }
 
     /// <summary>A music loop that fades in and out with the screens that name it.</summary>
+    /// <summary>A music loop and a sound effect on the buses the menus built (the battle's); none before them.</summary>
+    public static SoundFade? MusicLoop(string name, string clip) => Engine.Object.FindObjectOfType<Sounds>() is { } s ? Music(s, name, clip) : null;
+
+    public static AudioSource? SoundEffect(string name, string clip, float volume) =>
+        Engine.Object.FindObjectOfType<Sounds>() is { } s ? Source(s.transform, name, clip, volume, s.GetComponent<AudioHolder>()!.sfxBus, false) : null;
+
     static SoundFade Music(Sounds sounds, string name, string clip)
     {
         var a = Source(sounds.transform, name, clip, 0.55f, sounds.GetComponent<AudioHolder>()!.musicBus, true);

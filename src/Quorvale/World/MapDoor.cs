@@ -76,8 +76,13 @@ public sealed class MapDoor : Behaviour
         unlocked?.SetActive(a >= area);
     }
 
-    /// <summary>Whether the barrier's opening is still playing.</summary>
-    public bool isAnim() => door != null && anim != null && anim.isActiveAndEnabled && anim.GetCurrentAnimatorStateInfo(0).normalizedTime < 1;
+    /// <summary>Whether the barrier's opening is still playing (its resting loop is not an opening).</summary>
+    public bool isAnim()
+    {
+        if (door == null || anim == null || !anim.isActiveAndEnabled) return false;
+        var state = anim.GetCurrentAnimatorStateInfo(0);
+        return state.IsName(OpenState) && state.normalizedTime < 1;
+    }
 
     public Vector2 centerPoint()
     {

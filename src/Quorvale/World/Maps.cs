@@ -75,6 +75,14 @@ public sealed class Maps : SaveLoad
     /// <summary>The map whose hour the game shows: the open one, else the home map.</summary>
     public static MapValues? clockMap() => get() ?? (instance is { home.Length: > 0 } m && m.mapsAttrs.Any(v => v.name == m.home) ? get(m.home) : null);
 
+    /// <summary>The fixed size and place of the open map's camera, when its row gives one.</summary>
+    public static (float size, Vector2 position)? cameraPreset()
+    {
+        if (getMap() is not { values: { customCameraSettings: true, cameraSettings: { cameraPos: { } at } cs } }) return null;
+        var p = at.position;
+        return (cs.ortographicSize, new Vector2(p.X, p.Y));
+    }
+
     public static Map? getMap() => instance != null && instance.map != null ? instance.map : null;
     public static string getMapName() => getMap()?.name ?? "";
 

@@ -116,7 +116,7 @@ public static class WorldMaps
         {
             var at = new GameObject("CameraPos");
             at.transform.SetParent(root.transform, false);
-            at.transform.localPosition = new Vector3(tm.tileToOffset(0, 0) + TileSize.height * cs.Cell.X + TileSize.width * cs.Cell.Y, 0);
+            at.transform.localPosition = new Vector3(Shape.height * cs.Cell.X + Shape.width * cs.Cell.Y, 0);
             map.values.cameraSettings.cameraPos = at.transform;
         }
         AddLandscape(root, tm, row);
@@ -206,7 +206,10 @@ public static class WorldMaps
     public static bool Flag(IReadOnlyList<TiledProperty> props, string name) => Prop(props, name) is { ValueKind: JsonValueKind.True };
 
     /// <summary>The middle of an object's first cell, where the camera looks at a door.</summary>
-    static Vector3 CellMiddle(TileObject o) => new Vector3(TileSize.height * 0.5f + TileSize.width * 0.5f, 0) + o.originPos;
+    static Vector3 CellMiddle(TileObject o) => new Vector3(Shape.height * 0.5f + Shape.width * 0.5f, 0) + o.originPos;
+
+    /// <summary>The tile shape as the content gives it (templates may be built before any map has measured it).</summary>
+    static TilesInfo Shape => GameContent.Tiles.Value;
 
     /// <summary>
     /// A door: a gate whose pictures (the template's) show while locked and an open sign after; or a
@@ -262,16 +265,19 @@ public static class WorldMaps
     {
         var go = new GameObject("Landscape");
         go.transform.SetParent(root.transform, false);
-        var b = tm.getBounds();
-        var local = b.center - root.transform.position;
-        go.transform.localPosition = new Vector3(local.X, local.Y, 0);
+        // The grid's box in the map's own space, grown upwards by the headroom as the tile map grows it.
+        Vector2 w = Shape.width, h = Shape.height;
+        var corners = new[] { Vector2.Zero, h * tm.lines, w * tm.cols, h * tm.lines + w * tm.cols };
+        var mn = corners.Aggregate(Vector2.Min);
+        var mx = corners.Aggregate(Vector2.Max) + new Vector2(0, tm.height);
+        go.transform.localPosition = new Vector3((mn + mx) / 2, 0);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = Resources.Load<Sprite>("sprites/ui/white");
         sr.color = row.Sky;
         sr.sortingLayerName = "Default";
         sr.sortingOrder = -1000;
         var size = sr.sprite != null ? sr.sprite.bounds.size : new Vector3(1, 1, 0);
-        go.transform.localScale = new Vector3((b.size.X + 2 * Margin) / MathF.Max(0.01f, size.X), (b.size.Y + 2 * Margin) / MathF.Max(0.01f, size.Y), 1);
+        go.transform.localScale = new Vector3((mx.X - mn.X + 2 * Margin) / MathF.Max(0.01f, size.X), (mx.Y - mn.Y + 2 * Margin) / MathF.Max(0.01f, size.Y), 1);
         go.AddComponent<Landscape>().limits = sr;
     }
 

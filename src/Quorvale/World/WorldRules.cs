@@ -27,8 +27,8 @@ public static class WorldRules
     static bool IsSimple(TiledLayer l) => l.Properties.Any(p => p.Name == TiledMaps.Kind && p.Value is { ValueKind: JsonValueKind.String } v && v.GetString() == "simple");
 
     /// <summary>The ordinary monsters that may appear on maps of a section (bosses and legendary ones aside).</summary>
-    public static List<MonsterInfo> Wild(MonsterSection s) =>
-        GameContent.Monsters.All.Where(m => !m.Boss && m.Rarity != MonsterRarity.Lendary && (m.Section == s || m.Section2 == s || m.Section3 == s)).ToList();
+    public static List<MonsterInfo> Wild(MonsterSection s) => s is MonsterSection.None or MonsterSection.All ? []
+        : GameContent.Monsters.All.Where(m => !m.Boss && m.Rarity != MonsterRarity.Lendary && (m.Section == s || m.Section2 == s || m.Section3 == s)).ToList();
 
     public static bool SpawnsIn(MonsterInfo m, int area) => area switch
     {

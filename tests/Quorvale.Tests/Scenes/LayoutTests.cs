@@ -22,6 +22,10 @@ public class LayoutTests
         ("main menu", mm => mm.goMainMenu()),
         ("world", mm => mm.goWorldMenu()),
         ("map", mm => mm.goMapMenu("IceWorld")),
+        ("map, arena", mm => mm.goMapMenu("PVPArena")),
+        ("map, consumables", mm => { mm.goMapMenu("IceWorld"); Quorvale.World.MapScreen.instance!.selectSpaceships(); }),
+        ("map, drops", mm => { mm.goMapMenu("IceWorld"); Quorvale.World.MapScreen.instance!.selectDrops(); }),
+        ("map information", mm => { mm.goMapMenu("IceWorld"); Quorvale.World.MapInfoScreen.instance!.show(); }),
         ("spaceship", mm => mm.goMyBoatMenu()),
         ("monsters", mm => mm.goFishsMenu(false)),
         ("monsters, loot page", mm => { mm.goFishsMenu(false); mm.monsterSwap!.set(1); }),
@@ -32,6 +36,15 @@ public class LayoutTests
         ("daily reward", _ => Quorvale.Data.DailyRewardManager.instance!.show()),
         ("shop", mm => mm.goShopMenu(0)),
         ("shop, credits page", mm => mm.goShopMenu(8)),
+        ("shop, weapons page", mm => { mm.goShopMenu(1); mm.shopSwap!.set(1); }),
+        ("shop, skins page", mm => { mm.goShopMenu(2); mm.shopSwap!.set(2); }),
+        ("shop, ships page", mm => { mm.goShopMenu(3); mm.shopSwap!.set(3); }),
+        ("shop, potions page", mm => { mm.goShopMenu(4); mm.shopSwap!.set(4); }),
+        ("shop, materials page", mm => { mm.goShopMenu(5); mm.shopSwap!.set(5); }),
+        ("shop, points page", mm => { mm.goShopMenu(7); mm.shopSwap!.set(7); }),
+        ("shop, a weapon's screen", mm => { mm.goShopMenu(1); mm.shopSwap!.set(1); Quorvale.Battle.WeaponInfoScreen.instance!.showCarried(); }),
+        ("level pop-up", _ => { PlayerScreen.instance!.show(); Quorvale.Data.ClassViewManager.instance!.show(); }),
+        ("element chooser", _ => { PlayerScreen.instance!.show(); Quorvale.Data.AffinityManager.instance!.show(); }),
         ("options", mm => mm.goOptionsMenu()),
         ("players", mm => mm.goPlayersMenu()),
         ("help", _ => HelpScreen.instace!.show()),
@@ -47,6 +60,8 @@ public class LayoutTests
             Quorvale.Tiles.CraftTable.main()!.addToQueue("Bandage");
             Quorvale.Tiles.CraftTable.main()!.addToQueue("Bandage");
         }),
+        ("battle", _ => Battle()),
+        ("battle, its outcome", _ => Battle().hud.end(Quorvale.Battle.MonsterCatchManager.PanelRecord, "")),
         ("message box", _ => MsgManager.show(TextLang.get("quit"), MsgMode.Ask, null, null, 0, true)),
         ("text question", _ => WriteTextScreen.instance!.show(TextLang.get("promo_title"), _ => { })),
         ("shop, offers page", mm => { Online.ShopController.instance!.getBundle("captain_pack").start(); mm.goShopMenu(6); }),
@@ -67,6 +82,24 @@ public class LayoutTests
         ("live battle found", _ => OnlineServices.LiveWalk.Open("live battle found")),
         // Last: the cancelled purchase answers with a message after the walk.
         ("local store", _ => Online.ShopController.instance!.BuyProductID("5000_credits")),
+    };
+
+    /// <summary>Screens that show more once they are open: what the second step opens is checked with the screen.</summary>
+    static readonly (string name, Action<MenuManager> open, Action then)[] Deeper =
+    {
+        ("spaceship, ship list", mm => mm.goMyBoatMenu(), () => Quorvale.Tiles.MySpaceshipManager.instance!.showSpaceships()),
+        ("spaceship, sub-ship port", mm => { Quorvale.Data.ItemsAttrs.get("Drone")!.add(1, true, false); mm.goMyBoatMenu(); },
+            () => Engine.Object.FindObjectOfType<Quorvale.Tiles.SubShipsViewManager>()!.show()),
+        ("spaceship, a piece's buttons and colours", mm => mm.goMyBoatMenu(), () =>
+        {
+            var chair = Quorvale.Tiles.TileServices.template("Chair")!.GetComponent<Quorvale.Tiles.TileObject>()!;
+            var layer = Quorvale.Tiles.EditableLayers.layer(1)!;
+            var at = Camera.main!.WorldToScreenPoint(new Vector3(layer.tileMap.tileToPoint(1, 3), 0));
+            Assert.True(Quorvale.Tiles.Manager.m!.place(chair, at, 1));
+            Engine.Object.FindObjectOfType<Quorvale.Tiles.TileObjectUI>()!.showColors();
+        }),
+        ("spaceship, a ship of four storeys", mm => { Quorvale.Data.ItemsAttrs.get("Station")!.add(1, true, false); Quorvale.Tiles.Spaceships.set("Station"); mm.goMyBoatMenu(); },
+            () => Quorvale.Tiles.MySpaceshipManager.instance!.showSpaceships()),
     };
 
     [Theory]
@@ -92,14 +125,35 @@ public class LayoutTests
             MenuGame.Settle(host);
             faults.AddRange(Check(name, width, height));
         }
+        foreach (var (name, open, then) in Deeper)
+        {
+            CloseOverlays();
+            MenuManager.instance!.goMainMenu();
+            MenuGame.Settle(host);
+            open(MenuManager.instance);
+            MenuGame.Settle(host);
+            then();
+            MenuGame.Settle(host);
+            faults.AddRange(Check(name, width, height));
+        }
         Assert.True(faults.Count == 0, $"At {width}x{height}:\n" + string.Join("\n", faults));
     }
 
     static void Caught(string name) => Quorvale.Data.MonsterAttrs.find(name)!.add(1, 5);
 
+    /// <summary>A battle with its controls up at once.</summary>
+    static Quorvale.Battle.MonsterCatchManager Battle()
+    {
+        var f = Quorvale.Battle.MonsterCatchManager.f!;
+        f.startDelay = 0;
+        Quorvale.Battle.MonsterCatchManager.startHunt("InkSquid", null);
+        return f;
+    }
+
     static void CloseOverlays()
     {
         Quorvale.Data.MonsterInfoScreen.instance?.hide();
+        Quorvale.Battle.MonsterCatchManager.f?.forceExit();
         if (Quorvale.Data.MonsterFoundManager.instance?.screen is { activeSelf: true }) Quorvale.Data.MonsterFoundManager.instance.hide();
         if (Quorvale.Data.TrophyManager.instance?.trophyScreen is { activeSelf: true }) Quorvale.Data.TrophyManager.instance.hide();
         Quorvale.Data.DailyRewardManager.instance?.screen?.SetActive(false);
@@ -110,11 +164,14 @@ public class LayoutTests
         Platform.AdOverlay.instance?.Close();
         foreach (var b in Online.CrossAppManager.f!.button.Concat(Online.SubscribeManager.instance!.button)) b?.SetActive(false);
         PlayerScreen.instance?.hide();
+        Quorvale.Data.ClassViewManager.instance?.hide();
+        Quorvale.Data.AffinityManager.instance?.hide();
         Quorvale.Battle.SpellsScreen.instace?.hide();
         Quorvale.Battle.WeaponInfoScreen.instance?.hide();
         Quorvale.Scenes.BagScreen.instance?.hide();
         OnlineServices.LiveWalk.Close();
         Quorvale.Tiles.CraftScreen.instance?.hide();
+        Quorvale.World.MapInfoScreen.instance?.hide();
         MsgManager.forceHide();
         if (WriteTextScreen.instance?.screen is { activeSelf: true }) WriteTextScreen.instance.cancel();
     }

@@ -24,7 +24,13 @@ public class TextFitTests
         ("main", Array.Empty<string>()),
         ("world", new[] { "WorldButton" }),
         ("map", new[] { "WorldButton", "Map IceWorld" }),
+        ("map, consumables", new[] { "WorldButton", "Map IceWorld", "CabinsButton" }),
+        ("map, drops", new[] { "WorldButton", "Map IceWorld", "DropsButton" }),
+        ("map information", new[] { "WorldButton", "Map IceWorld", "MapInfoButton" }),
         ("spaceship", new[] { "SpaceshipButton" }),
+        ("spaceship ships", new[] { "SpaceshipButton", "ShipsTab" }),
+        ("spaceship sub-ships", new[] { "SpaceshipButton", "SubShipsButton" }),
+        ("spaceship lower deck", new[] { "SpaceshipButton", "ShipsTab", "Saucer" }),
         ("players", new[] { "PlayersButton" }),
         ("options", new[] { "OptionsButton" }),
         ("promotion code", new[] { "OptionsButton", "PromoButton" }),
@@ -51,14 +57,23 @@ public class TextFitTests
         ("code_wait", MsgMode.Msg), ("restore_failed", MsgMode.Error), ("view_failed", MsgMode.Msg),
         ("coming_soon", MsgMode.Msg), ("ask_rewarded_video", MsgMode.RewardVideo), ("monster_menu_hint", MsgMode.Ask),
         ("monster_menu_hint2", MsgMode.Ask),
+        ("pets_limit", MsgMode.Error), ("craft_table_busy", MsgMode.Error),
         ("need_rank", MsgMode.Error), ("need_skill_points", MsgMode.Error), ("cannot_equip", MsgMode.Error),
         ("purchase_failed_system", MsgMode.Error), ("purchase_failed_not_available", MsgMode.Error), ("purchase_failed_exception", MsgMode.Error),
         ("purchase_failed_try_again", MsgMode.Error), ("purchase_kept", MsgMode.Error), ("restore_purchase_failed", MsgMode.Error),
         ("wallet_full", MsgMode.Error), ("shop_buy_hint", MsgMode.Ask), ("cross_app_starminer", MsgMode.Ask), ("cross_app_orbitgarden", MsgMode.Ask),
         ("subscribenews_text", MsgMode.Ask), ("subscribechannel_text", MsgMode.Ask), ("subscribecrew_text", MsgMode.Ask),
+        ("no_mana", MsgMode.Msg), ("battle_no_weapon", MsgMode.Error),
         ("ask_save_cloud", MsgMode.Ask), ("ask_load_cloud", MsgMode.Ask), ("no_battle_event", MsgMode.Error), ("battle_event_end", MsgMode.Msg),
         ("update_app", MsgMode.Error), ("no_battles_left", MsgMode.Error), ("multiplayer_failed", MsgMode.Error),
         ("need_craft_table", MsgMode.Error), ("item_limit_reached", MsgMode.Error), ("need_materials", MsgMode.Error), ("video_wait", MsgMode.Error),
+        ("item_limit", MsgMode.Error), ("no_resources", MsgMode.Pay), ("already_reset", MsgMode.Error),
+        ("already_reset_skill", MsgMode.Error), ("already_reset_status", MsgMode.Error), ("reset_skill_buy", MsgMode.Error),
+        ("reset_status_buy", MsgMode.Error), ("status_strength_desc", MsgMode.Msg), ("status_inteligence_desc", MsgMode.Msg),
+        ("status_speed_desc", MsgMode.Msg), ("status_lucky_desc", MsgMode.Msg),
+        ("area_unlocked", MsgMode.Msg), ("area_pass_to_unlocked", MsgMode.Msg), ("miniboss_to_unlocked", MsgMode.Msg), ("boss_available", MsgMode.Msg),
+        ("pvp_npc_dialog_0", MsgMode.Msg), ("pvp_npc_dialog_1", MsgMode.Msg), ("need_boss", MsgMode.Error), ("need_map", MsgMode.Error),
+        ("map_coming_soon", MsgMode.Msg),
     };
 
     public static TheoryData<string> Languages() => new(Localization.Languages);
@@ -70,6 +85,9 @@ public class TextFitTests
         var (host, ui) = MenuGame.Start();
         using var _ = host;
         Assert.True(Localization.changeLanguage(language));
+        // A sub-ship to dock and a ship with a storey below deck and one of three rooms, so the editor shows all it can.
+        Quorvale.Data.ItemsAttrs.get("Drone")!.add(1, true, false);
+        Quorvale.Data.ItemsAttrs.get("Saucer")!.add(1, true, false);
         var cut = new List<string>();
         foreach (var (place, taps) in Places)
         {
@@ -81,6 +99,7 @@ public class TextFitTests
             Quorvale.Battle.SpellsScreen.instace?.hide();
             Quorvale.Battle.WeaponInfoScreen.instance?.hide();
             Quorvale.Tiles.CraftScreen.instance?.hide();
+            Quorvale.World.MapInfoScreen.instance?.hide();
             Online.TreeVideoManager.instance?.Hide();
             if (Platform.LocalStore.dialog is Platform.LocalStoreDialog { isAsking: true } store) store.Cancel();
             MenuManager.instance!.goMainMenu();
@@ -159,6 +178,17 @@ public class TextFitTests
         }
         Measure("daily reward", () => Quorvale.Data.DailyRewardManager.instance!.show(), () => Quorvale.Data.DailyRewardManager.instance!.screen!.SetActive(false));
         Measure("player", () => PlayerScreen.instance!.show(), () => PlayerScreen.instance!.hide());
+        Measure("level pop-up", () => { PlayerScreen.instance!.show(); Quorvale.Data.ClassViewManager.instance!.show(); },
+            () => { Quorvale.Data.ClassViewManager.instance!.hide(); PlayerScreen.instance!.hide(); });
+        Measure("element chooser", () => { PlayerScreen.instance!.show(); Quorvale.Data.AffinityManager.instance!.show(); },
+            () => { Quorvale.Data.AffinityManager.instance!.hide(); PlayerScreen.instance!.hide(); });
+        Measure("materials sold whole", () =>
+        {
+            mm.goShopMenu(MenusScene.MaterialsPage);
+            mm.shopSwap!.set(MenusScene.MaterialsPage);
+            MenuGame.Settle(host);
+            Engine.Object.FindObjectOfType<Quorvale.Data.SellModeToggle>()!.setMode(1);
+        }, mm.goMainMenu);
         Assert.True(cut.Count == 0, $"{cut.Count} labels cut in {language}:\n" + string.Join("\n", cut));
     }
 

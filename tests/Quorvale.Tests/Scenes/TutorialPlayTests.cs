@@ -52,12 +52,18 @@ public class TutorialPlayTests
         ("MonstersTab1", "MonstersTab2", "MonstersScreen"),
         ("MonstersBack", "MonstersTab2", MenuManager.MainMenuScreenName),
         ("ShopButton", "OptionsButton", "ShopScreen"),
+        ("ItemPottedPlant", "ShopTab5", "ShopScreen"),
+        ("ShopTab1", "ShopTab5", "ShopScreen"),
+        ("WeaponDagger", "ShopTab5", "ShopScreen"),
         ("ShopTab3", "ShopTab5", "ShopScreen"),
         ("ShopBack", "ShopTab5", MenuManager.MainMenuScreenName),
-        ("SpaceshipButton", "ShopButton", "SpaceshipScreen"),
-        ("CraftButton", "SpaceshipBack", "SpaceshipScreen"),
-        ("RecipeCraftBandage", "CraftClose", "SpaceshipScreen"),
-        ("CraftClose", "RecipeCraftHealthPotion", "SpaceshipScreen"),
+        ("SpaceshipButton", "ShopButton", MenusScene.ShipScreenName),
+        (null, "ShipsTab", MenusScene.ShipScreenName),
+        // Placing a piece from the bag ends this one (no control to tap).
+        (null, "ShipsTab", MenusScene.ShipScreenName),
+        ("CraftButton", "SpaceshipBack", MenusScene.ShipScreenName),
+        ("RecipeCraftBandage", "CraftClose", MenusScene.ShipScreenName),
+        ("CraftClose", "RecipeCraftHealthPotion", MenusScene.ShipScreenName),
         ("SpaceshipBack", "CraftButton", MenuManager.MainMenuScreenName),
         ("OptionsButton", "PlayersButton", "OptionsScreen"),
         (null, "Lang de", "OptionsScreen"),
@@ -131,7 +137,14 @@ public class TutorialPlayTests
                     Assert.Equal(bandages + 1, Quorvale.Data.ItemsAttrs.get("Bandage")!.count);
                 }
 
-                ui.Tap(control ?? "Next");
+                int coins = Quorvale.Data.Money.instance!.money;
+                if (step.wait == Quorvale.Tiles.MapTaps.PlaceItem)
+                {
+                    var chairs = Quorvale.Data.ItemsAttrs.get("Chair")!.count;
+                    Tiles.EditorPlay.DropFromBag(host, "Chair", Tiles.EditorPlay.Cell(Tiles.EditorPlay.Slot(1), 1, 3));
+                    Assert.Equal(chairs - 1, Quorvale.Data.ItemsAttrs.get("Chair")!.count);
+                }
+                else ui.Tap(control ?? "Next");
                 // The first craft takes the tutorial's three seconds, not the recipe's own.
                 if (step.wait == Quorvale.Tiles.CraftTable.DoneEvent)
                 {
@@ -142,6 +155,20 @@ public class TutorialPlayTests
                 }
                 Ready(host, where);
                 Assert.Equal(screen, Transition.actual()!.name);
+                if (step.name == "FreeItem")
+                {
+                    // The first purchase is on the house, and the plant is the player's.
+                    Assert.Equal(coins, Quorvale.Data.Money.instance.money);
+                    Assert.Equal(1, Quorvale.Data.ItemsAttrs.get("PottedPlant")!.globalCount);
+                }
+                if (step.name == "BuyWeapon")
+                {
+                    // The dagger is paid for and in the captain's hand.
+                    Assert.Equal(coins - 800, Quorvale.Data.Money.instance.money);
+                    Assert.Equal("Dagger", Quorvale.Battle.Weapons.instance!.actual);
+                }
+                // What a purchase pays in XP comes with a level-up, which says so.
+                if (step.name is "FreeItem" or "BuyWeapon") MenuGame.CloseMessages(host, ui);
             }
             Assert.True(TutorialManager.isFinish());
             Assert.Null(ui.Find("Panel"));

@@ -36,7 +36,7 @@ public static class BattleHosts
     /// given, an item registry of them and the weapon carried.
     /// </summary>
     public static EngineHost Book(SpellInfo[] spells, int[]? slotLevels = null, ItemInfo[]? items = null, IReadOnlyList<Effect>? effects = null,
-        string? dataDir = null) =>
+        string? dataDir = null, Action? more = null, HeadlessBackend? backend = null) =>
         SaveHosts.Store(dataDir, () =>
         {
             var e = GameContent.Economy.Value;
@@ -55,9 +55,10 @@ public static class BattleHosts
                 go.AddComponent<ItemsAttrs>().itemsAttrs = items.Select(ItemValues.Create).ToArray();
                 go.AddComponent<Weapons>().startWeapon = items[0].Name;
             }
+            more?.Invoke();
             go.SetActive(true);
             EffectTypesAttrs.magicPower = () => Player.instance?.getMagicPower() ?? 1f;
-        });
+        }, backend);
 
     /// <summary>The captain at a level, with what else is given; what is left out stays as it is.</summary>
     public static void Captain(int rank, int? points = null, int? credits = null, int? luck = null, int? speed = null, int? strength = null)

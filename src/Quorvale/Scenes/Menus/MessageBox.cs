@@ -9,7 +9,7 @@ namespace Quorvale.Scenes;
 /// <summary>The message box, in every mode the game asks, tells and offers with.</summary>
 public static partial class MenusScene
 {
-    static void BuildMessageBox()
+    internal static void BuildMessageBox()
     {
         var (c, dim) = ModalLayer("MessageBox", 50, "MsgScreen");
         var m = c.gameObject.AddComponent<MsgManager>();

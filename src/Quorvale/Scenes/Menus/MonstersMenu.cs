@@ -334,6 +334,15 @@ public static partial class MenusScene
         holder.dropItem = drop.gameObject.AddComponent<World.MapMaterialInfoItem>();
         holder.dropItem.image = drop;
         drop.gameObject.SetActive(false);
+        // Until the world's markers bring battles, the developer switch lets any monster be fought from here.
+        var fight = Button(box.transform, "MonsterInfoFight", "battle_fight", "red", () =>
+        {
+            var name = holder.shown;
+            holder.hide();
+            Battle.MonsterCatchManager.startHunt(name, null);
+        }, "icons/sword", 30);
+        Place(fight.image!.rectTransform, 1180, 668, 380, 60);
+        dim.gameObject.AddComponent<DeveloperOnly>().shown = fight.gameObject;
         dim.gameObject.SetActive(false);
     }
 

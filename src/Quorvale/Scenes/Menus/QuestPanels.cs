@@ -136,12 +136,12 @@ public static partial class MenusScene
 
         var sides = Fill(Ui("DecisionView", page));
         d.dialogLeftOrRightView = sides.gameObject;
-        d.leftReward = Side(sides, "QuestLeft", "quest_left", "blue", d.completeLeft, 0);
-        d.rightReward = Side(sides, "QuestRight", "quest_right", "purple", d.completeRight, 400);
+        d.leftReward = DecisionSide(sides, "QuestLeft", "quest_left", "blue", d.completeLeft, 0);
+        d.rightReward = DecisionSide(sides, "QuestRight", "quest_right", "purple", d.completeRight, 400);
     }
 
     /// <summary>One side of a decision: its reward over its button.</summary>
-    static Quorvale.Reward Side(RectTransform parent, string name, string key, string color, Action choose, float x)
+    static Quorvale.Reward DecisionSide(RectTransform parent, string name, string key, string color, Action choose, float x)
     {
         var slot = Picture(parent, name + "Reward", "ui/rounded_white", Image.Type.Sliced);
         slot.color = new Color(0, 0, 0, 0.25f);
