@@ -153,9 +153,11 @@ public class QuestPlayTests
 
         // Wild markers come on visible cells.
         var gen = Engine.Object.FindObjectOfType<MonsterJumpGenerator>()!;
-        for (int k = 0; k < 12 && gen.placed == 0; k++) gen.cycle();
-        Assert.True(gen.placed > 0);
-        foreach (var j in Engine.Object.FindObjectsOfType<MonsterJump>())
+        var earlier = Engine.Object.FindObjectsOfType<MonsterJump>().ToHashSet();
+        int placed = gen.placed;
+        for (int k = 0; k < 12 && gen.placed == placed; k++) gen.cycle();
+        Assert.True(gen.placed > placed);
+        foreach (var j in Engine.Object.FindObjectsOfType<MonsterJump>().Where(x => !earlier.Contains(x)))
         {
             var o = j.GetComponent<Quorvale.Tiles.TileObject>()!;
             if (o.map == null) continue;
@@ -192,7 +194,8 @@ public class QuestPlayTests
         boss.OnClick();
         host.RunUntil(() => ui.Find("BossFight") != null, 300);
         ui.Tap("BossFight");
-        Assert.Equal(("IceTitan", 0, 0), (fought, M("IceSeal").quantity, M("PolarBear").quantity));
+        // The size record asked by the elder took no bear; the boss takes the one it asks.
+        Assert.Equal(("IceTitan", 0, 1), (fought, M("IceSeal").quantity, M("PolarBear").quantity));
         Assert.True(Bosses.isDefeated("IceTitan"));
         Assert.False(Maps.isLocked("WaterWorld"));
         Assert.False(boss.isShown());
