@@ -116,6 +116,11 @@ public static class GameContent
 
     /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
     public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
+    /// <summary>The spaceships as they are built: rooms, storeys, camera, float, decorations and sub-ship port, by item name.</summary>
+    public static readonly Table<Tiles.ShipInfo> Spaceships =
+        Set.Rows<Tiles.ShipInfo>("data/spaceships.json", nameof(Quorvale.Tiles.ShipInfo.Name)).Rule(Quorvale.Tiles.ShipInfo.Check);
+    /// <summary>The base editor's and the map camera's tuning.</summary>
+    public static readonly Table<Tiles.EditorInfo> Editor = Set.One<Tiles.EditorInfo>("data/editor.json").Rule(Quorvale.Tiles.EditorInfo.Check);
 }
 
 /// <summary>
@@ -150,4 +155,6 @@ public static class GameContent
 [JsonSerializable(typeof(Online.OnlineInfo))]
 [JsonSerializable(typeof(Online.StoreInfo))]
 [JsonSerializable(typeof(Online.PromptsInfo))]
+[JsonSerializable(typeof(Tiles.ShipInfo))]
+[JsonSerializable(typeof(Tiles.EditorInfo))]
 internal sealed partial class ContentJson : JsonSerializerContext;

@@ -44,6 +44,7 @@ public static class GameScene
         globalsGo.AddComponent<RemoteConfig>();
         globalsGo.AddComponent<MultiplayerSocial>();
         globalsGo.AddComponent<Tiles.Spaceships>();
+        globalsGo.AddComponent<Tiles.EditableLayers>();
         globalsGo.AddComponent<TimeSystem>().speed = d.TimeSystem.Speed;
         globalsGo.AddComponent<EffectTypesAttrs>().effects = GameContent.Effects.All;
         globalsGo.AddComponent<ElementsAttrs>().set(GameContent.Elements.Value);
@@ -63,7 +64,13 @@ public static class GameScene
         // The sun sets the background colour every frame.
         var cam = UiBuild.MainCamera(new Color(0.1f, 0.12f, 0.18f), 4f);
         var camGo = cam.gameObject;
-        camGo.AddComponent<MainCamera>();
+        var camera = camGo.AddComponent<MainCamera>();
+        var tuning = GameContent.Editor.Value.Camera;
+        camera.sensitivity = tuning.Sensitivity;
+        camera.dragSmooth = tuning.DragSmooth;
+        camera.moveSmooth = tuning.MoveSmooth;
+        camera.minZoom = tuning.MinZoom;
+        camera.maxZoom = tuning.MaxZoom;
         var sun = camGo.AddComponent<Sun>();
         sun.colors = ColorKey.ToGradient(d.Sun.Colors);
         sun.waterColor = d.Sun.WaterColor;
@@ -128,13 +135,13 @@ public static class GameScene
         ov.view.SetActive(false);
     }
 
-    /// <summary>The main screen: the rooms of the player's ship, drawn from their tile maps.</summary>
+    /// <summary>The main screen: while it shows, the current ship (a child of the switchboard) floats in daylight.</summary>
     static GameObject BuildField()
     {
+        // The tile shape is measured before any ship's rooms place a piece.
+        Tiles.ShipRooms.BuildTileSize(GameContent.Tiles.Value);
         var field = new GameObject("Field");
-        // The field is the main screen: while it shows, the ship stands in daylight.
         field.AddComponent<MainScreenManager>();
-        Tiles.ShipRooms.Build(field.transform);
         return field;
     }
 }

@@ -95,6 +95,9 @@ public static class GameSeams
         // Placed pieces are the items of the same name; a piece the map takes away goes back to the bag.
         Tiles.TileServices.template = id => ItemsAttrs.get(id) is { } item ? Tiles.TileObjects.get(item.name)?.gameObject : null;
         Tiles.TileServices.giveBack = id => ItemsAttrs.get(id)?.add(1, false, false);
+        // The ship's worth that other players see, and the crafting screen a selected table opens.
+        MultiplayerSocial.shipValue = () => Tiles.Spaceships.get()?.calcAward();
+        Tiles.Manager.openCraft = _ => Tiles.CraftScreen.open();
         EffectTypesAttrs.magicPower = () => Player.instance?.getMagicPower() ?? 1f;
         AffinityManager.getAffinity = () => Player.instance?.affinity ?? Element.None;
         AffinityManager.setAffinity = e => { if (Player.instance != null) Player.instance.affinity = e; };
@@ -128,7 +131,7 @@ public static class GameSeams
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
-        //   MultiplayerSocial.shipValue                                                  the spaceships
+        //   World.MainCamera.mapPreset                                                   the world maps' camera presets
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   TopUI.topCameraTexture                                                       the world maps' camera
         //   MonsterCatchManager.getBoss, npcsToDisable                                   the map's characters and bosses

@@ -102,6 +102,13 @@ public sealed record TileObjectInfo
 
         // What the player places is an item: it comes out of the bag, is saved by the item's name and goes back.
         if (t.CanSave) c.Ref(nameof(Name), t.Name, GameContent.Items);
+        // The editor moves and removes what it selects: a piece that is no item could neither be saved
+        // where it was moved nor go back to a bag it never came from.
+        else if (!GameContent.Items.Contains(t.Name))
+        {
+            if (t.CanSelect) c.Fail(nameof(CanSelect), $"is true, but no item is named \"{t.Name}\": the editor could select it and take it away into nothing; set it false");
+            if (t.CanMove) c.Fail(nameof(CanMove), $"is true, but no item is named \"{t.Name}\": a move could not be saved; set it false");
+        }
 
         // A player piece placed over another of a higher number would take its place; keeping one
         // number per slot means only fillers and decorations can ever be replaced.

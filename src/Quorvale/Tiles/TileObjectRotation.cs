@@ -27,6 +27,7 @@ public sealed class TileObjectRotation : Behaviour
     [NonSerialized] ImageRequest?[] loadings = Array.Empty<ImageRequest?>();
     [NonSerialized] public bool isLoaded = true;
     [NonSerialized] public GameObject? clickColl;
+    [NonSerialized] float[] authoredAlpha = Array.Empty<float>();
 
     /// <summary>Every renderer below the rotation, hidden ones too; the first call starts loading their pictures.</summary>
     public List<Renderer> getSprites()
@@ -99,10 +100,17 @@ public sealed class TileObjectRotation : Behaviour
             if (r is SpriteRenderer && locks(r) is not { lockMaterial: true }) r.material.SetFloat("_BorderSize", b);
     }
 
+    /// <summary>Fades the pictures to <paramref name="a"/> of their own alpha (a soft shadow stays softer than the piece).</summary>
     public void setAlpha(float a)
     {
-        foreach (var r in getSprites())
-            if (r is SpriteRenderer sr) sr.color = new Color(sr.color.r, sr.color.g, sr.color.b, a);
+        var list = getSprites();
+        if (authoredAlpha.Length != list.Count)
+        {
+            authoredAlpha = new float[list.Count];
+            for (int k = 0; k < list.Count; k++) authoredAlpha[k] = list[k] is SpriteRenderer s ? s.color.a : 1;
+        }
+        for (int k = 0; k < list.Count; k++)
+            if (list[k] is SpriteRenderer sr) sr.color = new Color(sr.color.r, sr.color.g, sr.color.b, a * authoredAlpha[k]);
     }
 
     public void setMask(bool mask)

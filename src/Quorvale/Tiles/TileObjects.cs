@@ -74,7 +74,9 @@ public static class TileObjects
         o.disable = t.Disable;
         o.material = material;
         o.originPos = new Vector3(t.OriginPos, 0);
-        o.UIactive = t.UiActive.ToArray();
+        // A piece the player places uses the editor's buttons (widget slot 0) unless its row says otherwise,
+        // and a craft table also shows its progress (slot 1).
+        o.UIactive = t.UiActive.Count > 0 ? t.UiActive.ToArray() : !t.CanSave ? [] : t.CraftTable ? [true, true] : [true];
         if (t.CraftTable) root.AddComponent<CraftTable>();
         o.rotations = new ObjectRotation[t.Rotations.Count];
         var w = tiles.width;

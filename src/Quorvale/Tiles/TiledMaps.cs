@@ -22,6 +22,8 @@ public static class TiledMaps
     public const string Folder = "maps";
     /// <summary>Layer properties.</summary>
     public const string Kind = "kind", SpriteLayer = "spriteLayer", Fill = "fill", GroundSpaces = "groundSpaces", PreName = "preName";
+    /// <summary>Layer property: the base editor's slot (0 to 2) the layer takes while its room is shown; items place on the slot their template names.</summary>
+    public const string Editable = "editable";
     /// <summary>Map properties: where cell (0, 0) lies in the world, and the headroom above the grid.</summary>
     public const string OriginX = "originX", OriginY = "originY", Headroom = "headroom";
     /// <summary>Object property.</summary>
@@ -47,6 +49,8 @@ public static class TiledMaps
         public string Fill = "";
         public List<string> Ground = new();
         public string PreName = "";
+        /// <summary>The editor slot it takes, or -1.</summary>
+        public int Editable = -1;
         public List<Placement> Places = new();
     }
 
@@ -87,6 +91,7 @@ public static class TiledMaps
             lp.SpriteLayer = Text(l.Properties, SpriteLayer, "Objects", lc);
             lp.Fill = Text(l.Properties, Fill, "", lc);
             lp.PreName = Text(l.Properties, PreName, "", lc);
+            lp.Editable = Prop(l.Properties, Editable) != null ? (int)Num(l.Properties, Editable, lc) : -1;
             var ground = Text(l.Properties, GroundSpaces, "", lc);
             if (ground.Length > 0) lp.Ground = ground.Split(',').Select(s => s.Trim()).ToList();
             if (l.Type == "tilelayer") ReadCells(m, l, lp, tiles, lc, where);
@@ -250,6 +255,8 @@ public static class TiledMaps
                 ground.Add(gs);
             }
             CheckPreName(lp, lc, where);
+            if (lp.Editable >= 0 && lp.Simple) lc.Fail(nameof(TiledLayer.Properties), $"{where}: only tile layers (kind \"tiles\") can be edited");
+            if (lp.Editable != -1 && lp.Editable is < 0 or > 2) lc.Fail(nameof(TiledLayer.Properties), $"{where}: the property \"{Editable}\" is {Inv.Str(lp.Editable)}, should be a slot from 0 to 2");
             var sim = new Sim(lp, m.Height, m.Width, ground);
             foreach (var p in lp.Places)
                 if (Template(p.Template) is { } t && sim.Refusal(t, p.I, p.J, p.R) is { } why)
@@ -417,6 +424,7 @@ public static class TiledMaps
                 persistence.map = saved;
                 persistence.preName = lp.PreName;
             }
+            if (lp.Editable is >= 0 and <= 2) go.AddComponent<EditableLayer>().i = lp.Editable;
             layers[lp.Name] = layer;
             made.Add((layer, lp));
         }

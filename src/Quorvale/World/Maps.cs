@@ -82,24 +82,3 @@ public sealed class Maps : Behaviour
         map.values = get(name);
     }
 }
-
-/// <summary>The main camera's zoom; it remembers the size it started with.</summary>
-[RunState]
-public sealed class MainCamera : Behaviour
-{
-    public static MainCamera? instance;
-    public static void ResetRunState() => instance = null;
-    public float startSize;
-
-    protected override void Awake()
-    {
-        instance = this;
-        startSize = GetComponent<Camera>()?.orthographicSize ?? 5f;
-    }
-
-    public static void resetSize()
-    {
-        if (instance == null || instance.GetComponent<Camera>() is not { } cam) return;
-        cam.orthographicSize = instance.startSize;
-    }
-}

@@ -1,4 +1,3 @@
-using System.Text;
 using Quorvale.Core;
 using Quorvale.Core.Tutorial;
 using Quorvale.Data;
@@ -9,14 +8,8 @@ namespace Quorvale.Tests.Data;
 
 public class ItemContentTests
 {
-    static EngineHost Content() => new(new HeadlessBackend(), new EngineOptions { ContentRoot = TestHosts.ContentRoot, LogToFile = false });
-
-    static byte[] Changed(string file, string from, string to)
-    {
-        var text = File.ReadAllText(Path.Combine(TestHosts.ContentRoot, file));
-        Assert.True(text.Contains(from, StringComparison.Ordinal), $"{file} no longer holds {from}");
-        return Encoding.UTF8.GetBytes(text.Replace(from, to));
-    }
+    static EngineHost Content() => ContentEdits.Host();
+    static byte[] Changed(string file, string from, string to) => ContentEdits.Changed(file, from, to);
 
     [Fact]
     public void The_shipped_items_cover_every_kind_and_every_name_the_game_relies_on_with_words_in_six_languages()

@@ -71,6 +71,24 @@ public class LayoutTests
         ("local store", _ => Online.ShopController.instance!.BuyProductID("5000_credits")),
     };
 
+    /// <summary>Screens that show more once they are open: what the second step opens is checked with the screen.</summary>
+    static readonly (string name, Action<MenuManager> open, Action then)[] Deeper =
+    {
+        ("spaceship, ship list", mm => mm.goMyBoatMenu(), () => Quorvale.Tiles.MySpaceshipManager.instance!.showSpaceships()),
+        ("spaceship, sub-ship port", mm => { Quorvale.Data.ItemsAttrs.get("Drone")!.add(1, true, false); mm.goMyBoatMenu(); },
+            () => Engine.Object.FindObjectOfType<Quorvale.Tiles.SubShipsViewManager>()!.show()),
+        ("spaceship, a piece's buttons and colours", mm => mm.goMyBoatMenu(), () =>
+        {
+            var chair = Quorvale.Tiles.TileServices.template("Chair")!.GetComponent<Quorvale.Tiles.TileObject>()!;
+            var layer = Quorvale.Tiles.EditableLayers.layer(1)!;
+            var at = Camera.main!.WorldToScreenPoint(new Vector3(layer.tileMap.tileToPoint(1, 3), 0));
+            Assert.True(Quorvale.Tiles.Manager.m!.place(chair, at, 1));
+            Engine.Object.FindObjectOfType<Quorvale.Tiles.TileObjectUI>()!.showColors();
+        }),
+        ("spaceship, a ship of four storeys", mm => { Quorvale.Data.ItemsAttrs.get("Station")!.add(1, true, false); Quorvale.Tiles.Spaceships.set("Station"); mm.goMyBoatMenu(); },
+            () => Quorvale.Tiles.MySpaceshipManager.instance!.showSpaceships()),
+    };
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void Every_screen_fits_the_window_and_keeps_its_controls_apart(int width, int height)
@@ -91,6 +109,17 @@ public class LayoutTests
             MenuManager.instance!.goMainMenu();
             MenuGame.Settle(host);
             open(MenuManager.instance);
+            MenuGame.Settle(host);
+            faults.AddRange(Check(name, width, height));
+        }
+        foreach (var (name, open, then) in Deeper)
+        {
+            CloseOverlays();
+            MenuManager.instance!.goMainMenu();
+            MenuGame.Settle(host);
+            open(MenuManager.instance);
+            MenuGame.Settle(host);
+            then();
             MenuGame.Settle(host);
             faults.AddRange(Check(name, width, height));
         }

@@ -25,6 +25,9 @@ public class TextFitTests
         ("world", new[] { "WorldButton" }),
         ("map", new[] { "WorldButton", "Map Home" }),
         ("spaceship", new[] { "SpaceshipButton" }),
+        ("spaceship ships", new[] { "SpaceshipButton", "ShipsTab" }),
+        ("spaceship sub-ships", new[] { "SpaceshipButton", "SubShipsButton" }),
+        ("spaceship lower deck", new[] { "SpaceshipButton", "ShipsTab", "Saucer" }),
         ("players", new[] { "PlayersButton" }),
         ("options", new[] { "OptionsButton" }),
         ("promotion code", new[] { "OptionsButton", "PromoButton" }),
@@ -51,6 +54,7 @@ public class TextFitTests
         ("code_wait", MsgMode.Msg), ("restore_failed", MsgMode.Error), ("view_failed", MsgMode.Msg),
         ("coming_soon", MsgMode.Msg), ("ask_rewarded_video", MsgMode.RewardVideo), ("monster_menu_hint", MsgMode.Ask),
         ("monster_menu_hint2", MsgMode.Ask),
+        ("pets_limit", MsgMode.Error), ("craft_table_busy", MsgMode.Error),
         ("need_rank", MsgMode.Error), ("need_skill_points", MsgMode.Error), ("cannot_equip", MsgMode.Error),
         ("purchase_failed_system", MsgMode.Error), ("purchase_failed_not_available", MsgMode.Error), ("purchase_failed_exception", MsgMode.Error),
         ("purchase_failed_try_again", MsgMode.Error), ("purchase_kept", MsgMode.Error), ("restore_purchase_failed", MsgMode.Error),
@@ -71,6 +75,9 @@ public class TextFitTests
         var (host, ui) = MenuGame.Start();
         using var _ = host;
         Assert.True(Localization.changeLanguage(language));
+        // A sub-ship to dock and a ship with a storey below deck and one of three rooms, so the editor shows all it can.
+        Quorvale.Data.ItemsAttrs.get("Drone")!.add(1, true, false);
+        Quorvale.Data.ItemsAttrs.get("Saucer")!.add(1, true, false);
         var cut = new List<string>();
         foreach (var (place, taps) in Places)
         {

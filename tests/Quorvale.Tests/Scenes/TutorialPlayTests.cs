@@ -54,10 +54,13 @@ public class TutorialPlayTests
         ("ShopButton", "OptionsButton", "ShopScreen"),
         ("ShopTab3", "ShopTab5", "ShopScreen"),
         ("ShopBack", "ShopTab5", MenuManager.MainMenuScreenName),
-        ("SpaceshipButton", "ShopButton", "SpaceshipScreen"),
-        ("CraftButton", "SpaceshipBack", "SpaceshipScreen"),
-        ("RecipeCraftBandage", "CraftClose", "SpaceshipScreen"),
-        ("CraftClose", "RecipeCraftHealthPotion", "SpaceshipScreen"),
+        ("SpaceshipButton", "ShopButton", MenusScene.ShipScreenName),
+        (null, "ShipsTab", MenusScene.ShipScreenName),
+        // Placing a piece from the bag ends this one (no control to tap).
+        (null, "ShipsTab", MenusScene.ShipScreenName),
+        ("CraftButton", "SpaceshipBack", MenusScene.ShipScreenName),
+        ("RecipeCraftBandage", "CraftClose", MenusScene.ShipScreenName),
+        ("CraftClose", "RecipeCraftHealthPotion", MenusScene.ShipScreenName),
         ("SpaceshipBack", "CraftButton", MenuManager.MainMenuScreenName),
         ("OptionsButton", "PlayersButton", "OptionsScreen"),
         (null, "Lang de", "OptionsScreen"),
@@ -131,7 +134,13 @@ public class TutorialPlayTests
                     Assert.Equal(bandages + 1, Quorvale.Data.ItemsAttrs.get("Bandage")!.count);
                 }
 
-                ui.Tap(control ?? "Next");
+                if (step.wait == Quorvale.Tiles.MapTaps.PlaceItem)
+                {
+                    var chairs = Quorvale.Data.ItemsAttrs.get("Chair")!.count;
+                    Tiles.EditorPlay.DropFromBag(host, "Chair", Tiles.EditorPlay.Cell(Tiles.EditorPlay.Slot(1), 1, 3));
+                    Assert.Equal(chairs - 1, Quorvale.Data.ItemsAttrs.get("Chair")!.count);
+                }
+                else ui.Tap(control ?? "Next");
                 // The first craft takes the tutorial's three seconds, not the recipe's own.
                 if (step.wait == Quorvale.Tiles.CraftTable.DoneEvent)
                 {

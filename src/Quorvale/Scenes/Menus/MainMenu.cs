@@ -14,6 +14,7 @@ public static partial class MenusScene
     {
         var s = Screen(MenuManager.MainMenuScreenName, root);
         s.gameObject.AddComponent<MainMenuManager>();
+        ShipView(s);
         State(s, false, true, true, true, music);
         var title = Plain(s, "QUORVALE", 128, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.color = Gold;
