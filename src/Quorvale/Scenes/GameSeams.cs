@@ -136,17 +136,18 @@ public static class GameSeams
         TopUI.topCameraTexture = World.TopCamera.getTexture;
         Battle.MonsterCatchManager.mapButtons = shown => { if (shown) World.MapScreen.showButtons(); else World.MapScreen.hideButtons(); };
         Battle.MonsterCatchManager.npcsToDisable = names => World.Map.tmpNpc = names.ToArray();
-        // Markers, quest givers and bosses start their battles here; a taken mission's boss makes its monster's battle a boss battle.
+        // Markers, quest givers and bosses start their battles here; a taken mission's boss makes its monster's battle a boss battle,
+        // and the storm world's quest battles settle the chains of the characters their monster names.
         World.WorldHooks.startHunt = Battle.MonsterCatchManager.startHunt;
+        World.WorldHooks.forceReview = Battle.MonsterCatchManager.forceReview;
         Battle.MonsterCatchManager.getBoss = World.NPCS.getBoss;
+        Battle.BattleWorld.questCharacter = World.NPCS.questCharacter;
+
+        // A spaceship bought or a map boss beaten asks once for a rating.
+        ShopHooks.forceReview = Battle.MonsterCatchManager.forceReview;
 
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
-
-        // Still on their stand-ins, until the part named lands:
-        //   ShopHooks.forceReview                                                        the end of battle's rating prompt
-        //   MultiplayerSocial.lastBattle                                                 the PVP arena
-        //   MonsterCatchManager.settle (but the live battle's record)                    the end of battle's rewards
     }
 }

@@ -24,7 +24,7 @@ public sealed class MonsterMap : Behaviour
     /// <summary>Monsters moved to other areas while a map's side is the one given (the storm world's second side).</summary>
     public static IReadOnlyList<(string map, int side, string monster, int area)> semiAreas = [];
 
-    static readonly List<string> Empty = new();
+    static readonly string[] Empty = Array.Empty<string>();
 
     public static void ResetRunState()
     {
@@ -33,7 +33,7 @@ public sealed class MonsterMap : Behaviour
     }
 
     public int dungeonLevel;
-    [NonSerialized] public List<string>[,]? nightMonsters, dayMonsters;
+    [NonSerialized] public IReadOnlyList<string>[,]? nightMonsters, dayMonsters;
     [NonSerialized] public int lastArea = -1;
     /// <summary>How many times the lists were built (tests count rebuilds).</summary>
     [NonSerialized] public int builds;
@@ -127,10 +127,10 @@ public sealed class MonsterMap : Behaviour
     /// The day and night lists of a grid: a cell of a closed area (or of no map) offers nothing; the
     /// cells of one open area share the lists of that area.
     /// </summary>
-    public static (List<string>[,] day, List<string>[,] night) build(int lines, int cols, Func<int, int, int>? area, Func<int, int, bool>? open, MonsterSection section, int dungeonLevel)
+    public static (IReadOnlyList<string>[,] day, IReadOnlyList<string>[,] night) build(int lines, int cols, Func<int, int, int>? area, Func<int, int, bool>? open, MonsterSection section, int dungeonLevel)
     {
-        var night = new List<string>[lines, cols];
-        var day = new List<string>[lines, cols];
+        var night = new IReadOnlyList<string>[lines, cols];
+        var day = new IReadOnlyList<string>[lines, cols];
         var byArea = new Dictionary<int, (List<string> day, List<string> night)>();
         for (int i = 0; i < lines; i++)
             for (int j = 0; j < cols; j++)

@@ -11,7 +11,7 @@ namespace Quorvale.World;
 /// runs from mission 0 to its end (<see cref="actualMission"/> equal to its length); a chain ended early
 /// by a battle stands one past its end and the giver is gone from its map.
 /// </summary>
-public sealed class NPC
+public sealed class NPC : Battle.IQuestCharacter
 {
     /// <summary>The seed drawn past the end of a chain lies below this.</summary>
     public const int SeedRange = 9999999;
@@ -56,6 +56,11 @@ public sealed class NPC
 
     /// <summary>The current mission; none once the chain is over.</summary>
     public MissionAttrs? getMission() => actualMission >= 0 && actualMission < missions.Length ? missions[actualMission] : null;
+
+    /// <summary>What the end of a quest battle reads of the current mission: how its unlock shows and what it pays.</summary>
+    Battle.QuestStep? Battle.IQuestCharacter.getMission() => getMission() is { } m
+        ? new Battle.QuestStep(m.otherMissionSettings.showUnlockedMsg, m.msgDelayTime, m.cameraMoveFocus.Length > 0 ? m.cameraMoveFocus : null, m.rewardAttrs.rewards)
+        : null;
 
     public bool anyMission() => actualMission < missions.Length;
     public bool hasShop() => shop.Length > 0;
@@ -221,6 +226,9 @@ public sealed class NPCS : SaveLoad
         }
         return r.hash.TryGetValue(id, out var v) ? v : null;
     }
+
+    /// <summary>The giver of an id as the end of a battle acts on it.</summary>
+    public static Battle.IQuestCharacter? questCharacter(string id) => get(id);
 
     /// <summary>The givers of a list of ids, in order (an unknown id gives none at its place).</summary>
     public static NPC?[] get(IReadOnlyList<string> ids)

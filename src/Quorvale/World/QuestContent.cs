@@ -126,7 +126,9 @@ public static class QuestRules
         // A decision pays by its sides, and a quest battle ends its chain by the battle.
         if (m.reward.Trim().Length == 0 && !m.isLeftRightDecision && !m.battleSettings.callBattle) c.Fail(nameof(MissionAttrs.reward), "a mission pays something (a reward text)");
         c.Range(nameof(MissionAttrs.msgDelayTime), m.msgDelayTime, 0, 30);
-        if (m.cameraMoveFocus.Length > 0 && GameContent.WorldMaps.TryGet(n.Map, out var row) && !QuestPlaces.doorNames(row).Contains(m.cameraMoveFocus))
+        // A map whose file cannot be found has its own mistake; its doors are not asked about.
+        if (m.cameraMoveFocus.Length > 0 && GameContent.WorldMaps.TryGet(n.Map, out var row) && GameContent.Maps.TryGet(row.Map, out _)
+            && !QuestPlaces.doorNames(row).Contains(m.cameraMoveFocus))
             c.Fail(nameof(MissionAttrs.cameraMoveFocus), $"there is no door \"{m.cameraMoveFocus}\" on the map {n.Map}");
 
         var o = m.otherMissionSettings;
@@ -156,8 +158,9 @@ public static class QuestRules
                 bc.Fail(nameof(BattleSettings.enemyName), $"there is no monster \"{b.enemyName}\" in content/data/monsters");
             else if (enemy.UnlockTxtMsg is not (MonsterValues.UnlockTxtMsg.STORM_WORLD_PILAR or MonsterValues.UnlockTxtMsg.STORM_WORLD_STRENGHT_BOSS))
                 bc.Fail(nameof(BattleSettings.enemyName), $"{b.enemyName} ends its battle as an ordinary monster, so this mission would never complete (a quest battle is against a pillar or a strength boss)");
-            if (b.npcsToDisable.Count == 0) bc.Fail(nameof(BattleSettings.npcsToDisable), "names the quest givers the battle completes (this one first)");
-            else if (b.npcsToDisable[0] != n.Id) bc.Fail(nameof(BattleSettings.npcsToDisable), $"starts with \"{b.npcsToDisable[0]}\"; the battle completes the first one's mission, so this giver ({n.Id}) comes first");
+            // The battle's end settles the givers the monster names, the first one's mission first.
+            else if (enemy.NpcsToDisable.Count == 0 || enemy.NpcsToDisable[0] != n.Id)
+                bc.Fail(nameof(BattleSettings.enemyName), $"{b.enemyName} must name {n.Id} first in its npcsToDisable (content/data/monsters), or its win would not complete this mission");
         }
         foreach (var id in b.npcsToDisable)
             if (!GameContent.Npcs.TryGet(id, out _)) bc.Fail(nameof(BattleSettings.npcsToDisable), $"there is no quest giver \"{id}\"");
@@ -224,8 +227,6 @@ public static class QuestRules
                 && !WorldRules.Wild(row.Section).Any(x => x.DungeonLevel == m.DungeonLevel))
                 mc.Fail(nameof(MapEncountersInfo.DungeonLevel), $"no monster of {row.Section} is of dungeon level {Inv.Str(m.DungeonLevel)}, so nothing would appear on {m.Map}");
         });
-        foreach (var row in GameContent.WorldMaps.All)
-            if (!seen.Contains(row.Name)) c.Fail(nameof(EncountersInfo.Maps), $"{row.Name} has no entry: its markers would come at the default pace");
         c.Each(nameof(EncountersInfo.SemiAreas), e.SemiAreas, (s, sc) =>
         {
             sc.Ref(nameof(SemiAreaInfo.Map), s.Map, GameContent.WorldMaps);

@@ -22,7 +22,7 @@ public class SpawnTests
         new GameObject("Catalogue").AddComponent<MonsterAttrs>().set(tuning, monsters);
     });
 
-    static string Names(List<string> list) => string.Join(",", list);
+    static string Names(IReadOnlyList<string> list) => string.Join(",", list);
 
     [Fact]
     public void Each_open_cell_lists_the_monsters_of_its_world_level_area_and_hour()
@@ -39,7 +39,7 @@ public class SpawnTests
             Wild("Fox", a0: true) with { Section = MonsterSection.FireWorld });
         host.Step();
         int[,] areas = { { 0, 0, 1 }, { 0, 1, 2 }, { 2, 2, 2 } };
-        (List<string>[,] day, List<string>[,] night) Build(int open) =>
+        (IReadOnlyList<string>[,] day, IReadOnlyList<string>[,] night) Build(int open) =>
             MonsterMap.build(3, 3, (i, j) => areas[i, j], (i, j) => areas[i, j] <= open, MonsterSection.IceWorld, 0);
 
         var (day, night) = Build(1);
