@@ -93,16 +93,10 @@ public sealed class OperationsTests
         string tag;
         using (var read = svc.Client.SendNow(r)) tag = read.Headers.ETag!.ToString();
         const string one = """{"Player2":"Kay","IsEvent":false,"Replay":"AQID"}""";
-        HttpStatusCode Put(string body, string ifMatch)
-        {
-            var put = Request(HttpMethod.Put, "db/LastBattle.json", body: body);
-            put.Headers.TryAddWithoutValidation("If-Match", ifMatch);
-            using var answer = svc.Client.SendNow(put);
-            return answer.StatusCode;
-        }
-        Assert.Equal(HttpStatusCode.NoContent, Put(one, tag));
+        var (a, b) = (svc.Battle(), svc.Battle());
+        Assert.Equal(HttpStatusCode.NoContent, svc.SendResult(HttpMethod.Put, "db/LastBattle.json", one, a.battle, a.host, tag));
         // A second writer with the same, now stale, tag goes round again.
-        Assert.Equal(HttpStatusCode.PreconditionFailed, Put(one.Replace("Kay", "Zed"), tag));
+        Assert.Equal(HttpStatusCode.PreconditionFailed, svc.SendResult(HttpMethod.Put, "db/LastBattle.json", one.Replace("Kay", "Zed"), b.battle, b.host, tag));
         Assert.Contains("Kay", svc.Read("db/LastBattle.json"));
     }
 
