@@ -17,6 +17,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
     readonly string title;
     bool open;
     SpritePrograms? shader;
+    QuadBatch? batch;
     RenderTexture? currentTarget;
     bool cursorHidden;
     long frameStart, nextFrame;
@@ -47,6 +48,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
         RL.SetTargetFPS(0);
         frameStart = nextFrame = Stopwatch.GetTimestamp();
         shader = new SpritePrograms();
+        batch = new QuadBatch();
         open = true;
     }
 
@@ -118,6 +120,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
     public void BeginDraw()
     {
         RL.BeginDrawing();
+        batch!.BeginFrame();
         bool wantHidden = Cursor.texture != null;
         if (wantHidden != cursorHidden) SetSystemCursorVisible(!wantHidden);
     }
@@ -125,6 +128,8 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
     /// <summary>Shows the frame, then waits for the next frame's time, reading input while it waits.</summary>
     public void Present()
     {
+        batch?.Flush();
+        batch?.Unbind();
         RL.EndDrawing();
         Harvest();
         long step = (long)(Stopwatch.Frequency / (double)Math.Max(30, Application.targetFrameRate));
@@ -142,6 +147,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
 
     public Bitmap? CaptureScreen()
     {
+        batch?.Flush();
         Rlgl.DrawRenderBatchActive();
         var img = RL.LoadImageFromScreen();
         try
@@ -173,14 +179,15 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
 
     public void BeginTarget(RenderTexture? target)
     {
+        batch!.Flush();
         currentTarget = target;
         if (target != null)
         {
             var rt = Textures.Target(target);
             RL.BeginTextureMode(rt);
         }
+        batch.BeginTarget();
         shader!.Begin();
-        colorSent = false;
         if (target == null) WarmPrepared();
     }
 
@@ -198,64 +205,40 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
             });
     }
 
-    public void Clear(Engine.Color c) => RL.ClearBackground(ToRl(c));
+    public void Clear(Engine.Color c)
+    {
+        batch!.Flush();
+        RL.ClearBackground(ToRl(c));
+    }
 
     public void Prepare(Shader s) { if (open) shader!.Prepare(s); }
 
     public void Draw(in Quad q)
     {
+        int uploads = Textures.Uploads;
         uint id = q.texture is RenderTexture rt ? Textures.Target(rt).Texture.Id : Textures.Get((Texture2D)q.texture).Id;
+        // An upload binds the texture it sends.
+        if (uploads != Textures.Uploads) batch!.TextureBindingLost();
         var m = q.material;
-        shader!.Use(m, q.texture);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        shader!.Use(m, q.texture, batch!);
         // The material's tint rides on the vertex colour: no uniform, no break in the batch.
-        var c = ToRl(m.color == Engine.Color.white ? q.color : q.color * m.color);
-        // The vertex colour is state that outlives a batch: sent only when it changes (labels and panels repeat theirs).
-        if (!colorSent || c.R != lastColor.R || c.G != lastColor.G || c.B != lastColor.B || c.A != lastColor.A)
-        {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            lastColor = c;
-            colorSent = true;
-        }
-        // Render targets come out upside down from GL.
-        bool flip = q.texture is RenderTexture;
-        if (q.cornerUV)
-        {
-            // A piece of a quad cut to a mask: every corner carries its own coordinates.
-            Corner(q.t0, q.p0, flip); Corner(q.t3, q.p3, flip); Corner(q.t2, q.p2, flip); Corner(q.t1, q.p1, flip);
-        }
-        else
-        {
-            float v0 = flip ? 1f - q.v0 : q.v0, v1 = flip ? 1f - q.v1 : q.v1;
-            Rlgl.TexCoord2f(q.u0, v0); Rlgl.Vertex2f(q.p0.X, q.p0.Y);
-            Rlgl.TexCoord2f(q.u0, v1); Rlgl.Vertex2f(q.p3.X, q.p3.Y);
-            Rlgl.TexCoord2f(q.u1, v1); Rlgl.Vertex2f(q.p2.X, q.p2.Y);
-            Rlgl.TexCoord2f(q.u1, v0); Rlgl.Vertex2f(q.p1.X, q.p1.Y);
-        }
-        Rlgl.End();
-    }
-
-    RColor lastColor;
-    bool colorSent;
-
-    static void Corner(Vector2 t, Vector2 p, bool flip)
-    {
-        Rlgl.TexCoord2f(t.X, flip ? 1f - t.Y : t.Y);
-        Rlgl.Vertex2f(p.X, p.Y);
+        var c = m.color == Engine.Color.white ? q.color : q.color * m.color;
+        uint rgba = c.R8 | (uint)c.G8 << 8 | (uint)c.B8 << 16 | (uint)c.A8 << 24;
+        batch!.Add(id, q, rgba, q.texture is RenderTexture);
     }
 
     public void SetScissor(RectInt? rect)
     {
-        Rlgl.DrawRenderBatchActive();
+        batch!.Flush();
+        batch.Unbind();
         if (rect is RectInt r) RL.BeginScissorMode(r.x, r.y, Math.Max(0, r.width), Math.Max(0, r.height));
         else RL.EndScissorMode();
     }
 
     public void EndTarget()
     {
-        Rlgl.SetTexture(0);
-        shader!.End();
+        batch!.Flush();
+        batch.Unbind();
         if (currentTarget != null) RL.EndTextureMode();
         currentTarget = null;
     }
@@ -270,6 +253,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
         if (!open) return;
         Textures.ReleaseAll();
         audio?.Dispose();
+        batch?.Dispose();
         shader?.Dispose();
         RL.CloseWindow();
         open = false;

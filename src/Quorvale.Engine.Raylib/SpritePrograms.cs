@@ -43,7 +43,6 @@ internal sealed unsafe class SpritePrograms : IDisposable
 
     readonly List<Program?> programs = new();
     Program? active;
-    bool inShaderMode;
 
     readonly List<Shader> toWarm = new();
 
@@ -152,29 +151,25 @@ internal sealed unsafe class SpritePrograms : IDisposable
     }
 
     /// <summary>The start of drawing into a target: nothing is bound yet.</summary>
-    public void Begin() { active = null; inShaderMode = false; }
+    public void Begin() => active = null;
 
-    public void End()
-    {
-        if (inShaderMode) RL.EndShaderMode();
-        inShaderMode = false;
-        active = null;
-    }
-
-    /// <summary>Binds the program of the quad's material and brings its uniforms up to date.</summary>
-    public void Use(Material m, Texture tex)
+    /// <summary>
+    /// Binds the program of the quad's material and brings its uniforms up to date. What the batch
+    /// holds is drawn first when either changes, with the program and values it was made for.
+    /// </summary>
+    public void Use(Material m, Texture tex, QuadBatch batch)
     {
         var p = ProgramOf(m.shader);
         Values(p, m, tex);
         bool changed = p.fresh || !p.next.AsSpan().SequenceEqual(p.current);
+        if (p == active && !changed) return;
+        batch.Flush();
         if (p != active)
         {
-            // Changing program draws what was batched with the old one.
-            RL.BeginShaderMode(p.shader);
-            inShaderMode = true;
+            Rlgl.EnableShader(p.shader.Id);
+            batch.UseProgram(p.shader.Id, p.shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp]);
             active = p;
         }
-        else if (changed) Rlgl.DrawRenderBatchActive();
         if (!changed) return;
         p.next.AsSpan().CopyTo(p.current);
         p.fresh = false;

@@ -12,6 +12,8 @@ internal static unsafe class Textures
 
     /// <summary>What the uploaded pictures and targets take on the card: 4 bytes a pixel, a third more with mipmaps, a depth buffer per target.</summary>
     public static long Bytes { get; private set; }
+    /// <summary>Counts uploads and new targets: each binds a texture of its own.</summary>
+    public static int Uploads { get; private set; }
 
     static long SizeOf(Raylib_cs.Texture2D tex) => tex.Width * (long)tex.Height * 4 * (tex.Mipmaps > 1 ? 4 : 3) / 3;
     static long SizeOf(GpuTarget g) => g.w * (long)g.h * 8;
@@ -19,6 +21,7 @@ internal static unsafe class Textures
     public static Raylib_cs.Texture2D Get(Texture2D t)
     {
         if (t.native is Gpu g && g.version == t.version) return g.tex;
+        Uploads++;
         var img = t.Pixels;
         if (t.native is Gpu old && old.tex.Width == img.Width && old.tex.Height == img.Height && t.filterMode != FilterMode.Trilinear)
         {
@@ -58,6 +61,7 @@ internal static unsafe class Textures
     public static Raylib_cs.RenderTexture2D Target(RenderTexture t)
     {
         if (t.native is GpuTarget g && g.w == t.width && g.h == t.height) return g.rt;
+        Uploads++;
         if (t.native is GpuTarget old) { RL.UnloadRenderTexture(old.rt); Bytes -= SizeOf(old); }
         var rt = RL.LoadRenderTexture(t.width, t.height);
         RL.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);

@@ -252,13 +252,19 @@ public sealed class Animator : Behaviour
     {
         if (e.callback != null) { try { e.callback(); } catch (Exception ex) { Debug.LogException(ex); } return; }
         if (e.functionName.Length == 0) return;
-        object? arg = (object?)e.intParameter ?? (object?)e.floatParameter ?? e.stringParameter;
         bool any = false;
-        foreach (var comp in gameObject.components.ToArray())
+        var comps = Scratch<Component>.Rent();
+        try
         {
-            if (comp.destroyed || comp is Animator) continue;
-            if (EventMethods.Call(comp, e.functionName, arg, e)) any = true;
+            // A receiver may add or remove components: the walk is over a snapshot.
+            comps.AddRange(gameObject.components);
+            foreach (var comp in comps)
+            {
+                if (comp.destroyed || comp is Animator) continue;
+                if (EventMethods.Call(comp, e.functionName, e)) any = true;
+            }
         }
+        finally { Scratch<Component>.Return(comps); }
         if (!any) Debug.LogWarning($"Animation event {e.functionName} on {name} has no receiver");
     }
 
@@ -453,29 +459,37 @@ public sealed class Animator : Behaviour
 /// <summary>Finds and calls the method an animation event names, with no argument or the event's one.</summary>
 internal static class EventMethods
 {
-    static readonly Dictionary<(Type, string), MethodInfo[]> cache = new();
+    /// <summary>The candidates per type and name, with the parameter each takes (null: none), read once.</summary>
+    static readonly Dictionary<(Type, string), (MethodInfo method, Type? parameter)[]> cache = new();
 
-    public static bool Call(Component target, string name, object? arg, AnimationEvent e)
+    public static bool Call(Component target, string name, AnimationEvent e)
     {
         var key = (target.GetType(), name);
-        if (!cache.TryGetValue(key, out var methods))
+        if (!cache.TryGetValue(key, out var methods)) cache[key] = methods = Find(key.Item1, name);
+        object? arg = null;
+        bool argRead = false;
+        foreach (var (m, parameter) in methods)
         {
-            methods = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                .Where(m => m.Name == name && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition).ToArray();
-            cache[key] = methods;
-        }
-        foreach (var m in methods)
-        {
-            var ps = m.GetParameters();
-            object?[] args;
-            if (ps.Length == 0) args = Array.Empty<object>();
-            else if (ps[0].ParameterType == typeof(AnimationEvent)) args = new object?[] { e };
-            else if (arg != null && ps[0].ParameterType.IsInstanceOfType(arg)) args = new[] { arg };
-            else if (arg == null) args = new object?[] { ps[0].ParameterType.IsValueType ? Activator.CreateInstance(ps[0].ParameterType) : null };
-            else continue;
+            object?[]? args;
+            if (parameter == null) args = null;
+            else
+            {
+                // Boxed only for a receiver that takes it: a beat with no argument costs nothing.
+                if (!argRead) { arg = (object?)e.intParameter ?? (object?)e.floatParameter ?? e.stringParameter; argRead = true; }
+                if (parameter == typeof(AnimationEvent)) args = new object?[] { e };
+                else if (arg != null && parameter.IsInstanceOfType(arg)) args = new[] { arg };
+                else if (arg == null) args = new object?[] { parameter.IsValueType ? Activator.CreateInstance(parameter) : null };
+                else continue;
+            }
             try { m.Invoke(target, args); } catch (TargetInvocationException ex) { Debug.LogException(ex.InnerException ?? ex); }
             return true;
         }
         return false;
     }
+
+    // Apart from Call: the lambda's captured name would be allocated on every event otherwise.
+    static (MethodInfo, Type?)[] Find(Type type, string name) =>
+        type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(m => m.Name == name && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
+            .Select(m => (m, m.GetParameters() is { Length: 1 } p ? p[0].ParameterType : null)).ToArray();
 }

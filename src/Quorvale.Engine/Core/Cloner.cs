@@ -8,6 +8,8 @@ namespace Quorvale.Engine;
 public sealed class CloneMap
 {
     internal readonly Dictionary<Object, Object> map = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The copies of the lambdas' captured variables, so listeners that shared them still share them.</summary>
+    internal readonly Dictionary<object, object> closures = new(ReferenceEqualityComparer.Instance);
     /// <summary>The copy of an object in the copied tree, or the object itself when it lies outside.</summary>
     public T Remap<T>(T obj) where T : Object => obj is not null && map.TryGetValue(obj, out var c) ? (T)c : obj!;
     public bool Contains(Object o) => map.ContainsKey(o);
@@ -170,11 +172,87 @@ internal static class Cloner
         {
             var target = part.Target;
             Delegate piece = part;
-            if (target is Object o && map.map.TryGetValue(o, out var copy))
-                piece = Delegate.CreateDelegate(part.GetType(), copy, part.Method);
+            object? copy = null;
+            if (target is Object o) { if (map.map.TryGetValue(o, out var c)) copy = c; }
+            else if (target != null && IsClosure(target.GetType()) && RefersInto(target, map, null)) copy = CopyClosure(target, map, part.Method);
+            if (copy != null) piece = Delegate.CreateDelegate(part.GetType(), copy, part.Method);
             result = Delegate.Combine(result, piece);
         }
         return result;
+    }
+
+    /// <summary>The class the compiler makes for a lambda's captured variables (and for its enclosing scopes).</summary>
+    static bool IsClosure(Type t) => t.IsClass && t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false);
+
+    /// <summary>
+    /// A copy of a lambda's captured variables in which everything of the copied tree is the copy's:
+    /// a row's button whose listener captured the row acts for its own row. Captured variables that
+    /// reach nothing in the tree stay shared with the original, as C# shares them; a capture the
+    /// copier cannot point at the copies (a dictionary of the tree's objects) is refused by name
+    /// rather than left acting for the template.
+    /// </summary>
+    static object CopyClosure(object closure, CloneMap map, System.Reflection.MethodInfo listener)
+    {
+        if (map.closures.TryGetValue(closure, out var done)) return done;
+        var type = closure.GetType();
+        var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+        map.closures[closure] = copy;
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var v = f.GetValue(closure);
+            if (v != null && RefersInto(v, map, null)) v = Retarget(v, map, listener, f.Name);
+            f.SetValue(copy, v);
+        }
+        return copy;
+    }
+
+    static object? Retarget(object v, CloneMap map, System.Reflection.MethodInfo listener, string field)
+    {
+        if (v is Object o) return map.Remap(o);
+        if (v is Delegate d) return RemapDelegate(d, map);
+        var type = v.GetType();
+        if (IsClosure(type)) return CopyClosure(v, map, listener);
+        var kind = KindOf(type);
+        var element = kind == FieldKind.Array ? type.GetElementType()! : kind == FieldKind.List ? type.GetGenericArguments()[0] : null;
+        if (kind == FieldKind.Record || (element != null && KindOf(element) != FieldKind.Skip)) return CopyValue(v, kind, type, map);
+        var owner = listener.DeclaringType is { } t && IsClosure(t) ? t.DeclaringType : listener.DeclaringType;
+        throw new InvalidOperationException(
+            $"A listener made in {owner?.Name ?? "?"} captures \"{field}\", a {type.Name} holding objects of the copied tree, which a copy "
+            + "cannot point at its own objects: capture the objects themselves, an array or a list");
+    }
+
+    /// <summary>Whether a captured value reaches an object of the copied tree (through closures, delegates, collections and records).</summary>
+    static bool RefersInto(object? v, CloneMap map, HashSet<object>? seen)
+    {
+        switch (v)
+        {
+            case null: case string: return false;
+            case Object o: return map.map.ContainsKey(o);
+            case Delegate d:
+                foreach (var part in d.GetInvocationList())
+                    if (RefersInto(part.Target, map, seen)) return true;
+                return false;
+        }
+        var type = v.GetType();
+        if (type.IsValueType) return false;
+        seen ??= new HashSet<object>(ReferenceEqualityComparer.Instance);
+        if (!seen.Add(v)) return false;
+        if (v is IDictionary dict)
+        {
+            foreach (DictionaryEntry e in dict)
+                if (RefersInto(e.Key, map, seen) || RefersInto(e.Value, map, seen)) return true;
+            return false;
+        }
+        if (v is IEnumerable items)
+        {
+            foreach (var item in items)
+                if (RefersInto(item, map, seen)) return true;
+            return false;
+        }
+        if (IsClosure(type) || KindOf(type) == FieldKind.Record)
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (RefersInto(f.GetValue(v), map, seen)) return true;
+        return false;
     }
 
     static FieldPlan[] SerializedPlan(Type t) => serializedPlans.GetOrAdd(t, static type =>
@@ -217,7 +295,8 @@ internal static class Cloner
         if (typeof(IListenerList).IsAssignableFrom(t)) return FieldKind.Event;
         if (t.IsArray) return FieldKind.Array;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return FieldKind.List;
-        if (t.GetCustomAttribute<SerializableAttribute>(false) != null) return FieldKind.Record;
+        // The runtime's own collections are marked serializable too, but their contents sit in private fields.
+        if (t.GetCustomAttribute<SerializableAttribute>(false) != null && t.Assembly != typeof(object).Assembly) return FieldKind.Record;
         return FieldKind.Skip;
     }
 }

@@ -10,10 +10,18 @@ internal sealed class OrderedBehaviours
     readonly List<Behaviour> pending = new();
     readonly byte bit;
     bool hasRemovals;
-    static readonly Comparer<Behaviour> byOrder = Comparer<Behaviour>.Create(static (a, b) =>
-        a.executionOrder != b.executionOrder ? a.executionOrder.CompareTo(b.executionOrder) : a.id.CompareTo(b.id));
+    // A comparison, not a comparer: sorting with a comparer makes a delegate of it on every sort.
+    static readonly Comparison<Behaviour> byOrder = static (a, b) =>
+        a.executionOrder != b.executionOrder ? a.executionOrder.CompareTo(b.executionOrder) : a.id.CompareTo(b.id);
 
-    public OrderedBehaviours(byte bit) => this.bit = bit;
+    /// <summary>Made once: a lambda here would be a new delegate on every pass that drops someone.</summary>
+    readonly Predicate<Behaviour> drop;
+
+    public OrderedBehaviours(byte bit)
+    {
+        this.bit = bit;
+        drop = Drop;
+    }
     public int Count => items.Count;
 
     public void Add(Behaviour b)
@@ -35,7 +43,7 @@ internal sealed class OrderedBehaviours
     {
         if (hasRemovals)
         {
-            items.RemoveAll(x => Drop(x));
+            items.RemoveAll(drop);
             hasRemovals = false;
         }
         if (pending.Count > 0)

@@ -95,15 +95,16 @@ internal sealed class SequenceRunner
         return c;
     }
 
-    public void StopAll(Behaviour owner) => StopWhere(c => c.owner == owner);
+    public void StopAll(Behaviour owner) => StopWhere(owner, static (c, o) => c.owner == o);
 
-    public void StopAllOf(GameObject go) => StopWhere(c => c.owner != null && c.owner.go == go);
+    public void StopAllOf(GameObject go) => StopWhere(go, static (c, g) => c.owner != null && c.owner.go == g);
 
-    void StopWhere(Func<Coroutine, bool> match)
+    /// <summary>Stops the sequences that match; the state goes in apart so the test captures nothing (objects turn off every frame).</summary>
+    void StopWhere<T>(T state, Func<Coroutine, T, bool> match)
     {
         // By index: a waiting parent resumes inside Finish and may start sequences of its own.
         for (int i = 0; i < active.Count; i++)
-            if (match(active[i])) Finish(active[i]);
+            if (match(active[i], state)) Finish(active[i]);
     }
 
     internal void Finish(Coroutine c)

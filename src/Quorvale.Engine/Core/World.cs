@@ -173,34 +173,52 @@ internal sealed class World
     /// <summary>Brings an object's subtree in line with its active switches, calling wake, enable and disable.</summary>
     public void RefreshActive(GameObject go)
     {
-        var changed = new List<GameObject>();
-        Collect(go, changed);
-        if (changed.Count == 0) return;
-        foreach (var g in changed)
+        // Widgets switch objects on and off every frame: the snapshots are lent lists, not new arrays.
+        var changed = Scratch<GameObject>.Rent();
+        var comps = Scratch<Component>.Rent();
+        try
         {
-            if (g.destroyed) continue;
-            bool now = g.activeInHierarchyCached;
-            foreach (var c in g.components.ToArray()) c.OnHierarchyActiveChanged(now);
-            if (now)
+            Collect(go, changed);
+            foreach (var g in changed)
             {
-                foreach (var c in g.components.ToArray())
+                if (g.destroyed) continue;
+                bool now = g.activeInHierarchyCached;
+                Snapshot(g, comps);
+                foreach (var c in comps) c.OnHierarchyActiveChanged(now);
+                Snapshot(g, comps);
+                if (now)
                 {
-                    if (c is not Behaviour b || b.destroyed || !g.activeInHierarchyCached) continue;
-                    if (!b.awoken)
+                    foreach (var c in comps)
                     {
-                        if (deferDepth > 0) pendingAwake.Add(b);
-                        else DoAwake(b);
+                        if (c is not Behaviour b || b.destroyed || !g.activeInHierarchyCached) continue;
+                        if (!b.awoken)
+                        {
+                            if (deferDepth > 0) pendingAwake.Add(b);
+                            else DoAwake(b);
+                        }
+                        else if (b.enabled) DoEnable(b);
                     }
-                    else if (b.enabled) DoEnable(b);
+                }
+                else
+                {
+                    Sequences.StopAllOf(g);
+                    foreach (var c in comps)
+                        if (c is Behaviour b) DoDisable(b);
                 }
             }
-            else
-            {
-                Sequences.StopAllOf(g);
-                foreach (var c in g.components.ToArray())
-                    if (c is Behaviour b) DoDisable(b);
-            }
         }
+        finally
+        {
+            Scratch<Component>.Return(comps);
+            Scratch<GameObject>.Return(changed);
+        }
+    }
+
+    /// <summary>The object's components as they are now: callbacks may add or remove some while the snapshot is walked.</summary>
+    static void Snapshot(GameObject g, List<Component> into)
+    {
+        into.Clear();
+        into.AddRange(g.components);
     }
 
     static void Collect(GameObject go, List<GameObject> changed)

@@ -57,20 +57,25 @@ public struct Color : IEquatable<Color>
         string.Create(CultureInfo.InvariantCulture, $"RGBA({r:0.###}, {g:0.###}, {b:0.###}, {a:0.###})");
 
     /// <summary>Parses "#RRGGBB", "#RRGGBBAA" or a colour name used by text tags.</summary>
-    public static bool TryParseHtml(string? text, out Color color)
+    public static bool TryParseHtml(string? text, out Color color) => TryParseHtml(text.AsSpan(), out color);
+
+    public static bool TryParseHtml(ReadOnlySpan<char> text, out Color color)
     {
         color = white;
-        if (string.IsNullOrEmpty(text)) return false;
+        if (text.IsEmpty) return false;
         if (text[0] == '#')
         {
-            var hex = text.AsSpan(1);
+            var hex = text[1..];
             if (hex.Length != 6 && hex.Length != 8) return false;
             if (!uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
             if (hex.Length == 6) v = (v << 8) | 0xFF;
             color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
             return true;
         }
-        switch (text.ToLowerInvariant())
+        if (text.Length > 16) return false;
+        Span<char> lower = stackalloc char[text.Length];
+        text.ToLowerInvariant(lower);
+        switch (lower)
         {
             case "white": color = white; return true;
             case "black": color = black; return true;

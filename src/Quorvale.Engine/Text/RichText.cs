@@ -8,6 +8,9 @@ public readonly record struct TextRun(string Text, Color? Color, bool Bold, bool
     public float SizeFor(float baseSize) => Size ?? baseSize * (SizeScale ?? 1f);
 }
 
+/// <summary>A run as the layout reads it: a stretch of the text with its tags removed, no string of its own.</summary>
+internal readonly record struct StyledRun(int Start, int Length, Color? Color, bool Bold, bool Italic, float? Size, float? SizeScale);
+
 /// <summary>
 /// Inline tags in labels: &lt;color=#RRGGBB&gt;, #RRGGBBAA or a colour name, &lt;b&gt;, &lt;i&gt;,
 /// &lt;size=N&gt; and &lt;size=N%&gt;, each closed by its end tag and nestable. A tag that is not one
@@ -18,31 +21,51 @@ public static class RichText
 {
     enum Kind { Color, Bold, Italic, Size }
 
+    [ThreadStatic] static List<(Kind kind, Color color, float? size, float? scale)>? stackScratch;
+
     public static List<TextRun> Parse(string text) { var list = new List<TextRun>(); Parse(text, list); return list; }
 
     public static void Parse(string text, List<TextRun> runs)
     {
         runs.Clear();
-        var stack = new List<(Kind kind, Color color, float? size, float? scale)>();
-        var sb = new System.Text.StringBuilder();
-        int i = 0;
+        var styled = new List<StyledRun>();
+        var chars = Array.Empty<char>();
+        Parse(text, styled, ref chars);
+        foreach (var r in styled)
+            runs.Add(new TextRun(new string(chars, r.Start, r.Length), r.Color, r.Bold, r.Italic, r.Size, r.SizeScale));
+    }
+
+    /// <summary>
+    /// The runs of <paramref name="text"/>, their characters written into <paramref name="chars"/>
+    /// (made larger when needed) with the tags left out. Nothing else is allocated, so a label that
+    /// shows a new number every frame lays out without garbage.
+    /// </summary>
+    internal static void Parse(ReadOnlySpan<char> text, List<StyledRun> runs, ref char[] chars)
+    {
+        runs.Clear();
+        if (chars.Length < text.Length) chars = new char[Math.Max(text.Length, 64)];
+        var stack = stackScratch ??= new();
+        stack.Clear();
+        int n = 0, runStart = 0, i = 0;
         while (i < text.Length)
         {
             char ch = text[i];
-            if (ch == '<' && TryTag(text, i, stack, out int end, sb, runs))
+            if (ch == '<' && TryTag(text, i, stack, out int end, chars, ref runStart, n, runs))
             {
                 i = end;
                 continue;
             }
-            sb.Append(ch);
+            chars[n++] = ch;
             i++;
         }
-        Emit(sb, stack, runs);
+        Emit(stack, runs, ref runStart, n);
+        stack.Clear();
     }
 
-    static void Emit(System.Text.StringBuilder sb, List<(Kind kind, Color color, float? size, float? scale)> stack, List<TextRun> runs)
+    /// <summary>Ends the run that began at <paramref name="runStart"/> with the styles open now.</summary>
+    static void Emit(List<(Kind kind, Color color, float? size, float? scale)> stack, List<StyledRun> runs, ref int runStart, int n)
     {
-        if (sb.Length == 0) return;
+        if (n == runStart) return;
         Color? color = null; bool bold = false, italic = false; float? size = null, scale = null;
         foreach (var s in stack)
         {
@@ -57,25 +80,27 @@ public static class RichText
                     break;
             }
         }
-        runs.Add(new TextRun(sb.ToString(), color, bold, italic, size, scale));
-        sb.Clear();
+        runs.Add(new StyledRun(runStart, n - runStart, color, bold, italic, size, scale));
+        runStart = n;
     }
 
-    static bool TryTag(string text, int at, List<(Kind kind, Color color, float? size, float? scale)> stack, out int end,
-        System.Text.StringBuilder sb, List<TextRun> runs)
+    static bool TryTag(ReadOnlySpan<char> text, int at, List<(Kind kind, Color color, float? size, float? scale)> stack, out int end,
+        char[] chars, ref int runStart, int n, List<StyledRun> runs)
     {
         end = at;
-        int close = text.IndexOf('>', at + 1);
+        int close = text[(at + 1)..].IndexOf('>');
         if (close < 0) return false;
-        var body = text.AsSpan(at + 1, close - at - 1);
+        close += at + 1;
+        var body = text.Slice(at + 1, close - at - 1);
         if (body.Length == 0 || body.Contains('<')) return false;
         if (body[0] == '/')
         {
             Kind? k = Name(body[1..]);
             if (k == null) return false;
-            int idx = stack.FindLastIndex(s => s.kind == k);
+            int idx = -1;
+            for (int s = stack.Count - 1; s >= 0; s--) if (stack[s].kind == k) { idx = s; break; }
             if (idx < 0) return false;
-            Emit(sb, stack, runs);
+            Emit(stack, runs, ref runStart, n);
             stack.RemoveAt(idx);
             end = close + 1;
             return true;
@@ -89,7 +114,7 @@ public static class RichText
         switch (kind.Value)
         {
             case Kind.Color:
-                if (!Color.TryParseHtml(value.ToString(), out var c)) return false;
+                if (!Color.TryParseHtml(value, out var c)) return false;
                 entry = (Kind.Color, c, null, null);
                 break;
             case Kind.Size:
@@ -110,7 +135,7 @@ public static class RichText
                 entry = (kind.Value, default, null, null);
                 break;
         }
-        Emit(sb, stack, runs);
+        Emit(stack, runs, ref runStart, n);
         stack.Add(entry);
         end = close + 1;
         return true;
@@ -129,7 +154,10 @@ public static class RichText
     public static string Strip(string text)
     {
         if (text.IndexOf('<') < 0) return text;
-        var runs = Parse(text);
-        return runs.Count == 1 ? runs[0].Text : string.Concat(runs.Select(r => r.Text));
+        var runs = new List<StyledRun>();
+        var chars = Array.Empty<char>();
+        Parse(text, runs, ref chars);
+        int length = runs.Count == 0 ? 0 : runs[^1].Start + runs[^1].Length;
+        return new string(chars, 0, length);
     }
 }

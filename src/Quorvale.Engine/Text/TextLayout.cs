@@ -51,8 +51,9 @@ public struct TextLine
 {
     /// <summary>First glyph of the line in <see cref="TextLayout.Glyphs"/> and how many follow.</summary>
     public int firstGlyph, glyphCount;
+    /// <summary>Where the line's characters start in <see cref="TextLayout.VisibleText"/> and how many it has.</summary>
+    public int firstChar, charCount;
     public float width, height, baseline;
-    public string text;
 }
 
 /// <summary>Placed glyphs and lines of one label; reused between layouts to spare allocations.</summary>
@@ -66,8 +67,18 @@ public sealed class TextLayout
     public int FontSizeUsed;
     /// <summary>Whether everything fitted in the rectangle (before truncation).</summary>
     public bool Fits;
-    /// <summary>The characters shown, tags removed, lines joined by '\n'.</summary>
-    public string VisibleText = "";
+    /// <summary>The characters shown, tags removed, lines joined by '\n' (made into a string only when asked for).</summary>
+    public string VisibleText => visibleText ??= new string(visible, 0, visibleLength);
+    /// <summary>The same characters without a string.</summary>
+    public ReadOnlySpan<char> VisibleChars => visible.AsSpan(0, visibleLength);
+    internal char[] visible = Array.Empty<char>();
+    internal int visibleLength;
+    string? visibleText;
+
+    internal void ClearVisible() { visibleLength = 0; visibleText = null; }
+
+    /// <summary>One line's characters as a string.</summary>
+    public string LineText(in TextLine line) => new(visible, line.firstChar, line.charCount);
     /// <summary>How many characters the text holds as read (tags removed), whether they fitted or not.</summary>
     public int CharacterCount;
 }
@@ -89,7 +100,8 @@ public static class TextGenerator
         public bool Space => c == ' ' || c == '\t' || c == '\u00A0';
     }
 
-    [ThreadStatic] static List<TextRun>? runsScratch;
+    [ThreadStatic] static List<StyledRun>? runsScratch;
+    [ThreadStatic] static char[]? strippedScratch;
     [ThreadStatic] static Ch[]? charsScratch;
     [ThreadStatic] static List<(int start, int end, bool hard)>? linesScratch;
 
@@ -97,21 +109,31 @@ public static class TextGenerator
     [ThreadStatic] internal static int layouts;
 
     /// <summary>Lays out <paramref name="text"/>; the result goes into <paramref name="into"/> (made when null).</summary>
-    public static TextLayout Layout(string text, in TextSettings s, TextLayout? into = null)
+    public static TextLayout Layout(string text, in TextSettings s, TextLayout? into = null) => Layout(text.AsSpan(), s, into);
+
+    /// <summary>Lays out characters that need not be a string; nothing is allocated once the buffers have grown.</summary>
+    public static TextLayout Layout(ReadOnlySpan<char> text, in TextSettings s, TextLayout? into = null)
     {
         layouts++;
         var result = into ?? new TextLayout();
         result.Glyphs.Clear(); result.Lines.Clear();
-        result.Width = result.Height = 0; result.Fits = true; result.VisibleText = ""; result.CharacterCount = 0;
+        result.Width = result.Height = 0; result.Fits = true; result.ClearVisible(); result.CharacterCount = 0;
         result.FontSizeUsed = s.fontSize;
         var font = s.font;
-        if (font == null || string.IsNullOrEmpty(text) || s.fontSize <= 0) return result;
+        if (font == null || text.IsEmpty || s.fontSize <= 0) return result;
 
-        var runs = runsScratch ??= new List<TextRun>();
-        if (s.richText && text.IndexOf('<') >= 0) RichText.Parse(text, runs);
-        else { runs.Clear(); runs.Add(new TextRun(text, null, false, false, null, null)); }
+        var runs = runsScratch ??= new List<StyledRun>();
+        var source = text;
+        if (s.richText && text.IndexOf('<') >= 0)
+        {
+            var stripped = strippedScratch ??= new char[64];
+            RichText.Parse(text, runs, ref stripped);
+            strippedScratch = stripped;
+            source = stripped;
+        }
+        else { runs.Clear(); runs.Add(new StyledRun(0, text.Length, null, false, false, null, null)); }
 
-        Prepare(font, runs, s);
+        Prepare(font, source, runs, s);
         int size = s.fontSize;
         if (s.bestFit)
         {
@@ -131,7 +153,7 @@ public static class TextGenerator
         return result;
     }
 
-    static bool Fits(Font font, List<TextRun> runs, in TextSettings s, int size)
+    static bool Fits(Font font, List<StyledRun> runs, in TextSettings s, int size)
     {
         var probe = probeLayout ??= new TextLayout();
         Build(font, runs, s, size, probe, false);
@@ -142,18 +164,18 @@ public static class TextGenerator
     [ThreadStatic] static int preparedCount;
 
     /// <summary>Glyphs and their advances with kerning, in font units, for every size the layout tries.</summary>
-    static void Prepare(Font font, List<TextRun> runs, in TextSettings s)
+    static void Prepare(Font font, ReadOnlySpan<char> source, List<StyledRun> runs, in TextSettings s)
     {
         bool baseBold = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         int total = 0;
-        foreach (var r in runs) total += r.Text.Length;
+        foreach (var r in runs) total += r.Length;
         var chars = charsScratch != null && charsScratch.Length >= total ? charsScratch : (charsScratch = new Ch[Math.Max(total, 64)]);
         int n = 0;
         for (int ri = 0; ri < runs.Count; ri++)
         {
             var r = runs[ri];
             var face = font.Face(r.Bold || baseBold);
-            foreach (char c in r.Text)
+            foreach (char c in source.Slice(r.Start, r.Length))
             {
                 if (c == '\r') continue;
                 ref var ch = ref chars[n++];
@@ -175,7 +197,7 @@ public static class TextGenerator
         preparedCount = n;
     }
 
-    static void Build(Font font, List<TextRun> runs, in TextSettings s, int size, TextLayout result, bool place)
+    static void Build(Font font, List<StyledRun> runs, in TextSettings s, int size, TextLayout result, bool place)
     {
         result.Glyphs.Clear(); result.Lines.Clear();
         result.FontSizeUsed = size;
@@ -277,18 +299,20 @@ public static class TextGenerator
         float blockH = shown == lineCount ? height : lineTop[shown - 1] + lineH[shown - 1];
         int col = (int)s.alignment % 3, row = (int)s.alignment / 3;
         float blockTop = row == 0 ? 0 : row == 1 ? -(s.extents.Y - blockH) * 0.5f : -(s.extents.Y - blockH);
-        var sb = new System.Text.StringBuilder(n);
+        // Every character shown, plus a line break between lines.
+        if (result.visible.Length < n + shown) result.visible = new char[Math.Max(n + shown, 32)];
+        var vis = result.visible;
+        int vn = 0;
         for (int li = 0; li < shown; li++)
         {
             var (a, b, _) = lines[li];
             float x = col == 0 ? 0 : col == 1 ? (s.extents.X - lineW[li]) * 0.5f : s.extents.X - lineW[li];
             float baseline = blockTop - lineTop[li] - lineAsc[li];
-            var line = new TextLine { firstGlyph = result.Glyphs.Count, width = lineW[li], height = lineH[li], baseline = baseline };
-            int textStart = sb.Length;
+            var line = new TextLine { firstGlyph = result.Glyphs.Count, firstChar = vn, width = lineW[li], height = lineH[li], baseline = baseline };
             for (int i = a; i < b; i++)
             {
                 ref var ch = ref chars[i];
-                sb.Append(ch.c == '\u00A0' ? ' ' : ch.c);
+                vis[vn++] = ch.c == '\u00A0' ? ' ' : ch.c;
                 if (!ch.Space)
                 {
                     var r = runs[ch.run];
@@ -302,10 +326,10 @@ public static class TextGenerator
                 x += ch.adv;
             }
             line.glyphCount = result.Glyphs.Count - line.firstGlyph;
-            line.text = sb.ToString(textStart, sb.Length - textStart);
+            line.charCount = vn - line.firstChar;
             result.Lines.Add(line);
-            if (li + 1 < shown) sb.Append('\n');
+            if (li + 1 < shown) vis[vn++] = '\n';
         }
-        result.VisibleText = sb.ToString();
+        result.visibleLength = vn;
     }
 }

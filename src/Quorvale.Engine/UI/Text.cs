@@ -2,12 +2,21 @@ namespace Quorvale.Engine.UI;
 
 /// <summary>
 /// A label. Layout runs when the text, a setting or the rectangle's size changes, so a widget that
-/// writes the same text every frame (even as a new string) costs nothing. Glyphs are drawn at the screen's pixel size
-/// (the font size times the canvas scale) for crisp edges.
+/// writes the same text every frame (even as a new string) costs nothing. A widget that shows a new
+/// number writes it with <see cref="SetText(ref LabelText)"/> (<c>label.SetText($"fill {percent}%")</c>),
+/// which keeps the characters in the label's own buffer: no string is made until someone reads
+/// <see cref="text"/>. Glyphs are drawn at the screen's pixel size (the font size times the canvas
+/// scale) for crisp edges.
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement
 {
     [SerializeField] string m_Text = "";
+    /// <summary>When set, the text is in <see cref="chars"/> and <see cref="m_Text"/> is behind.</summary>
+    [NonSerialized] bool inChars;
+    [NonSerialized] char[] chars = Array.Empty<char>(), spare = Array.Empty<char>();
+    [NonSerialized] int charCount;
+    /// <summary>Bumped whenever the text changes: what the layouts compare instead of the text.</summary>
+    [NonSerialized] int version;
     public Font? font;
     public int fontSize = 32;
     public FontStyle fontStyle;
@@ -28,15 +37,68 @@ public sealed class Text : Graphic, ILayoutElement
 
     [NonSerialized] TextLayout? cache;
     [NonSerialized] TextSettings cachedSettings;
-    [NonSerialized] string? cachedText;
+    [NonSerialized] int cachedVersion = -1;
     /// <summary>Layout groups ask for the preferred width and height in turn: each keeps its own measure.</summary>
-    sealed class Measured { public TextLayout? layout; public TextSettings settings; public string? text; }
+    sealed class Measured { public TextLayout? layout; public TextSettings settings; public int version = -1; }
     [NonSerialized] readonly Measured wide = new(), tall = new();
 
     public string text
     {
-        get => m_Text;
-        set => m_Text = value ?? "";
+        get
+        {
+            if (inChars) { m_Text = new string(chars, 0, charCount); inChars = false; }
+            return m_Text;
+        }
+        set
+        {
+            value ??= "";
+            if (Shows(value)) return;
+            m_Text = value;
+            inChars = false;
+            version++;
+        }
+    }
+
+    /// <summary>The text's characters, read without making a string.</summary>
+    public ReadOnlySpan<char> textChars => inChars ? chars.AsSpan(0, charCount) : m_Text.AsSpan();
+
+    /// <summary>Whether the label shows exactly these characters.</summary>
+    public bool Shows(ReadOnlySpan<char> value) => textChars.SequenceEqual(value);
+
+    /// <summary>Sets the text from characters (another label's, a formatted number) without making a string.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (Shows(value)) return;
+        if (spare.Length < value.Length) spare = new char[Math.Max(value.Length, 16)];
+        value.CopyTo(spare);
+        Commit(value.Length);
+    }
+
+    /// <summary>Sets the text from an interpolated string, formatted straight into the label's buffer.</summary>
+    public void SetText([System.Runtime.CompilerServices.InterpolatedStringHandlerArgument("")] ref LabelText value) => value.Finish();
+
+    /// <summary>Where <see cref="LabelText"/> writes: the label's spare buffer, at least this long.</summary>
+    internal char[] Scratch(int length)
+    {
+        if (spare.Length < length) spare = new char[Math.Max(length, 16)];
+        return spare;
+    }
+
+    internal void Grow(int length, int keep)
+    {
+        var next = new char[Math.Max(length, spare.Length * 2)];
+        spare.AsSpan(0, keep).CopyTo(next);
+        spare = next;
+    }
+
+    /// <summary>Takes the first <paramref name="length"/> characters of the spare buffer as the text, if they differ.</summary>
+    internal void Commit(int length)
+    {
+        if (Shows(spare.AsSpan(0, length))) return;
+        (chars, spare) = (spare, chars);
+        charCount = length;
+        inChars = true;
+        version++;
     }
 
     public Font? activeFont => font ?? Font.Default;
@@ -55,9 +117,9 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             var s = Settings(rectTransform.rect.size);
-            if (cache != null && string.Equals(cachedText, m_Text, StringComparison.Ordinal) && cachedSettings.SameAs(s)) return cache;
-            cache = TextGenerator.Layout(m_Text, s, cache);
-            cachedText = m_Text; cachedSettings = s;
+            if (cache != null && cachedVersion == version && cachedSettings.SameAs(s)) return cache;
+            cache = TextGenerator.Layout(textChars, s, cache);
+            cachedVersion = version; cachedSettings = s;
             return cache;
         }
     }
@@ -75,9 +137,9 @@ public sealed class Text : Graphic, ILayoutElement
         s.horizontalOverflow = wrap;
         s.verticalOverflow = VerticalWrapMode.Overflow;
         s.bestFit = false;
-        if (m.layout != null && string.Equals(m.text, m_Text, StringComparison.Ordinal) && m.settings.SameAs(s)) return m.layout;
-        m.layout = TextGenerator.Layout(m_Text, s, m.layout);
-        m.text = m_Text; m.settings = s;
+        if (m.layout != null && m.version == version && m.settings.SameAs(s)) return m.layout;
+        m.layout = TextGenerator.Layout(textChars, s, m.layout);
+        m.version = version; m.settings = s;
         return m.layout;
     }
 
@@ -116,7 +178,7 @@ public sealed class Text : Graphic, ILayoutElement
     internal override void Emit(UIDrawContext ctx)
     {
         var f = activeFont;
-        if (f == null || m_Text.Length == 0) return;
+        if (f == null || textChars.IsEmpty) return;
         var c = DrawColor;
         if (c.a <= 0) return;
         var l = layout;
@@ -182,5 +244,78 @@ public sealed class Text : Graphic, ILayoutElement
 
     static int PixelSize(float size, float scale) => Math.Clamp((int)MathF.Round(size * scale), 1, 512);
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopySettings(source, this, map);
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        // The copy takes the text as a string: the source's buffer is its own.
+        _ = ((Text)source).text;
+        Cloner.CopySettings(source, this, map);
+    }
+}
+
+/// <summary>
+/// Formats an interpolated string into a label's own buffer (<c>label.SetText($"Wave {wave}")</c>):
+/// numbers and other formattable values are written in the invariant culture, as
+/// <see cref="Inv"/> writes them, and nothing is allocated once the buffer is long enough.
+/// </summary>
+[System.Runtime.CompilerServices.InterpolatedStringHandler]
+public ref struct LabelText
+{
+    readonly Text label;
+    int length;
+
+    public LabelText(int literalLength, int formattedCount, Text label)
+    {
+        this.label = label;
+        label.Scratch(literalLength + formattedCount * 11);
+        length = 0;
+    }
+
+    Span<char> Room(int atLeast)
+    {
+        if (label.Scratch(0).Length - length < atLeast) label.Grow(length + atLeast, length);
+        return label.Scratch(0).AsSpan(length);
+    }
+
+    public void AppendLiteral(string s) => AppendFormatted(s.AsSpan());
+
+    public void AppendFormatted(ReadOnlySpan<char> s)
+    {
+        s.CopyTo(Room(s.Length));
+        length += s.Length;
+    }
+
+    public void AppendFormatted(string? s) => AppendFormatted(s.AsSpan());
+
+    public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
+
+    // Numbers written directly: a generic value is boxed until the runtime has optimised the call.
+    public void AppendFormatted(int value) => Number(value, null);
+    public void AppendFormatted(int value, string? format) => Number(value, format);
+    public void AppendFormatted(long value) => Number(value, null);
+    public void AppendFormatted(long value, string? format) => Number(value, format);
+    public void AppendFormatted(float value) => Number(value, null);
+    public void AppendFormatted(float value, string? format) => Number(value, format);
+    public void AppendFormatted(double value) => Number(value, null);
+    public void AppendFormatted(double value, string? format) => Number(value, format);
+
+    void Number<T>(T value, string? format) where T : ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(Room(16), out written, format, Inv.Culture)) label.Grow(label.Scratch(0).Length * 2, length);
+        length += written;
+    }
+
+    public void AppendFormatted<T>(T value, string? format)
+    {
+        // Called on the value itself, not on a local of the interface type, so a number is not boxed.
+        if (value is ISpanFormattable)
+        {
+            int written;
+            while (!((ISpanFormattable)value).TryFormat(Room(16), out written, format, Inv.Culture)) label.Grow(label.Scratch(0).Length * 2, length);
+            length += written;
+        }
+        else AppendFormatted((value is IFormattable g ? g.ToString(format, Inv.Culture) : value?.ToString()).AsSpan());
+    }
+
+    internal void Finish() => label.Commit(length);
 }

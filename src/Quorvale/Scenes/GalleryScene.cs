@@ -49,7 +49,7 @@ public static class GalleryScene
         var play = Place(Button(panel, "Play Button", Words.Fixed("Play"), "green", () => { }), 30, 90, 260, 96);
         play.onClick.AddListener(() =>
         {
-            clicks.text = "Taps: <color=#7CFC00>" + Inv.Str(++n) + "</color>";
+            clicks.SetText($"Taps: <color=#7CFC00>{++n}</color>");
             speaker.PlayOneShot(click);
         });
         var options = Place(Button(panel, "Options Button", Words.Fixed("Options"), "blue", () => { }), 310, 90, 260, 96);
@@ -299,7 +299,7 @@ public sealed class GalleryFills : Behaviour
         float k = 0.5f + 0.5f * MathF.Sin(t * 1.3f);
         for (int i = 0; i < dials.Count; i++) dials[i].fillAmount = Mathf.Repeat(t * 0.25f + i * 0.18f, 1.05f);
         int percent = (int)MathF.Round(k * 100);
-        if (label != null && percent != shownPercent) { shownPercent = percent; label.text = "fill " + Inv.Str(percent) + "%"; }
+        if (label != null && percent != shownPercent) { shownPercent = percent; label.SetText($"fill {percent}%"); }
         if (bars.Count > 0) bars[0].fillAmount = k;
     }
 }
@@ -318,6 +318,6 @@ public sealed class GalleryBeat : Behaviour
     void Beat()
     {
         beats++;
-        if (label != null) label.text = "Beats: " + Inv.Str(beats);
+        label?.SetText($"Beats: {beats}");
     }
 }

@@ -189,13 +189,13 @@ public sealed class GalleryDriver : Behaviour
         xp.Build(0.72f);
         stars.Build(12345 + (int)(t * 10));
         if (Stars.instance != null) Stars.instance.rank = level;
-        if (level != shownLevel) { shownLevel = level; levelText.text = "Player level " + Inv.Str(level); }
+        if (level != shownLevel) { shownLevel = level; levelText.SetText($"Player level {level}"); }
         if (t < nextBeat) return;
         nextBeat = t + 1.5f;
         level = level == 4 ? 5 : 4;
         change.Animate(level == 5 ? 1250 : -40, chest);
         drops.play(5, chest, level != 5);
-        swapText.text = "Wave " + Inv.Str(++wave);
+        swapText.SetText($"Wave {++wave}");
         shake.shake(1, 25, 0.6f);
         pulse.GetComponent<ButtonAnim>()?.Press();
     }

@@ -175,6 +175,22 @@ public class FrameTests
         protected internal override void Update() { if (image != null) image.color = gradient.Evaluate(Mathf.Repeat(Time.time, 1)); }
     }
 
+    /// <summary>What widgets do every frame: labels show a new number, an object blinks, a clip's event calls a method by name.</summary>
+    public sealed class Ticker : Behaviour
+    {
+        public Engine.UI.Text? plain, rich;
+        public GameObject? blink;
+        public int beats;
+        protected internal override void Update()
+        {
+            int n = Time.frameCount;
+            plain?.SetText($"Wave {n} of {n * 0.5f:0.0}");
+            rich?.SetText($"<b>{n * 1000L:N0}</b> <color=#FFD700>coins</color>");
+            blink?.SetActive(!blink.activeSelf);
+        }
+        void Beat() => beats++;
+    }
+
     [Fact]
     public void A_steady_frame_of_canvases_layout_animation_and_drawing_allocates_nothing()
     {
@@ -200,8 +216,16 @@ public class FrameTests
                     .Track(AnimProperty.Rotation, AnimationCurve.Linear(0, 0, 1, 360))
                     .Track(AnimProperty.FillAmount, AnimationCurve.Linear(0, 0, 1, 1));
                 spin.Event(0.5f, () => { });
+                spin.Event(0.25f, "Beat");
                 cell.AddComponent<Animator>().runtimeAnimatorController = AnimatorController.FromClips("c", spin);
+                cell.AddComponent<Ticker>();
             }
+            var labels = new GameObject("Labels", typeof(RectTransform));
+            labels.transform.SetParent(canvas.transform, false);
+            var ticker = labels.AddComponent<Ticker>();
+            ticker.plain = Label("Plain", labels.transform);
+            ticker.rich = Label("Rich", labels.transform);
+            ticker.blink = Label("Blink", labels.transform).gameObject;
         }));
         h.Host.DrawWhenHeadless = true;
         // Over the spinning cells, so hover comes and goes.
@@ -210,6 +234,17 @@ public class FrameTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         h.Steps(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var shown = GameObject.Find("Rich")!.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal(Engine.RichText.Strip(shown.text), shown.layout.VisibleText);
+        Assert.True(Engine.Object.FindObjectsOfType<Ticker>().Sum(t => t.beats) > 0);
+    }
+
+    static Engine.UI.Text Label(string name, Transform parent)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        go.transform.SetParent(parent, false);
+        ((RectTransform)go.transform).sizeDelta = new Vector2(400, 60);
+        return go.AddComponent<Engine.UI.Text>();
     }
 
     public sealed class Counter : Behaviour

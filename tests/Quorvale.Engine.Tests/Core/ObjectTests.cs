@@ -64,6 +64,65 @@ public class ObjectTests
         Assert.Equal(5, ca.Hidden); // private state starts fresh
     }
 
+    /// <summary>A row template whose button listeners were made by lambdas, as list builders make them.</summary>
+    static (GameObject row, Holder rowState, Holder button) RowTemplate()
+    {
+        var row = new GameObject("row");
+        var rowState = row.AddComponent<Holder>();
+        var buttonGo = new GameObject("button");
+        buttonGo.transform.SetParent(row.transform, false);
+        var button = buttonGo.AddComponent<Holder>();
+        row.SetActive(false);
+        return (row, rowState, button);
+    }
+
+    static void CountInto(Engine.UI.UIEvent e, int[] taps) => e.AddListener(() => taps[0]++);
+
+    [Fact]
+    public void Lambdas_capturing_objects_of_the_template_act_for_the_copy_and_objects_outside_stay_shared()
+    {
+        using var h = new Harness(("s", () => { }));
+        var (row, rowState, button) = RowTemplate();
+        var taps = new int[1];
+        int seen = 0;
+        var labels = new List<GameObject> { button.gameObject };
+        for (int i = 0; i < 1; i++)
+        {
+            // A loop scope nested in the method's scope: the row is captured from the outer one.
+            int step = i + 1;
+            button.onChange.AddListener(() => { rowState.clicks += step; taps[0]++; seen++; });
+            button.onClick = () => rowState.SetHidden(labels.Count + rowState.clicks + seen);
+        }
+        CountInto(button.onChange, taps);
+
+        var copy = Engine.Object.Instantiate(row);
+        var copyState = copy.GetComponent<Holder>()!;
+        var copyButton = copy.transform.Find("button")!.GetComponent<Holder>()!;
+        copyButton.onChange.Invoke();
+        copyButton.onClick!();
+
+        Assert.Equal((1, 0), (copyState.clicks, rowState.clicks));
+        // Both listeners share the copy's captured variables, as the template's share theirs.
+        Assert.Equal(1 + 1 + 1, copyState.Hidden);
+        Assert.Equal(5, rowState.Hidden);
+        // Objects outside the tree stay the ones the builder holds; a captured number is the copy's own.
+        Assert.Equal((2, 0), (taps[0], seen));
+        button.onChange.Invoke();
+        Assert.Equal((1, 1, 4, 1), (copyState.clicks, rowState.clicks, taps[0], seen));
+    }
+
+    [Fact]
+    public void A_lambda_capturing_the_tree_in_a_collection_the_copier_cannot_retarget_is_refused_by_name()
+    {
+        using var h = new Harness(("s", () => { }));
+        var (row, rowState, button) = RowTemplate();
+        var byName = new Dictionary<string, Holder> { ["state"] = rowState };
+        button.onChange.AddListener(() => byName["state"].clicks++);
+        var e = Assert.Throws<InvalidOperationException>(() => Engine.Object.Instantiate(row));
+        Assert.Contains("\"byName\"", e.Message);
+        Assert.Contains(nameof(ObjectTests), e.Message);
+    }
+
     [Fact]
     public void A_copy_of_a_nested_object_without_a_parent_stands_where_the_original_stands()
     {

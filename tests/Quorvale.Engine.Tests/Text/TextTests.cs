@@ -115,7 +115,7 @@ public class TextLayoutTests
     {
         float w = Width("alpha beta") + 1;
         var l = TextGenerator.Layout("alpha beta alpha beta al", Settings(w));
-        Assert.Equal(new[] { "alpha beta", "alpha beta", "al" }, l.Lines.Select(x => x.text.TrimEnd()));
+        Assert.Equal(new[] { "alpha beta", "alpha beta", "al" }, l.Lines.Select(x => l.LineText(x).TrimEnd()));
         Assert.All(l.Lines, line => Assert.True(line.width <= w));
     }
 
@@ -124,7 +124,7 @@ public class TextLayoutTests
     {
         float w = Width("aaaaa") + 0.5f;
         var l = TextGenerator.Layout("ab aaaaaaaaaaaa", Settings(w));
-        Assert.Equal(new[] { "ab", "aaaaa", "aaaaa", "aa" }, l.Lines.Select(x => x.text.TrimEnd()));
+        Assert.Equal(new[] { "ab", "aaaaa", "aaaaa", "aa" }, l.Lines.Select(x => l.LineText(x).TrimEnd()));
     }
 
     [Fact]
@@ -279,11 +279,42 @@ public class TextCacheTests
         Assert.Equal(1, Layouts(() => label.text = "Coins: 1,251 and a long tail of words"));
         Assert.Equal(1, Layouts(() => label.rectTransform.sizeDelta = new Vector2(180, 60)));
         Assert.Equal(1, Layouts(() => label.resizeTextMaxSize = 30));
+        // Formatted into the label's own buffer: the same words cost nothing, a new number one layout.
+        Assert.Equal(0, Layouts(() => label.SetText($"Coins: {1251:N0} and a long tail of words")));
+        Assert.Equal(1, Layouts(() => label.SetText($"Coins: {1252:N0} and a long tail of words")));
+        Assert.Equal(0, Layouts(() => label.text = "Coins: 1,252 and a long tail of words"));
+        Assert.Equal(1, Layouts(() => label.SetText("Coins: 1,253 and a long tail of words".AsSpan())));
+        Assert.Equal("Coins: 1,253 and a long tail of words", label.text);
 
         // Drawing the shrunk label allocates nothing once its glyphs are in the atlas.
         Frames(3);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 30; i++) ((IScreenLayer)ui.Canvas).DrawScreen(screen);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+
+    [Fact]
+    public void A_label_formatted_in_place_writes_numbers_invariantly_grows_its_buffer_and_copies_as_text()
+    {
+        Engine.UI.Text label = null!;
+        using var ui = new Quorvale.Engine.Tests.UI.UiHarness(h =>
+            label = Quorvale.Engine.Tests.UI.UiHarness.Rect(h.Root, "Label", 0, 0, 400, 60).gameObject.AddComponent<Engine.UI.Text>());
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            label.SetText($"{1234.5f:N1} / {-7} / {2.5:0.00} / {12345678901L:N0}");
+            Assert.Equal("1,234.5 / -7 / 2.50 / 12,345,678,901", label.text);
+            var tail = new string('x', 300);
+            label.SetText($"{tail}{42}{tail}");
+            Assert.Equal(tail + "42" + tail, label.text);
+            label.SetText($"<b>{42}</b>");
+            Assert.Equal("42", label.layout.VisibleText);
+            var copy = Engine.Object.Instantiate(label.gameObject).GetComponent<Engine.UI.Text>()!;
+            Assert.Equal("<b>42</b>", copy.text);
+            copy.SetText($"{43}");
+            Assert.Equal(("<b>42</b>", "43"), (label.text, copy.text));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
     }
 }

@@ -259,6 +259,17 @@ public class CraftScreenTests
     }
 
     [Fact]
+    public void A_tap_on_the_ships_own_table_in_its_room_opens_the_crafting_screen()
+    {
+        var (host, ui) = MenuGame.Start();
+        using var _h = host;
+        MenuGame.Settle(host);
+        ui.Tap(EditorPlay.On(Table.GetComponent<TileObject>()!));
+        ui.Step(2);
+        Assert.True(CraftScreen.instance!.isShown);
+    }
+
+    [Fact]
     public void Without_a_craft_table_the_button_says_so()
     {
         var (host, ui) = MenuGame.Start();

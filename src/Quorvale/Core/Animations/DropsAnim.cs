@@ -27,6 +27,8 @@ public sealed class DropsAnim : Behaviour
     // The loot run in progress: its later pieces fly like the first.
     Sprite? lootSprite;
     bool lootRun, lootIsMonster;
+    /// <summary>Coins of finished bursts, switched off until the next one: a burst makes no new objects once these are there.</summary>
+    readonly List<DropAnimParticle> idle = new();
 
     public void play(int count, Transform? from, bool inverted)
     {
@@ -62,16 +64,34 @@ public sealed class DropsAnim : Behaviour
         else k = n;
     }
 
-    DropAnimParticle? Make()
+    /// <summary>A piece to fly: a coin back from the pool when <paramref name="pooled"/> (loot pieces are dressed up and stay unpooled).</summary>
+    DropAnimParticle? Make(bool pooled)
     {
         if (dropBase == null || view == null) return null;
+        while (pooled && idle.Count > 0)
+        {
+            var again = idle[^1];
+            idle.RemoveAt(idle.Count - 1);
+            if (again == null) continue;
+            if (again.transform.parent != view) again.transform.SetParent(view, false);
+            again.Relaunch(dropBase);
+            return again;
+        }
         var p = Instantiate(dropBase, view, false);
+        if (pooled) p.pool = this;
         return p;
+    }
+
+    /// <summary>A coin that arrived or ran out of time waits, switched off, for the next burst.</summary>
+    internal void Return(DropAnimParticle p)
+    {
+        p.gameObject.SetActive(false);
+        idle.Add(p);
     }
 
     void generate()
     {
-        var p = Make();
+        var p = Make(true);
         if (p == null || target == null || origin == null) { k = n; return; }
         p.gameObject.SetActive(true);
         var from = invert ? target.position : origin.position;
@@ -82,7 +102,7 @@ public sealed class DropsAnim : Behaviour
 
     void generateLoot()
     {
-        var p = Make();
+        var p = Make(false);
         if (p == null) { k = n; return; }
         p.isMonster = lootIsMonster;
         if (p.GetComponent<Canvas>() is { } canvas) canvas.enabled = true;
@@ -130,6 +150,28 @@ public sealed class DropAnimParticle : Behaviour
     public float t0;
     /// <summary>An intro played before the flight.</summary>
     public Animator? anim;
+    /// <summary>The burst that takes this piece back when it is done (none: it is destroyed).</summary>
+    [NonSerialized] internal DropsAnim? pool;
+
+    /// <summary>Ready to fly again as a fresh copy of <paramref name="template"/> would (its start runs only once).</summary>
+    internal void Relaunch(DropAnimParticle template)
+    {
+        time = 0;
+        speed = template.speed;
+        target = null;
+        acc = Random.Cosmetic.Range(minAcc, maxAcc);
+        t0 = Time.unscaledTime;
+        var pic = image != null ? image.transform : transform;
+        var shape = template.image != null ? template.image.transform : template.transform;
+        pic.localScale = shape.localScale;
+        if (anim != null) anim.enabled = template.anim != null && template.anim.enabled;
+    }
+
+    void Done()
+    {
+        if (pool != null) pool.Return(this);
+        else Destroy(gameObject);
+    }
 
     protected override void Start()
     {
@@ -140,9 +182,9 @@ public sealed class DropAnimParticle : Behaviour
 
     protected override void Update()
     {
-        if (target == null || !target.gameObject.activeInHierarchy) { Destroy(gameObject); return; }
+        if (target == null || !target.gameObject.activeInHierarchy) { Done(); return; }
         time += Time.deltaTime;
-        if (time > Lifetime) { Destroy(gameObject); return; }
+        if (time > Lifetime) { Done(); return; }
         if (anim != null && anim.enabled)
         {
             if (anim.GetCurrentAnimatorStateInfo(0).normalizedTime > 1) { anim.enabled = false; t0 = Time.unscaledTime; }
@@ -161,7 +203,7 @@ public sealed class DropAnimParticle : Behaviour
         {
             if (craftButtonReact)
                 GameObject.FindWithTag(isMonster ? "MonsterButton" : "CraftButton")?.GetComponent<Animator>()?.Play("Play");
-            Destroy(gameObject);
+            Done();
         }
     }
 }

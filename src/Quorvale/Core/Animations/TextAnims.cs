@@ -16,9 +16,21 @@ public sealed class TextSwapAnim : Behaviour
     public float duration = 0.3f;
     public List<Text> texts = new();
     public Text? newText, oldText;
-    public string lastText = "";
     public float t;
     public bool anim;
+    /// <summary>The text shown before the last change, as characters: comparing and copying it makes no strings.</summary>
+    char[] last = Array.Empty<char>();
+    int lastLength;
+
+    /// <summary>What the label showed before its latest change.</summary>
+    public string lastText => new(last, 0, lastLength);
+
+    void Remember(ReadOnlySpan<char> shown)
+    {
+        if (last.Length < shown.Length) last = new char[Math.Max(shown.Length, 16)];
+        shown.CopyTo(last);
+        lastLength = shown.Length;
+    }
 
     protected override void Start()
     {
@@ -26,7 +38,7 @@ public sealed class TextSwapAnim : Behaviour
         for (int i = 0; i < Math.Max(1, n); i++) texts.Add(Copy());
         newText = Copy();
         oldText = Copy();
-        lastText = text.text;
+        Remember(text.textChars);
     }
 
     Text Copy()
@@ -50,15 +62,15 @@ public sealed class TextSwapAnim : Behaviour
             oldText.gameObject.SetActive(false);
             foreach (var c in texts) c.gameObject.SetActive(false);
             anim = false;
-            lastText = "";
+            lastLength = 0;
         }
         else
         {
-            if (text.text != lastText)
+            if (!text.Shows(last.AsSpan(0, lastLength)))
             {
-                newText.text = text.text;
-                oldText.text = lastText;
-                lastText = text.text;
+                newText.SetText(text.textChars);
+                oldText.SetText(last.AsSpan(0, lastLength));
+                Remember(text.textChars);
                 text.enabled = false;
                 newText.gameObject.SetActive(true);
                 oldText.gameObject.SetActive(true);
@@ -109,7 +121,7 @@ public sealed class TextSwapAnim : Behaviour
         copy.transform.position = from.transform.position;
         copy.transform.localScale = from.transform.localScale;
         copy.color = from.color;
-        copy.text = from.text;
+        copy.SetText(from.textChars);
         copy.gameObject.SetActive(true);
     }
 }

@@ -52,7 +52,8 @@ public sealed class ValueChangeAnim : Behaviour
             text.gameObject.SetActive(true);
             text.color = value > 0 ? positiveColor : negativeColor;
             text.transform.position = startPos;
-            text.text = Label(value, positiveChar, moneyFormat);
+            Span<char> shown = stackalloc char[LabelRoom];
+            text.SetText(shown[..Format(shown, value, positiveChar, moneyFormat)]);
         }
         hit = false;
         t = -startDelay;
@@ -61,9 +62,22 @@ public sealed class ValueChangeAnim : Behaviour
     /// <summary>"+1,250" in money form (whole, toward zero), else "+5.0" / "-40.0".</summary>
     public static string Label(float value, bool positiveChar, bool moneyFormat)
     {
-        var prefix = value > 0 && positiveChar ? "+" : "";
-        var number = moneyFormat ? Data.Money.getFormated((long)MathF.Truncate(value)) : value.ToString("0.0", Inv.Culture);
-        return prefix + number;
+        Span<char> shown = stackalloc char[LabelRoom];
+        return new string(shown[..Format(shown, value, positiveChar, moneyFormat)]);
+    }
+
+    /// <summary>Room for the sign and the longest number either form writes.</summary>
+    const int LabelRoom = 48;
+
+    /// <summary>Writes the label into <paramref name="into"/> (the money form groups thousands as the wallets do); its length.</summary>
+    static int Format(Span<char> into, float value, bool positiveChar, bool moneyFormat)
+    {
+        int n = 0;
+        if (value > 0 && positiveChar) into[n++] = '+';
+        bool ok = moneyFormat
+            ? ((long)MathF.Truncate(value)).TryFormat(into[n..], out int written, "N0", Inv.Culture)
+            : value.TryFormat(into[n..], out written, "0.0", Inv.Culture);
+        return ok ? n + written : n;
     }
 
     /// <summary>True while the floating label is shown.</summary>

@@ -24,6 +24,6 @@ public sealed class LoadingScene : Behaviour
         if (operation == null || loadScreen == null || !loadScreen.activeInHierarchy) return;
         operation.allowSceneActivation = true;
         shown = operation.progress;
-        if (loadText != null) loadText.text = "Loading " + Inv.Str((int)MathF.Floor(operation.progress * 100)) + "%";
+        loadText?.SetText($"Loading {(int)MathF.Floor(operation.progress * 100)}%");
     }
 }

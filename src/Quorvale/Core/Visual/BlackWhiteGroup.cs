@@ -9,45 +9,49 @@ public sealed class BlackWhiteGroup : Behaviour
 {
     public Material? mat;
     public Material? fontMat;
-    public Image[]? imgs;
-    public Text[]? ts;
-    public Material?[] matImgBackup = Array.Empty<Material?>();
-    public Material?[] matTextBackup = Array.Empty<Material?>();
-
-    public bool applied => imgs != null || ts != null;
+    // Lists kept from one greying to the next: a lock that opens and closes makes no garbage.
+    public List<Image> imgs = new();
+    public List<Text> ts = new();
+    public List<Material?> matImgBackup = new();
+    public List<Material?> matTextBackup = new();
+    public bool applied;
 
     public void set()
     {
+        if (applied) return;
+        applied = true;
         mat ??= Material.Named("UI/Grey");
         fontMat ??= mat;
-        if (imgs == null) (imgs, matImgBackup) = Grey(GetComponentsInChildren<Image>(true), mat);
-        if (ts == null) (ts, matTextBackup) = Grey(GetComponentsInChildren<Text>(true), fontMat);
+        GetComponentsInChildren(true, imgs);
+        Grey(imgs, matImgBackup, mat);
+        GetComponentsInChildren(true, ts);
+        Grey(ts, matTextBackup, fontMat);
     }
 
-    static (T[], Material?[]) Grey<T>(T[] graphics, Material m) where T : Graphic
+    static void Grey<T>(List<T> graphics, List<Material?> backup, Material m) where T : Graphic
     {
-        var backup = new Material?[graphics.Length];
-        for (int i = 0; i < graphics.Length; i++)
+        backup.Clear();
+        foreach (var g in graphics)
         {
-            backup[i] = graphics[i].material;
-            if (graphics[i].GetComponent<IgnoreBlackWhite>() == null) graphics[i].material = m;
+            backup.Add(g.material);
+            if (g.GetComponent<IgnoreBlackWhite>() == null) g.material = m;
         }
-        return (graphics, backup);
     }
 
     public void reset()
     {
+        if (!applied) return;
+        applied = false;
         Restore(imgs, matImgBackup);
         Restore(ts, matTextBackup);
-        imgs = null;
-        ts = null;
     }
 
-    static void Restore<T>(T[]? graphics, Material?[] backup) where T : Graphic
+    static void Restore<T>(List<T> graphics, List<Material?> backup) where T : Graphic
     {
-        if (graphics == null) return;
-        for (int i = 0; i < graphics.Length; i++)
+        for (int i = 0; i < graphics.Count && i < backup.Count; i++)
             if (graphics[i] != null) graphics[i].material = backup[i];
+        graphics.Clear();
+        backup.Clear();
     }
 
     protected override void OnDisable() => reset();

@@ -101,9 +101,10 @@ public static class TrailPool
 {
     public static T Free<T>(IReadOnlyList<T> copies, Func<T, bool> shown, Func<T, float> alpha)
     {
-        foreach (var c in copies) if (!shown(c)) return c;
+        // By index: a foreach over the interface would box the list's enumerator every frame of a trail.
+        for (int i = 0; i < copies.Count; i++) if (!shown(copies[i])) return copies[i];
         var best = copies[0];
-        foreach (var c in copies) if (alpha(c) < alpha(best)) best = c;
+        for (int i = 1; i < copies.Count; i++) if (alpha(copies[i]) < alpha(best)) best = copies[i];
         return best;
     }
 }

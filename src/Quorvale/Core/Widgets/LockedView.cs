@@ -33,7 +33,11 @@ public sealed class LockedView : Behaviour
         if (unlocked) group?.reset(); else group?.set();
         view?.SetActive(!unlocked);
         hide?.SetActive(unlocked);
-        if (rankText != null) rankText.text = starMode ? Inv.Str(rank) : "Lv. " + Inv.Str(rank);
+        if (rankText != null)
+        {
+            if (starMode) rankText.SetText($"{rank}");
+            else rankText.SetText($"Lv. {rank}");
+        }
         lastRank = level;
         lastRank2 = rank;
     }
@@ -50,7 +54,8 @@ public sealed class StarsView : Behaviour
     {
         if (numberText == null || totalStars == shown) return;
         shown = totalStars;
-        numberText.text = Money.getFormated(totalStars);
+        // The money form ("12,345") written into the label, not into a new string each time the count moves.
+        numberText.SetText($"{totalStars:N0}");
     }
 }
 

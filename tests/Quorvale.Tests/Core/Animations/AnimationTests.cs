@@ -251,6 +251,31 @@ public class DropsAnimTests
     }
 
     [Fact]
+    public void Coins_of_a_finished_burst_fly_again_in_the_next_one_as_fresh_copies_would()
+    {
+        using var host = Empty(0.05f);
+        var drops = Drops(out var origin);
+        // Slow coins that shrink away in 2 s: the second burst is still in the air when looked at.
+        drops.dropBase!.speed = new Vector3(0, 50, 0);
+        drops.dropBase.minAcc = drops.dropBase.maxAcc = 0;
+        drops.dropBase.alphaSpeed = 0.5f;
+        drops.play(3, origin, false);
+        host.Steps(200);
+        var coins = Enumerable.Range(0, drops.view!.childCount).Select(i => drops.view.GetChild(i).gameObject).ToArray();
+        Assert.Equal(3, coins.Length);
+        Assert.All(coins, c => Assert.False(c.activeSelf));
+
+        drops.play(3, origin, false);
+        host.Steps(20);
+        Assert.Equal(3, drops.view.childCount);
+        Assert.All(coins, c => Assert.True(c != null && c.activeSelf));
+        var p = coins[0].GetComponent<DropAnimParticle>()!;
+        Assert.Same(drops.target, p.target);
+        Assert.True(p.time < 1.1f);
+        Assert.InRange(p.transform.position.Y, 100, 160);
+    }
+
+    [Fact]
     public void A_particle_holds_during_its_intro_and_a_loot_piece_never_shrinks()
     {
         using var host = Empty(0.05f);
