@@ -3,6 +3,8 @@ using BenchmarkDotNet.Running;
 // Run by hand: dotnet run -c Release --project bench/Quorvale.Bench -- --filter '*'
 // Bytes allocated per frame in every scene: dotnet run -c Release --project bench/Quorvale.Bench -- alloc
 if (args.Length > 0 && args[0] == "alloc") return Quorvale.Bench.AllocationProbe.Run();
+// The same for the shop's busiest page, standing and scrolling: dotnet run ... -- alloc-shop
+if (args.Length > 0 && args[0] == "alloc-shop") return Quorvale.Bench.ShopProbe.Run();
 // The cross-process subscription delay is measured apart: dotnet run ... -- --subscription-delay
 if (args.Length > 0 && args[0] is Quorvale.Bench.SubscriptionDelay.Flag or Quorvale.Bench.SubscriptionDelay.WriterFlag) return Quorvale.Bench.SubscriptionDelay.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -21,6 +21,8 @@ public static class Program
           --monster NAME     the monster the scene "battle" fights (default FrostWolf)
           --window WxH       open the window W by H pixels (default 1280x720; it can be resized)
           --lang CODE        play in the language CODE (en, pt, es, it, de, fr) as if picked in Options
+          --open WHERE       once started, skip the tutorial and open a screen: a menu location such as
+                             2,1,1 (the shop's weapons page), or player, level, element (development)
           --cloud-dir DIR    the cloud folder every local profile shares (default: beside the profiles,
                              or "cloud" inside --data-dir)
           --cloud URL        reach the cloud through a server at URL; "offline" plays without a cloud
@@ -107,6 +109,7 @@ public static class Program
             if (!CloudOptions.Apply(opts)) return 1;
             Platform.ShopServices.Config = new Platform.ShopConfig { LocalAdverts = opts.LocalAdverts, StoreFails = opts.StoreFails };
             if (opts.Language != null) Quorvale.Core.Globals.launchLanguage = opts.Language;
+            if (opts.Open != null) LaunchScreen.target = opts.Open;
             if (opts.Monster != null) BattleScene.launchMonster = opts.Monster;
             host.Boot(start);
             int frame = 0;
@@ -253,6 +256,7 @@ public sealed record Options
     public bool LocalAdverts { get; init; } = true;
     public bool StoreFails { get; init; }
     public string? Language { get; init; }
+    public string? Open { get; init; }
     public string? Monster { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
@@ -329,6 +333,12 @@ public sealed record Options
                     if (Array.IndexOf(Languages, lang) < 0)
                         throw new UsageException($"Quorvale: --lang needs one of {string.Join(", ", Languages)}, not \"{lang}\"");
                     o = o with { Language = lang };
+                    break;
+                case "--open":
+                    var where = Value();
+                    if (!LaunchScreen.isTarget(where))
+                        throw new UsageException($"Quorvale: --open needs a menu location such as 2,1,1, or player, level or element, not \"{where}\"");
+                    o = o with { Open = where };
                     break;
                 case "--window":
                     var size = Value();

@@ -86,6 +86,10 @@ public static class GameContent
     public static readonly Table<EconomyInfo> Economy = Set.One<EconomyInfo>("data/economy.json")
         .Rule((e, c) => EconomyInfo.Check(e, c, Items));
 
+    /// <summary>What the shop's points page sells for credits: spell points, coins and the resets.</summary>
+    public static readonly Table<TradesInfo> Trades = Set.One<TradesInfo>("data/trades.json")
+        .Rule((t, c) => TradesInfo.Check(t, c, Economy.TryGet("", out var e) ? e.Coins.Max : int.MaxValue));
+
     /// <summary>The spell book: every spell with its levels, named by its <see cref="SpellInfo.name"/>.</summary>
     public static readonly Table<SpellInfo> Spells = Set.Rows<SpellInfo>("data/spells.json", nameof(SpellInfo.name))
         .Rule(BattleRules.CheckSpell);
@@ -143,6 +147,7 @@ public static class GameContent
 [JsonSerializable(typeof(IReadOnlyDictionary<string, JsonElement>))]
 [JsonSerializable(typeof(ItemInfo))]
 [JsonSerializable(typeof(EconomyInfo))]
+[JsonSerializable(typeof(TradesInfo))]
 [JsonSerializable(typeof(MonsterInfo))]
 [JsonSerializable(typeof(MonstersInfo))]
 [JsonSerializable(typeof(DailyInfo))]

@@ -1,4 +1,5 @@
 using Quorvale.Battle;
+using Quorvale.Core.Tutorial;
 using Quorvale.Engine.Content;
 
 namespace Quorvale.Data;
@@ -50,6 +51,9 @@ public sealed record ItemInfo
     /// <summary>Skins every player is given at the first start, so they must be worth no experience.</summary>
     public static readonly string[] GivenSkins = { "Man", "Woman" };
 
+    /// <summary>What skipping the tutorial hands over, so it must be worth no experience either.</summary>
+    public static readonly string[] SkipGrants = { TutorialManager.SkipSpaceship, TutorialManager.SkipWeapon, TutorialManager.SkipCraft };
+
     public static void Check(ItemInfo i, EntryCheck c, ContentTable items)
     {
         if (i.Name.Length == 0) c.Fail(nameof(Name), "must not be empty");
@@ -97,6 +101,8 @@ public sealed record ItemInfo
             if (co.Type == ConsumableType.Lucky) cc.Range(nameof(ConsumableInfo.Boost), co.Boost, 1, 10);
             if (co.Type == ConsumableType.None) cc.Fail(nameof(ConsumableInfo.Type), "should be Bait, Day, Night or Lucky");
         }
+        if (Array.IndexOf(SkipGrants, i.Name) >= 0 && i.HasXP && i.MoneyType != MoneyType.None && i.Value > 0)
+            c.Fail(nameof(HasXP), $"\"{i.Name}\" is handed over when a player skips the tutorial: make it free (moneyType None) or set hasXP to false, or skipping lifts a new player many levels at once");
         if (Array.IndexOf(GivenSkins, i.Name) >= 0)
         {
             if (i.Type != ItemType.Skin) c.Fail(nameof(Type), $"\"{i.Name}\" is given to every player as a skin, so it should be of type Skin");

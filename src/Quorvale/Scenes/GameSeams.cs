@@ -102,6 +102,11 @@ public static class GameSeams
         AffinityManager.getAffinity = () => Player.instance?.affinity ?? Element.None;
         AffinityManager.setAffinity = e => { if (Player.instance != null) Player.instance.affinity = e; };
 
+        // A shop row of an item a follow offer gives asks the player to follow instead.
+        ShopHooks.subscribeID = SubscribeManager.subscribeID;
+        ShopHooks.isSubscribe = SubscribeManager.isSubscribe;
+        ShopHooks.subscribe = SubscribeManager.subscribe;
+
         // A recorded battle names its monster by the catalogue's own name for it.
         BattleRecordItem.monsterShowName = name => MonsterAttrs.find(name)?.showName;
 
@@ -131,6 +136,7 @@ public static class GameSeams
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
+        //   ShopHooks.forceReview                                                        the end of battle's rating prompt
         //   World.MainCamera.mapPreset                                                   the world maps' camera presets
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   TopUI.topCameraTexture                                                       the world maps' camera

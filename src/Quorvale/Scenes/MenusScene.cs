@@ -72,6 +72,7 @@ public static partial class MenusScene
         BuildOnlineScreens();
         StoreScreens(mm);
         mm.lockScreen = LockLayer();
+        if (LaunchScreen.target.Length > 0) new GameObject("LaunchScreen").AddComponent<LaunchScreen>();
 
         return parts;
     }

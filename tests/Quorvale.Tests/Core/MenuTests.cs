@@ -113,11 +113,11 @@ public class MenuTests
         MM.goShopMenu(0);
         Settle(host);
         using var log = new SaveHosts.LogCapture();
-        MM.goDirect("2,3,0.5", 0);
+        MM.goDirect("2,1,0.5", 0);
         Assert.True(log.Has("already"));
         Assert.False(MM.transition!.activeSelf);
-        Assert.Same(MM.shopSwap!.menus[3], MM.shopSwap.actual);
-        Assert.Equal(0.5f, MM.shopSwap.menus[3].GetComponentInChildren<Engine.UI.ScrollRect>()!.verticalNormalizedPosition, 3);
+        Assert.Same(MM.shopSwap!.menus[1], MM.shopSwap.actual);
+        Assert.Equal(0.5f, MM.shopSwap.menus[1].GetComponentInChildren<Engine.UI.ScrollRect>()!.verticalNormalizedPosition, 3);
     }
 
     [Fact]
@@ -277,16 +277,16 @@ public class MenuTests
     {
         using var host = Game();
         var swap = MM.shopSwap!;
-        swap.set(3, 0.5f);
-        Assert.False(swap.menus[3].activeSelf);
-        MM.goShopMenu(3);
+        swap.set(1, 0.5f);
+        Assert.False(swap.menus[1].activeSelf);
+        MM.goShopMenu(1);
         Settle(host);
-        Assert.Same(swap.menus[3], swap.actual);
-        var scroll = swap.menus[3].GetComponentInChildren<Engine.UI.ScrollRect>()!;
+        Assert.Same(swap.menus[1], swap.actual);
+        var scroll = swap.menus[1].GetComponentInChildren<Engine.UI.ScrollRect>()!;
         Assert.Equal(0.5f, scroll.verticalNormalizedPosition, 3);
-        Assert.False(swap.buttons[3].GetComponent<Engine.UI.Button>()!.interactable);
+        Assert.False(swap.buttons[1].GetComponent<Engine.UI.Button>()!.interactable);
         scroll.verticalNormalizedPosition = 0.2f;
-        swap.set(3);
+        swap.set(1);
         Assert.Equal(0.2f, scroll.verticalNormalizedPosition, 3);
         MM.goMainMenu();
         Settle(host);

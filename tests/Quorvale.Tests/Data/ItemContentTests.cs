@@ -67,6 +67,7 @@ public class ItemContentTests
         { "\"moneyType\": \"None\",\n    \"value\": 0,\n    \"desc\": \"man_desc\",\n    \"maxCount\": 1,\n    \"hasXP\": false,",
             "\"moneyType\": \"Coins\",\n    \"value\": 500,\n    \"desc\": \"man_desc\",\n    \"maxCount\": 1,\n    \"hasXP\": true,",
             "Man", "hasXP", "given to every player" },
+        { "\"maxCount\": 5,\n    \"hasXP\": false", "\"maxCount\": 5,\n    \"hasXP\": true", "MesaCraft", "hasXP", "skips the tutorial" },
     };
 
     [Theory]

@@ -20,8 +20,11 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = Options.Parse(new[] { "--data-dir", "/tmp/p", "--headless", "--frames", "30", "--screenshot", "a.png", "--scene", "gallery", "--window", "1152x864", "--lang", "de", "--ads", "none", "--store", "fail" }, NoXdg);
+        var o = Options.Parse(new[] { "--data-dir", "/tmp/p", "--headless", "--frames", "30", "--screenshot", "a.png", "--scene", "gallery", "--window", "1152x864", "--lang", "de", "--ads", "none", "--store", "fail",
+            "--open", "2,1,0.5" }, NoXdg);
         Assert.Equal((Path.GetFullPath("/tmp/p"), true, 30, "a.png", "gallery", "de"), (o.DataDir, o.Headless, o.Frames, o.Screenshot, o.Scene, o.Language));
+        Assert.Equal("2,1,0.5", o.Open);
+        Assert.Equal("player", Options.Parse(new[] { "--open", "player" }, NoXdg).Open);
         Assert.Equal((1152, 864), (o.WindowWidth, o.WindowHeight));
         Assert.Equal((false, true), (o.LocalAdverts, o.StoreFails));
         var d = Options.Parse(Array.Empty<string>(), NoXdg);
@@ -43,6 +46,8 @@ public class CommandLineTests
     [InlineData("--window", "-5x720")]
     [InlineData("--lang", "xx")]
     [InlineData("--lang", "../de")]
+    [InlineData("--open", "shop")]
+    [InlineData("--open", "2,1")]
     [InlineData("--ads", "maybe")]
     [InlineData("--store")]
     public void Bad_options_are_refused(params string[] args) =>

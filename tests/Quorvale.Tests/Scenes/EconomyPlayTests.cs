@@ -19,10 +19,10 @@ public class EconomyPlayTests
         var (host, ui) = MenuGame.Start(dir);
         using (host)
         {
-            // Skipping the tutorial handed over the ship, the first weapon and a workbench, with the XP they are worth.
+            // Skipping the tutorial handed over the ship, the first weapon and a workbench, worth no XP: a skip lifts nobody many levels.
             Assert.True(ItemsAttrs.owns("Spaceship") && ItemsAttrs.owns("LaserPistol") && ItemsAttrs.get("MesaCraft")!.globalCount == 1);
             level = Stars.instance!.rank;
-            Assert.True(level > 1);
+            Assert.Equal((1, 0), (level, Stars.instance.stars));
             Assert.Equal(Inv.Str(level), ui.TextOf("TopBar/PlayerPanel/Level/Label"));
             Assert.Equal(Inv.Str(Stars.instance.stars) + "/" + Inv.Str(Stars.instance.getRank().maxStars), ui.TextOf("TopBar/PlayerPanel/XpBar/Label"));
             Assert.Equal(TextLang.get("player"), ui.TextOf("TopBar/PlayerPanel/Name"));

@@ -32,6 +32,15 @@ public class LayoutTests
         ("daily reward", _ => Quorvale.Data.DailyRewardManager.instance!.show()),
         ("shop", mm => mm.goShopMenu(0)),
         ("shop, credits page", mm => mm.goShopMenu(8)),
+        ("shop, weapons page", mm => { mm.goShopMenu(1); mm.shopSwap!.set(1); }),
+        ("shop, skins page", mm => { mm.goShopMenu(2); mm.shopSwap!.set(2); }),
+        ("shop, ships page", mm => { mm.goShopMenu(3); mm.shopSwap!.set(3); }),
+        ("shop, potions page", mm => { mm.goShopMenu(4); mm.shopSwap!.set(4); }),
+        ("shop, materials page", mm => { mm.goShopMenu(5); mm.shopSwap!.set(5); }),
+        ("shop, points page", mm => { mm.goShopMenu(7); mm.shopSwap!.set(7); }),
+        ("shop, a weapon's screen", mm => { mm.goShopMenu(1); mm.shopSwap!.set(1); Quorvale.Battle.WeaponInfoScreen.instance!.showCarried(); }),
+        ("level pop-up", _ => { PlayerScreen.instance!.show(); Quorvale.Data.ClassViewManager.instance!.show(); }),
+        ("element chooser", _ => { PlayerScreen.instance!.show(); Quorvale.Data.AffinityManager.instance!.show(); }),
         ("options", mm => mm.goOptionsMenu()),
         ("players", mm => mm.goPlayersMenu()),
         ("help", _ => HelpScreen.instace!.show()),
@@ -151,6 +160,8 @@ public class LayoutTests
         Platform.AdOverlay.instance?.Close();
         foreach (var b in Online.CrossAppManager.f!.button.Concat(Online.SubscribeManager.instance!.button)) b?.SetActive(false);
         PlayerScreen.instance?.hide();
+        Quorvale.Data.ClassViewManager.instance?.hide();
+        Quorvale.Data.AffinityManager.instance?.hide();
         Quorvale.Battle.SpellsScreen.instace?.hide();
         Quorvale.Battle.WeaponInfoScreen.instance?.hide();
         Quorvale.Scenes.BagScreen.instance?.hide();

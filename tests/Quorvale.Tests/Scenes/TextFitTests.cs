@@ -64,6 +64,10 @@ public class TextFitTests
         ("ask_save_cloud", MsgMode.Ask), ("ask_load_cloud", MsgMode.Ask), ("no_battle_event", MsgMode.Error), ("battle_event_end", MsgMode.Msg),
         ("update_app", MsgMode.Error), ("no_battles_left", MsgMode.Error), ("multiplayer_failed", MsgMode.Error),
         ("need_craft_table", MsgMode.Error), ("item_limit_reached", MsgMode.Error), ("need_materials", MsgMode.Error), ("video_wait", MsgMode.Error),
+        ("item_limit", MsgMode.Error), ("no_resources", MsgMode.Pay), ("already_reset", MsgMode.Error),
+        ("already_reset_skill", MsgMode.Error), ("already_reset_status", MsgMode.Error), ("reset_skill_buy", MsgMode.Error),
+        ("reset_status_buy", MsgMode.Error), ("status_strength_desc", MsgMode.Msg), ("status_inteligence_desc", MsgMode.Msg),
+        ("status_speed_desc", MsgMode.Msg), ("status_lucky_desc", MsgMode.Msg),
     };
 
     public static TheoryData<string> Languages() => new(Localization.Languages);
@@ -167,6 +171,17 @@ public class TextFitTests
         }
         Measure("daily reward", () => Quorvale.Data.DailyRewardManager.instance!.show(), () => Quorvale.Data.DailyRewardManager.instance!.screen!.SetActive(false));
         Measure("player", () => PlayerScreen.instance!.show(), () => PlayerScreen.instance!.hide());
+        Measure("level pop-up", () => { PlayerScreen.instance!.show(); Quorvale.Data.ClassViewManager.instance!.show(); },
+            () => { Quorvale.Data.ClassViewManager.instance!.hide(); PlayerScreen.instance!.hide(); });
+        Measure("element chooser", () => { PlayerScreen.instance!.show(); Quorvale.Data.AffinityManager.instance!.show(); },
+            () => { Quorvale.Data.AffinityManager.instance!.hide(); PlayerScreen.instance!.hide(); });
+        Measure("materials sold whole", () =>
+        {
+            mm.goShopMenu(MenusScene.MaterialsPage);
+            mm.shopSwap!.set(MenusScene.MaterialsPage);
+            MenuGame.Settle(host);
+            Engine.Object.FindObjectOfType<Quorvale.Data.SellModeToggle>()!.setMode(1);
+        }, mm.goMainMenu);
         Assert.True(cut.Count == 0, $"{cut.Count} labels cut in {language}:\n" + string.Join("\n", cut));
     }
 

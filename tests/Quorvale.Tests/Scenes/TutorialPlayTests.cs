@@ -52,6 +52,9 @@ public class TutorialPlayTests
         ("MonstersTab1", "MonstersTab2", "MonstersScreen"),
         ("MonstersBack", "MonstersTab2", MenuManager.MainMenuScreenName),
         ("ShopButton", "OptionsButton", "ShopScreen"),
+        ("ItemPottedPlant", "ShopTab5", "ShopScreen"),
+        ("ShopTab1", "ShopTab5", "ShopScreen"),
+        ("WeaponDagger", "ShopTab5", "ShopScreen"),
         ("ShopTab3", "ShopTab5", "ShopScreen"),
         ("ShopBack", "ShopTab5", MenuManager.MainMenuScreenName),
         ("SpaceshipButton", "ShopButton", MenusScene.ShipScreenName),
@@ -134,6 +137,7 @@ public class TutorialPlayTests
                     Assert.Equal(bandages + 1, Quorvale.Data.ItemsAttrs.get("Bandage")!.count);
                 }
 
+                int coins = Quorvale.Data.Money.instance!.money;
                 if (step.wait == Quorvale.Tiles.MapTaps.PlaceItem)
                 {
                     var chairs = Quorvale.Data.ItemsAttrs.get("Chair")!.count;
@@ -151,6 +155,20 @@ public class TutorialPlayTests
                 }
                 Ready(host, where);
                 Assert.Equal(screen, Transition.actual()!.name);
+                if (step.name == "FreeItem")
+                {
+                    // The first purchase is on the house, and the plant is the player's.
+                    Assert.Equal(coins, Quorvale.Data.Money.instance.money);
+                    Assert.Equal(1, Quorvale.Data.ItemsAttrs.get("PottedPlant")!.globalCount);
+                }
+                if (step.name == "BuyWeapon")
+                {
+                    // The dagger is paid for and in the captain's hand.
+                    Assert.Equal(coins - 800, Quorvale.Data.Money.instance.money);
+                    Assert.Equal("Dagger", Quorvale.Battle.Weapons.instance!.actual);
+                }
+                // What a purchase pays in XP comes with a level-up, which says so.
+                if (step.name is "FreeItem" or "BuyWeapon") MenuGame.CloseMessages(host, ui);
             }
             Assert.True(TutorialManager.isFinish());
             Assert.Null(ui.Find("Panel"));

@@ -42,7 +42,6 @@ public static partial class MenusScene
         RecordsScreen(records);
         EventScreen(events);
         GameHubLayer();
-        ElementPicker();
         lobby.waitRoomScreen = WaitRoom();
         EndScreen();
         social.menu = SocialMenu(root, mm, music, social);
@@ -219,37 +218,7 @@ public static partial class MenusScene
         return row;
     }
 
-    // The element, the wait room, the end ---------------------------------------------------------
-
-    static readonly (Element e, string key)[] PickableElements =
-    {
-        (Element.Neutral, "element_neutral"), (Element.Metal, "element_metal"), (Element.Fire, "element_fire"),
-        (Element.Water, "element_water"), (Element.Ice, "element_ice"), (Element.Dark, "element_dark"),
-        (Element.Poison, "element_poison"), (Element.Thunder, "element_thunder"), (Element.Light, "element_light"),
-    };
-
-    /// <summary>The captain's one-time choice of an element, asked before the first live battle.</summary>
-    static void ElementPicker()
-    {
-        if (Engine.Object.FindObjectOfType<AffinityManager>(true) is not { } affinity || affinity.screen != null) return;
-        var (_, dim, box) = ModalBox("ElementPicker", 46, "ElementScreen", "blue", 1400, 860);
-        affinity.screen = dim.gameObject;
-        var title = Label(box.transform, "choose_element", 52, TextAnchor.MiddleLeft, FontStyle.Bold);
-        title.color = Gold;
-        Place(title.rectTransform, 40, 30, 1320, 90);
-        var note = Label(box.transform, "choose_element_note", 32, TextAnchor.MiddleLeft);
-        Place(note.rectTransform, 40, 120, 1320, 80);
-        var sprites = GameContent.Elements.Value.elements.ToDictionary(x => x.element, x => x.sprite);
-        for (int i = 0; i < PickableElements.Length; i++)
-        {
-            var (e, key) = PickableElements[i];
-            var icon = sprites.TryGetValue(e, out var path) && path.StartsWith("sprites/", StringComparison.Ordinal) ? path["sprites/".Length..] : "icons/star";
-            var b = Button(box.transform, "Element " + e, key, "dark", () => affinity.set(e), icon, 34);
-            Place(b.image!.rectTransform, 40 + (i % 3) * 450, 220 + (i / 3) * 140, 420, 120);
-        }
-        Closing(box.transform, "ElementClose", "cancel", "red", affinity.hide, 500, 680, 400, 120);
-        dim.gameObject.SetActive(false);
-    }
+    // The wait room, the end (the element is asked with the player screen's chooser) ------------------
 
     /// <summary>The wait room: over everything else, so nothing under it can be tapped while the player waits.</summary>
     static MultiplayerWaitRoomScreen WaitRoom()

@@ -12,36 +12,7 @@ public static partial class MenusScene
     {
         var help = new GameObject("HelpScreen").AddComponent<HelpScreen>();
         help.screen = Overlay(root, "Help", "help_title", "icons/question", "help_text", () => HelpScreen.instace?.hide());
-        var player = new GameObject("PlayerScreen").AddComponent<PlayerScreen>();
-        player.screen = Overlay(root, "Player", "player_title", "portraits/astronaut", null, () => PlayerScreen.instance?.hide());
-        StatusPanel(player.screen.transform.Find("Box")!);
-    }
-
-    /// <summary>The captain's status: the points to spend and what the stats make of the battle numbers.</summary>
-    static void StatusPanel(Transform box)
-    {
-        var s = box.gameObject.AddComponent<Data.StatusInfoView>();
-        var points = OneLine(Label(box, "status_points", 36, TextAnchor.MiddleLeft, FontStyle.Bold), 36);
-        points.color = Gold;
-        Place(points.rectTransform, 50, 170, 420, 56);
-        s.pointsText = OneLine(Plain(box, "0", 40, TextAnchor.MiddleLeft, FontStyle.Bold), 40);
-        s.pointsText.color = Color.white;
-        Place(s.pointsText.rectTransform, 480, 170, 200, 56);
-        Text Stat(int col, int line)
-        {
-            var t = OneLine(Plain(box, "", 32, TextAnchor.MiddleLeft), 32);
-            t.color = Color.white;
-            Place(t.rectTransform, 50 + col * 510, 246 + line * 66, 490, 56);
-            return t;
-        }
-        s.damageText = Stat(0, 0);
-        s.defenceText = Stat(0, 1);
-        s.powerText = Stat(0, 2);
-        s.magicDefenceText = Stat(0, 3);
-        s.agilityText = Stat(1, 0);
-        s.speedText = Stat(1, 1);
-        s.atkCooldown = Stat(1, 2);
-        s.criticalChance = Stat(1, 3);
+        BuildPlayerScreen(root);
     }
 
     /// <summary>A dimmed panel over the screen that the back key closes.</summary>
