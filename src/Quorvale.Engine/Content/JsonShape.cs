@@ -106,7 +106,8 @@ public static class JsonShape
         return complete;
     }
 
-    static readonly Dictionary<Type, object?> blanks = new();
+    // Tables are read side by side.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object?> blanks = new();
 
     /// <summary>
     /// Writes the record's own default into every field the file leaves out. The generated reader builds records with
@@ -117,8 +118,7 @@ public static class JsonShape
     {
         var missing = ti.Properties.Where(p => p.Set != null && p.Get != null && !kept.ContainsKey(p.Name)).ToList();
         if (missing.Count == 0) return;
-        if (!blanks.TryGetValue(ti.Type, out var blank))
-            blanks[ti.Type] = blank = ti.Type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(ti.Type) : null;
+        var blank = blanks.GetOrAdd(ti.Type, static t => t.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(t) : null);
         if (blank == null) return;
         foreach (var p in missing)
             kept[p.Name] = JsonSerializer.SerializeToNode(p.Get!(blank), ti.Options.GetTypeInfo(p.PropertyType));

@@ -163,6 +163,30 @@ public class ContentLoaderTests
         { "data/foods.json", """[ { "name": "Milk", ] """, "data/foods.json", "", "", "line 1: is not valid JSON" },
     };
 
+    [Fact]
+    public async Task A_check_on_a_worker_thread_is_waited_for_by_tables_asked_meanwhile_and_reports_as_a_load_here()
+    {
+        using var h = TestContent.Host(("data/foods.json", B("""[ { "name": "Milk", "eater": "Dog" }, { "eater": "Cat" } ]""")));
+        var c = new TestContent();
+        using var hold = new ManualResetEventSlim();
+        c.Tuning.Rule((_, _) => hold.Wait());
+        var check = c.Set.StartBackground();
+        Assert.Same(check, c.Set.StartBackground());
+        var asked = Task.Run(() => c.Critters.TryGet("Cat", out _));
+        await Task.WhenAny(asked, Task.Delay(50));
+        Assert.False(asked.IsCompleted, "a table asked for during the load waits for it");
+        Assert.False(c.Set.IsLoaded);
+        hold.Set();
+        var report = await check;
+        // The content has mistakes: the waiting table is not handed out.
+        await Assert.ThrowsAsync<ContentException>(() => asked);
+        Assert.True(c.Set.IsLoaded);
+        Assert.Same(report, c.Set.Report);
+        // Files are read side by side; the report lists them as a load on one thread does.
+        Assert.Equal(report.Errors, new TestContent().Set.Load().Errors);
+        Assert.Equal(2, report.Errors.Count);
+    }
+
     [Theory]
     [MemberData(nameof(Mistakes))]
     public void Each_mistake_names_its_file_entry_and_field(string file, string text, string inFile, string entry, string field, string words)

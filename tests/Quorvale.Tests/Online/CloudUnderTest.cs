@@ -26,16 +26,19 @@ public static class CloudUnderTest
     public const string OperatorKey = "test-operator-key";
 
     static CloudServer? server;
+    /// <summary>A server another process runs (a second game process of a test plays against its parent's).</summary>
+    static string? external;
     static readonly Dictionary<string, Service> services = new(StringComparer.Ordinal);
     static string? lastDir;
 
-    public static bool OnServer => server is not null;
+    public static bool OnServer => server is not null || external is not null;
 
     /// <summary>Sets how this test reaches the cloud (null: embedded), ending the services of the test before.</summary>
     public static void Use(CloudServer? how)
     {
         StopAll();
         server = how;
+        external = null;
         if (how is { Postgres: true })
             Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PostgresVariable)), $"the cloud service's PostgreSQL tests need a connection string in {PostgresVariable}");
     }
@@ -44,6 +47,7 @@ public static class CloudUnderTest
     public static CloudConfig Config(string cloudDir)
     {
         lastDir = cloudDir;
+        if (external is not null) return new CloudConfig { CloudDir = cloudDir, ServerUrl = external };
         if (server is null) return new CloudConfig { CloudDir = cloudDir };
         var s = For(cloudDir);
         return new CloudConfig { CloudDir = cloudDir, ServerUrl = s.Url, ServerHandler = s.Handler, Lockstep = s.Fanout.QueuedFor };
@@ -52,10 +56,45 @@ public static class CloudUnderTest
     /// <summary>The store the games of the latest cloud folder play on (the server's own, so its subscriptions hear a write at once).</summary>
     public static CloudStore Store => server is null ? CloudServices.Embedded!.Store! : For(lastDir!).Store;
 
+    /// <summary>Plays against a server another process runs.</summary>
+    public static void UseExternal(string url)
+    {
+        Use(null);
+        external = url;
+    }
+
+    /// <summary>The address of a cloud folder's server, for another process to play against (a real server only).</summary>
+    public static string? UrlFor(string cloudDir) => server is { Kestrel: true } ? For(cloudDir).Url : null;
+
+    /// <summary>The game-services platform of this run's cloud, signed in as another platform player.</summary>
+    public static IGameServices GameServices(string player, string keyFolder) =>
+        CloudServices.Remote is { } remote ? new RemoteGameServices(remote, player, keyFolder) : new LocalGameServices(CloudServices.Embedded!, player, keyFolder);
+
     /// <summary>A second handle on a cloud folder's store, as another process would open it; the caller disposes it.</summary>
     public static CloudStore Open(string cloudDir) =>
         server is { Postgres: true } ? CloudStore.OpenPostgres(For(cloudDir).Postgres!, GameLayout.Options())
         : CloudServices.OpenStore(Path.Combine(cloudDir, CloudConfig.StoreFile));
+
+    /// <summary>Everything a cloud folder's store holds, as text: its SQLite file, or every table of its PostgreSQL schema.</summary>
+    public static string StoredText(string cloudDir)
+    {
+        if (server is not { Postgres: true }) return System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(Path.Combine(cloudDir, CloudConfig.StoreFile)));
+        var text = new System.Text.StringBuilder();
+        using var c = new NpgsqlConnection(For(cloudDir).Postgres);
+        c.Open();
+        var tables = new List<string>();
+        using (var cmd = new NpgsqlCommand("SELECT table_name FROM information_schema.tables WHERE table_schema = current_schema()", c))
+        using (var r = cmd.ExecuteReader()) while (r.Read()) tables.Add(r.GetString(0));
+        foreach (var t in tables)
+        {
+            using var cmd = new NpgsqlCommand($"SELECT * FROM \"{t}\"", c);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                for (int i = 0; i < r.FieldCount; i++)
+                    text.Append(r.GetValue(i) switch { byte[] b => System.Text.Encoding.Latin1.GetString(b), var v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) }).Append('\n');
+        }
+        return text.ToString();
+    }
 
     static Service For(string cloudDir)
     {
