@@ -131,17 +131,19 @@ public static class GameSeams
             else lobby.finish();
         };
 
+        // A spaceship bought or a map boss beaten asks once for a rating.
+        ShopHooks.forceReview = Battle.MonsterCatchManager.forceReview;
+
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
-        //   ShopHooks.forceReview                                                        the end of battle's rating prompt
         //   World.MainCamera.mapPreset                                                   the world maps' camera presets
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   TopUI.topCameraTexture                                                       the world maps' camera
         //   MonsterCatchManager.getBoss, npcsToDisable                                   the map's characters and bosses
         //   MonsterCatchManager.mapButtons                                               the world map's screen
-        //   MonsterCatchManager.settle (but the live battle's record)                    the end of battle's rewards
+        //   BattleWorld.questCharacter, unlockArea, areaUnlocked                         the world maps' areas and quest characters
     }
 }
