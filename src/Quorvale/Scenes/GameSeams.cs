@@ -136,6 +136,8 @@ public static class GameSeams
         TopUI.topCameraTexture = World.TopCamera.getTexture;
         Battle.MonsterCatchManager.mapButtons = shown => { if (shown) World.MapScreen.showButtons(); else World.MapScreen.hideButtons(); };
         Battle.MonsterCatchManager.npcsToDisable = names => World.Map.tmpNpc = names.ToArray();
+        Battle.BattleWorld.areaUnlocked = () => World.Maps.get()?.areaUnlocked ?? 0;
+        Battle.BattleWorld.unlockArea = World.Map.unlockFromBattle;
         // Markers, quest givers and bosses start their battles here; a taken mission's boss makes its monster's battle a boss battle,
         // and the storm world's quest battles settle the chains of the characters their monster names.
         World.WorldHooks.startHunt = Battle.MonsterCatchManager.startHunt;
