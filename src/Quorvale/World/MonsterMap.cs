@@ -234,28 +234,32 @@ public class MonsterJumpGenerator : Behaviour
     /// <summary>One placement cycle: at most one marker, then the other kind of cell and a new pause.</summary>
     public void cycle()
     {
-        validPos.Clear();
-        if (objects != null)
+        if (candidates() > 0)
         {
-            var tm = objects.tileMap;
-            for (int i = 0; i < tm.lines; i++)
-                for (int j = 0; j < tm.cols; j++)
-                {
-                    var t = getActual(i, j, out bool special, out _);
-                    if (t == null || special != mode || !objects.validObject(t, i, j, 0)) continue;
-                    if (!MainCamera.insideCamera(tm.tileToPoint(i, j))) continue;
-                    validPos.Add((i, j));
-                }
-            if (validPos.Count > 0)
-            {
-                var (ci, cj) = validPos[Random.Range(0, validPos.Count)];
-                if (getActual(ci, cj, out _, out string name) is { } template && objects.validObject(template, ci, cj, 0))
-                    place(template, ci, cj, name);
-            }
+            var (ci, cj) = validPos[Random.Range(0, validPos.Count)];
+            if (getActual(ci, cj, out _, out string name) is { } template && objects!.validObject(template, ci, cj, 0))
+                place(template, ci, cj, name);
         }
         time = 0;
         mode = !mode;
         delay = Random.Range(minDelay, maxDelay);
+    }
+
+    /// <summary>Gathers the cells a marker of this cycle's kind could take now: drawn for, free for it, in view. Allocates nothing.</summary>
+    public int candidates()
+    {
+        validPos.Clear();
+        if (objects == null) return 0;
+        var tm = objects.tileMap;
+        for (int i = 0; i < tm.lines; i++)
+            for (int j = 0; j < tm.cols; j++)
+            {
+                var t = getActual(i, j, out bool special, out _);
+                if (t == null || special != mode || !objects.validObject(t, i, j, 0)) continue;
+                if (!MainCamera.insideCamera(tm.tileToPoint(i, j))) continue;
+                validPos.Add((i, j));
+            }
+        return validPos.Count;
     }
 
     /// <summary>A copy of the template on the layer, standing for <paramref name="name"/>.</summary>
