@@ -232,7 +232,8 @@ public static class BattleScreen
         c.veil = Veil(b, "Cooldown", new Color(0, 0, 0, 0.6f));
         c.seconds = Seconds(c.veil, iconHeight);
         var barFrame = Picture(c.veil.transform, "CooldownBar", "ui/bar_fill_dark", Image.Type.Sliced);
-        Place(barFrame.rectTransform, 12, b.image.rectTransform.sizeDelta.Y - 28, w - 24, 18);
+        // Under the icon, clear of the labels.
+        Place(barFrame.rectTransform, 12, iconHeight - 4, w - 24, 16);
         c.cooldownBar = Picture(barFrame.transform, "Fill", "ui/bar_fill_yellow");
         c.cooldownBar.preserveAspect = false;
         c.cooldownBar.type = Image.Type.Filled;
