@@ -37,10 +37,12 @@ public static class CloudUnderTest
     public static void Use(CloudServer? how)
     {
         StopAll();
-        server = how;
+        server = null;
         external = null;
+        // A skipped test must not leave its server behind for the tests after it that never call Use.
         if (how is { Postgres: true })
             Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PostgresVariable)), $"the cloud service's PostgreSQL tests need a connection string in {PostgresVariable}");
+        server = how;
     }
 
     /// <summary>The game's cloud settings for a cloud folder.</summary>
