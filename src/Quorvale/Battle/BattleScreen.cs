@@ -181,6 +181,9 @@ public static class BattleScreen
 
         var attack = Button(row, "AttackButton", null, "red", () => hud.TapAttack());
         Place(attack.image!.rectTransform, Pin.Bottom, 400, 860, 320, 200);
+        // The tutorial's first battle points at the attack and hears its taps; it is known before the row first shows.
+        attack.gameObject.AddComponent<Core.Tutorial.TutorialButton>();
+        Core.Tutorial.TutorialManager.setButton(attack.gameObject.name, attack);
         hud.attack = Control(attack, "icons/sword", 90);
         hud.attack.line1 = Line(attack.transform, 74, 30);
         hud.attack.line2 = Line(attack.transform, 40, 28);

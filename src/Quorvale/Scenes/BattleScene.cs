@@ -31,6 +31,7 @@ public static class BattleScene
         var f = new GameObject("MonsterCatchManager").AddComponent<MonsterCatchManager>();
         f.set(GameContent.Battle.Value);
         f.lendMusic = MenusScene.MusicLoop("BattleMusic", "sounds/music_battle");
+        f.gameObject.AddComponent<BattleTutorial>();
         var hud = BattleScreen.Build(f);
         hud.potionSound = MenusScene.SoundEffect("PotionSound", "sounds/potion", 0.8f);
         return f;
