@@ -136,6 +136,11 @@ public static class GameSeams
         TopUI.topCameraTexture = World.TopCamera.getTexture;
         Battle.MonsterCatchManager.mapButtons = shown => { if (shown) World.MapScreen.showButtons(); else World.MapScreen.hideButtons(); };
         Battle.MonsterCatchManager.npcsToDisable = names => World.Map.tmpNpc = names.ToArray();
+        // The map objects: the container timer, the storm world's swap, the mines' loot on the map's information, the events' beacon.
+        World.Map.containerDue = World.ContainerManager.getSpawn;
+        World.Maps.changeDoorArea = World.StormWorld.changeDoorArea;
+        World.MapInfoScreen.mineDrops = go => go.GetComponent<World.MineObject>()?.shownDrops();
+        World.MapObjects.openEvents = () => BattleEventManager.instance?.show();
 
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
