@@ -32,12 +32,21 @@ public abstract partial class CloudStore : IDisposable
 
     public abstract string EngineName { get; }
 
+    /// <summary>The channel every PostgreSQL write notifies when it commits.</summary>
+    public const string PostgresChangeChannel = "quorvale_change";
+
     // ---- engine hooks ----
 
     /// <summary>Runs work in one transaction (for writes one that holds the writer's lock from its start).</summary>
     private protected abstract T Run<T>(bool write, Func<DbCommandFactory, T> work);
     /// <summary>Runs a read on the subscription poller's own connection.</summary>
     private protected abstract T RunPoll<T>(Func<DbCommandFactory, T> work);
+
+    /// <summary>
+    /// Starts telling the poller of commits made by other processes (or other servers), so it need
+    /// not wait for its next poll; null when the engine has no such feed.
+    /// </summary>
+    internal virtual IDisposable? StartChangeFeed(Action changed, Action<Exception> report) => null;
 
     private protected void Migrate()
     {

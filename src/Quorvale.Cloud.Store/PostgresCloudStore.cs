@@ -4,14 +4,19 @@ namespace Quorvale.Cloud.Store;
 
 /// <summary>
 /// The server engine. Paths, keys and texts use the "C" collation, so they order by their bytes
-/// exactly as the embedded engine does, whatever the database's own locale.
+/// exactly as the embedded engine does, whatever the database's own locale. Every write tells the
+/// other connections of its commit (NOTIFY), so servers sharing the database hear of each
+/// other's changes at once instead of at their next poll.
 /// </summary>
 sealed class PostgresCloudStore : CloudStore
 {
     readonly NpgsqlDataSource source;
+    readonly string connectionString;
+    const string Channel = PostgresChangeChannel;
 
     public PostgresCloudStore(string connectionString, StoreOptions? options) : base(options)
     {
+        this.connectionString = connectionString;
         source = NpgsqlDataSource.Create(connectionString);
         try { Migrate(); }
         catch { Dispose(); throw; }
@@ -28,6 +33,8 @@ sealed class PostgresCloudStore : CloudStore
             // Writers take the counter row first: one writer at a time, so change numbers are in commit order.
             if (write) new DbCommandFactory(c, tx).Exec(LockCounter);
             var result = work(new DbCommandFactory(c, tx));
+            // Delivered when (and only if) the transaction commits; several in one transaction are one.
+            if (write) new DbCommandFactory(c, tx).Exec("NOTIFY " + Channel);
             tx.Commit();
             return result;
         }
@@ -37,6 +44,50 @@ sealed class PostgresCloudStore : CloudStore
     const string LockCounter = "DO $$ BEGIN IF to_regclass('counter') IS NOT NULL THEN PERFORM 1 FROM counter WHERE id = 1 FOR UPDATE; END IF; END $$";
 
     private protected override T RunPoll<T>(Func<DbCommandFactory, T> work) => Run(false, work);
+
+    internal override IDisposable? StartChangeFeed(Action changed, Action<Exception> report) => new Listener(connectionString, changed, report);
+
+    /// <summary>A connection of its own that listens for commits and says so; it reconnects after a failure.</summary>
+    sealed class Listener : IDisposable
+    {
+        readonly CancellationTokenSource stop = new();
+        readonly Thread thread;
+
+        public Listener(string connectionString, Action changed, Action<Exception> report)
+        {
+            // Keepalive lets a dead connection be noticed while waiting.
+            var cs = new NpgsqlConnectionStringBuilder(connectionString) { KeepAlive = 30, Pooling = false }.ToString();
+            thread = new Thread(() =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    try
+                    {
+                        using var c = new NpgsqlConnection(cs);
+                        c.Open();
+                        c.Notification += (_, _) => changed();
+                        using (var cmd = new NpgsqlCommand("LISTEN " + Channel, c)) cmd.ExecuteNonQuery();
+                        // Whatever was committed while this connection was away is found by the poll this starts.
+                        changed();
+                        while (!stop.IsCancellationRequested) c.Wait(500);
+                    }
+                    catch (Exception e) when (!stop.IsCancellationRequested)
+                    {
+                        report(e);
+                        stop.Token.WaitHandle.WaitOne(1000);
+                    }
+                    catch { return; }
+                }
+            }) { IsBackground = true, Name = "cloud store listener" };
+            thread.Start();
+        }
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            thread.Join(TimeSpan.FromSeconds(2));
+        }
+    }
 
     private protected override void LockForMigration(DbCommandFactory db) => db.Exec("SELECT pg_advisory_xact_lock(7720191)");
 

@@ -5,7 +5,8 @@ namespace Quorvale.Cloud.Store;
 /// <summary>
 /// Value subscriptions. Each remembers the last value it was given and is called again only when
 /// a change under or above its path leaves a different value. This process's writes are checked
-/// at once; other processes' writes are found by polling the store's change log.
+/// at once; other processes' writes are found by polling the store's change log, at once when the
+/// engine hears of a commit (PostgreSQL's notifications), else every poll interval.
 /// </summary>
 sealed class Subscriptions(CloudStore store, StoreOptions options) : IDisposable
 {
@@ -22,6 +23,8 @@ sealed class Subscriptions(CloudStore store, StoreOptions options) : IDisposable
     readonly List<Sub> subs = new();
     Thread? poller;
     readonly CancellationTokenSource stop = new();
+    readonly AutoResetEvent wake = new(false);
+    IDisposable? feed;
     long seen;
 
     public IDisposable Add(string path, Action<JsonNode?> onValue)
@@ -32,6 +35,7 @@ sealed class Subscriptions(CloudStore store, StoreOptions options) : IDisposable
             if (poller is null)
             {
                 seen = store.LastChange();
+                feed = store.StartChangeFeed(() => wake.Set(), Report);
                 poller = new Thread(Poll) { IsBackground = true, Name = "cloud store poller" };
                 poller.Start();
             }
@@ -75,7 +79,7 @@ sealed class Subscriptions(CloudStore store, StoreOptions options) : IDisposable
         {
             try
             {
-                if (stop.Token.WaitHandle.WaitOne(options.PollInterval)) return;
+                if (WaitHandle.WaitAny([stop.Token.WaitHandle, wake], options.PollInterval) == 0) return;
                 var (last, paths, gap) = store.ChangesSince(seen);
                 if (paths.Count == 0) continue;
                 seen = last;
@@ -94,6 +98,7 @@ sealed class Subscriptions(CloudStore store, StoreOptions options) : IDisposable
     public void Dispose()
     {
         stop.Cancel();
+        feed?.Dispose();
         poller?.Join(TimeSpan.FromSeconds(2));
         lock (gate) subs.Clear();
     }

@@ -66,33 +66,7 @@ public sealed class LocalGameServices(EmbeddedCloud cloud, string player, string
 
     public void SignOut() => signedIn = false;
 
-    /// <summary>The player's secret, made and kept on first use; null when it cannot be kept.</summary>
-    string? Secret()
-    {
-        if (secret is not null) return secret;
-        var file = Path.Combine(keyFolder, player + ".key");
-        try
-        {
-            if (File.Exists(file) && new FileInfo(file).Length < 256)
-            {
-                var text = File.ReadAllText(file).Trim();
-                if (text.Length is > 0 and <= 200) return secret = text;
-            }
-            Directory.CreateDirectory(keyFolder);
-            var made = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            var tmp = file + ".tmp";
-            using (var s = new FileStream(tmp, options)) s.Write(System.Text.Encoding.UTF8.GetBytes(made + "\n"));
-            File.Move(tmp, file, overwrite: true);
-            return secret = made;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning($"The platform player's key could not be kept in {file}: {e.Message}");
-            return null;
-        }
-    }
+    string? Secret() => secret ??= PlatformPlayerKey.Load(keyFolder, player);
 
     T AsPlayer<T>(string what, Func<CloudStore, string, T> work, T failed) =>
         signedIn && secret is { } s ? cloud.Call(what, st => work(st, s), failed) : failed;
@@ -135,5 +109,39 @@ public sealed class LocalGameServices(EmbeddedCloud cloud, string player, string
         // A slot never written has nothing to read: the same answer as a read that failed.
         return Task.FromResult<(SavedGameStatus, SavedGameData?)>(r is null ? (SavedGameStatus.InternalError, null)
             : (SavedGameStatus.Success, new SavedGameData(r.Data, r.Claim is { } g ? new AccountKey(g.Uid, g.Token) : null)));
+    }
+}
+
+/// <summary>
+/// A platform player's secret, made at its first sign-in and kept in a file of the key folder,
+/// readable by the machine's user only, as a platform keeps its own login.
+/// </summary>
+public static class PlatformPlayerKey
+{
+    /// <summary>The player's secret, made and kept on first use; null when it cannot be kept.</summary>
+    public static string? Load(string keyFolder, string player)
+    {
+        var file = Path.Combine(keyFolder, player + ".key");
+        try
+        {
+            if (File.Exists(file) && new FileInfo(file).Length < 256)
+            {
+                var text = File.ReadAllText(file).Trim();
+                if (text.Length is > 0 and <= 200) return text;
+            }
+            Directory.CreateDirectory(keyFolder);
+            var made = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            var tmp = file + ".tmp";
+            using (var s = new FileStream(tmp, options)) s.Write(System.Text.Encoding.UTF8.GetBytes(made + "\n"));
+            File.Move(tmp, file, overwrite: true);
+            return made;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"The platform player's key could not be kept in {file}: {e.Message}");
+            return null;
+        }
     }
 }

@@ -37,13 +37,30 @@ public sealed class MainThread : SynchronizationContext, IInputStep
 
     public int Pending { get { lock (queue) return queue.Count; } }
 
+    /// <summary>
+    /// Lockstep with a cloud server, for tests: waits until every answer in flight has been posted.
+    /// With it, each drain settles and runs the queue until nothing more comes, so a frame sees the
+    /// server's answers as it would the embedded cloud's.
+    /// </summary>
+    public Action? Settle;
+
     /// <summary>Runs what was queued before this call; work it posts waits for the next drain. A failing item is logged, the rest still run.</summary>
     public void Drain()
+    {
+        if (Settle is not { } settle) { DrainOnce(); return; }
+        for (int i = 0; i < 100; i++)
+        {
+            settle();
+            if (!DrainOnce()) return;
+        }
+    }
+
+    bool DrainOnce()
     {
         lock (queue)
         {
             // Most frames bring nothing; those allocate nothing.
-            if (queue.Count == 0) return;
+            if (queue.Count == 0) return false;
             while (queue.TryDequeue(out var item)) batch.Add(item);
         }
         foreach (var (work, state) in batch)
@@ -52,6 +69,7 @@ public sealed class MainThread : SynchronizationContext, IInputStep
             catch (Exception e) { Debug.LogException(e); }
         }
         batch.Clear();
+        return true;
     }
 
     void IInputStep.OnInputStep() => Drain();

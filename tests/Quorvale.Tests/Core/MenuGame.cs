@@ -19,7 +19,7 @@ public static class MenuGame
         {
             ContentRoot = TestHosts.ContentRoot, DataDir = dataDir, Seed = 5, Scenes = GameScenes.All(), LogToFile = false,
         });
-        if (cloudDir != null) Platform.CloudServices.Config = new Platform.CloudConfig { CloudDir = cloudDir };
+        if (cloudDir != null) Platform.CloudServices.Config = OnlineServices.CloudUnderTest.Config(cloudDir);
         beforeBoot?.Invoke();
         host.Boot(GameScene.Name);
         return (host, new UiDriver(host));

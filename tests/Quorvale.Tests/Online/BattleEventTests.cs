@@ -12,12 +12,20 @@ using Xunit;
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>The battle event: its record, its screen and ladder, its days, its points and its saved state.</summary>
-public sealed class BattleEventTests : IDisposable
+public class BattleEventTests : IDisposable
 {
+    public BattleEventTests() : this(null) { }
+    protected BattleEventTests(CloudServer? server) => CloudUnderTest.Use(server);
+
     readonly string root = TestHosts.TempDir();
     string Cloud => Path.Combine(root, "cloud");
     string Profile => Path.Combine(root, "me");
-    public void Dispose() => OnlineHosts.End();
+    public void Dispose()
+    {
+        OnlineHosts.End();
+        CloudUnderTest.Use(null);
+        GC.SuppressFinalize(this);
+    }
 
     static BattleEventManager Events => BattleEventManager.instance!;
 
@@ -36,7 +44,7 @@ public sealed class BattleEventTests : IDisposable
 
     (EngineHost host, UiDriver ui) Game(JsonObject? record)
     {
-        using (var store = CloudServices.OpenStore(Path.Combine(Cloud, CloudConfig.StoreFile)))
+        using (var store = CloudUnderTest.Open(Cloud))
             store.Set("BattleEvent", record, Credential.Operator);
         var game = SocialGame.Start(Profile, Cloud);
         BattleEventManager.now = () => clock;
@@ -48,7 +56,7 @@ public sealed class BattleEventTests : IDisposable
         .Select(r => r.text!.gameObject.activeSelf ? r.text.text : "")
         .ToArray();
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(0, "next", "", "", "")]
     [InlineData(10, "obtained", "next", "", "")]
     [InlineData(29, "obtained", "obtained", "next", "")]
@@ -68,7 +76,7 @@ public sealed class BattleEventTests : IDisposable
         Assert.Equal(expected.Select(k => k == "next"), rows.Select(r => r.pointsText!.color == r.nextColor));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_joined_event_pays_each_rung_once_in_order_and_keeps_every_kind_of_reward_after_a_restart()
     {
         var (host, ui) = Game(Record(7, Ladder));
@@ -114,7 +122,7 @@ public sealed class BattleEventTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_rung_saved_before_whole_texts_were_kept_still_reads_as_the_item_it_was()
     {
         var (host, _) = Game(Record(7, Ladder));
@@ -131,7 +139,7 @@ public sealed class BattleEventTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Event_days_count_back_from_the_end_resetting_the_days_battles_and_the_end_comes_by_itself()
     {
         var (host, ui) = Game(Record(7, Ladder));
@@ -159,7 +167,7 @@ public sealed class BattleEventTests : IDisposable
         Assert.Equal((0, 0), (Events.points, Events.usedToday));
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_event_of_no_days_ends_on_the_frame_after_it_is_joined()
     {
         var (host, ui) = Game(Record(0, Ladder));
@@ -188,7 +196,7 @@ public sealed class BattleEventTests : IDisposable
         { """{"-enable": 0}""", null, 0 },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Records))]
     public void A_published_record_is_read_field_by_field_and_a_bad_rung_is_left_out(string change, int? allowance, int rungs)
     {
@@ -204,7 +212,7 @@ public sealed class BattleEventTests : IDisposable
         Assert.Null(BattleEventManager.parse(null, false));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("#3FA9F5", 0x3F, 0xF5, 0xFF)]
     [InlineData("#3FA9F580", 0x3F, 0xF5, 0x80)]
     [InlineData("#fa0", 0xFF, 0x00, 0xFF)]
@@ -217,3 +225,8 @@ public sealed class BattleEventTests : IDisposable
         Assert.Equal((r, b, a), ((int)MathF.Round(c.r * 255), (int)MathF.Round(c.b * 255), (int)MathF.Round(c.a * 255)));
     }
 }
+
+public sealed class BattleEventTestsOnTestServer() : BattleEventTests(new CloudServer(Kestrel: false, Postgres: false));
+public sealed class BattleEventTestsOnKestrel() : BattleEventTests(new CloudServer(Kestrel: true, Postgres: false));
+public sealed class BattleEventTestsOnTestServerPostgres() : BattleEventTests(new CloudServer(Kestrel: false, Postgres: true));
+public sealed class BattleEventTestsOnKestrelPostgres() : BattleEventTests(new CloudServer(Kestrel: true, Postgres: true));

@@ -11,12 +11,20 @@ using static Quorvale.Tests.OnlineServices.OnlineHosts;
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>The game-services slot "Data" in the game: saving, restoring, and what a restore does to the account.</summary>
-public sealed class CloudSaveTests : IDisposable
+public class CloudSaveTests : IDisposable
 {
+    public CloudSaveTests() : this(null) { }
+    protected CloudSaveTests(CloudServer? server) => CloudUnderTest.Use(server);
+
     readonly string root = TestHosts.TempDir();
     string Cloud => Path.Combine(root, "cloud");
     string Profile(string name) => Path.Combine(root, name);
-    public void Dispose() => OnlineHosts.End();
+    public void Dispose()
+    {
+        OnlineHosts.End();
+        CloudUnderTest.Use(null);
+        GC.SuppressFinalize(this);
+    }
 
     static SecurePrefs Prefs => SecurePrefs.instance!;
     static SocialController Services => SocialController.instance!;
@@ -25,7 +33,7 @@ public sealed class CloudSaveTests : IDisposable
     (EngineHost host, UiDriver ui) Game(string profile, string player, bool open = false)
     {
         var game = open ? SocialGame.Open(Profile(profile), Cloud) : SocialGame.Start(Profile(profile), Cloud);
-        CloudServices.gameServices = new LocalGameServices(CloudServices.Embedded!, player, Path.Combine(Cloud, "gameservices"));
+        CloudServices.gameServices = CloudUnderTest.GameServices(player, Path.Combine(Cloud, "gameservices"));
         return game;
     }
 
@@ -57,7 +65,7 @@ public sealed class CloudSaveTests : IDisposable
         Assert.True(ui.Find("SaveComplete") != null, "the overlay says it is saved");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Saving_asks_first_and_writes_the_game_as_it_stood_when_asked()
     {
         var (host, ui) = Game("a", "ann");
@@ -89,7 +97,7 @@ public sealed class CloudSaveTests : IDisposable
         Assert.NotNull(ui.Find("SaveFailed"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_empty_slot_is_said_to_be_empty_and_a_restore_asks_before_it_replaces_the_game()
     {
         var (host, ui) = Game("a", "ann");
@@ -119,7 +127,7 @@ public sealed class CloudSaveTests : IDisposable
         Assert.Equal((2, 111), (answered, Prefs.getInt("Coins", 0, false)));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_slot_saved_by_the_accounts_owner_brings_the_captain_to_the_device_that_restores_it_without_a_wipe_there()
     {
         string alice;
@@ -134,7 +142,7 @@ public sealed class CloudSaveTests : IDisposable
         // The key to the account is never in the saved game, on the device or in the slot.
         var token = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Profile("a"), AccountKeys.FileName)))!["token"]!.GetValue<string>();
         Assert.DoesNotContain(token, System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(Path.Combine(Profile("a"), SecurePrefs.FileName))));
-        Assert.DoesNotContain(token, System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(Path.Combine(Cloud, CloudConfig.StoreFile))));
+        Assert.DoesNotContain(token, CloudUnderTest.StoredText(Cloud));
 
         (host, ui) = Game("b", "ann");
         using (host)
@@ -162,7 +170,7 @@ public sealed class CloudSaveTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_slot_saved_without_an_account_plays_on_as_a_new_captain_never_as_someone_elses()
     {
         var (host, ui) = Game("a", "ann");
@@ -185,3 +193,8 @@ public sealed class CloudSaveTests : IDisposable
         }
     }
 }
+
+public sealed class CloudSaveTestsOnTestServer() : CloudSaveTests(new CloudServer(Kestrel: false, Postgres: false));
+public sealed class CloudSaveTestsOnKestrel() : CloudSaveTests(new CloudServer(Kestrel: true, Postgres: false));
+public sealed class CloudSaveTestsOnTestServerPostgres() : CloudSaveTests(new CloudServer(Kestrel: false, Postgres: true));
+public sealed class CloudSaveTestsOnKestrelPostgres() : CloudSaveTests(new CloudServer(Kestrel: true, Postgres: true));

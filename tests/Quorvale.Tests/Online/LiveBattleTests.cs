@@ -6,8 +6,11 @@ using Xunit;
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>Two game processes on one cloud folder meet in the lobby and fight one live battle.</summary>
-public sealed class LiveBattleTests : IDisposable
+public class LiveBattleTests : IDisposable
 {
+    public LiveBattleTests() : this(null) { }
+    protected LiveBattleTests(CloudServer? server) => CloudUnderTest.Use(server);
+
     readonly string root = TestHosts.TempDir();
     string Cloud => Path.Combine(root, "cloud");
     string Profile(string name) => Path.Combine(root, name);
@@ -17,9 +20,11 @@ public sealed class LiveBattleTests : IDisposable
     {
         other?.Dispose();
         OnlineHosts.End();
+        CloudUnderTest.Use(null);
+        GC.SuppressFinalize(this);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Two_game_processes_fight_a_live_battle_to_its_end_and_both_record_the_same_winner()
     {
         // The other process joins first, so it orders the battle; both sides strike at the same frames,
@@ -60,7 +65,7 @@ public sealed class LiveBattleTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_side_that_goes_quiet_mid_battle_ends_it_for_the_other_with_multiplayer_failed_and_no_record()
     {
         var (host, duel) = LiveSide.Enter(Profile("a"), Cloud, "Alice", 29, 60);
@@ -87,3 +92,7 @@ public sealed class LiveBattleTests : IDisposable
         }
     }
 }
+
+// The other side is another process, so it meets this one's server over loopback.
+public sealed class LiveBattleTestsOnKestrel() : LiveBattleTests(new CloudServer(Kestrel: true, Postgres: false));
+public sealed class LiveBattleTestsOnKestrelPostgres() : LiveBattleTests(new CloudServer(Kestrel: true, Postgres: true));

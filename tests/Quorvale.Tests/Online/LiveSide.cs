@@ -65,6 +65,7 @@ public static class LiveSide
     public static int Child(string[] args)
     {
         string Arg(string name) => args[Array.IndexOf(args, name) + 1];
+        if (args.Contains("--server")) CloudUnderTest.UseExternal(Arg("--server"));
         var (host, duel) = Enter(Arg("--profile"), Arg("--cloud"), Arg("--name"), int.Parse(Arg("--seed"), Inv.Culture), int.Parse(Arg("--every"), Inv.Culture));
         using (host)
         {
@@ -103,6 +104,8 @@ public static class LiveSide
         foreach (var a in new[] { "exec", typeof(LiveSide).Assembly.Location, "--live-side", "--profile", profile, "--cloud", cloud, "--name", name,
             "--seed", Inv.Str(seed), "--every", Inv.Str(every) })
             info.ArgumentList.Add(a);
+        // On a cloud server, the other process plays against this one's.
+        if (CloudUnderTest.UrlFor(cloud) is { } url) { info.ArgumentList.Add("--server"); info.ArgumentList.Add(url); }
         var proc = Process.Start(info)!;
         var other = new Other(proc);
         proc.OutputDataReceived += (_, e) => other.Take(e.Data);

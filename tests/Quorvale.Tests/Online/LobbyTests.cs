@@ -11,18 +11,26 @@ using Xunit;
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>The live lobby's checks and its wait room, on one game.</summary>
-public sealed class LobbyTests : IDisposable
+public class LobbyTests : IDisposable
 {
+    public LobbyTests() : this(null) { }
+    protected LobbyTests(CloudServer? server) => CloudUnderTest.Use(server);
+
     readonly string root = TestHosts.TempDir();
     string Cloud => Path.Combine(root, "cloud");
-    public void Dispose() => OnlineHosts.End();
+    public void Dispose()
+    {
+        OnlineHosts.End();
+        CloudUnderTest.Use(null);
+        GC.SuppressFinalize(this);
+    }
 
     static MultiplayerBattleManager Lobby => MultiplayerBattleManager.instance!;
 
     /// <summary>A signed-in captain with an element, at the players menu; the cloud's event as given.</summary>
     (EngineHost host, UiDriver ui) Game(JsonObject? battleEvent = null, bool element = true)
     {
-        using (var store = CloudServices.OpenStore(Path.Combine(Cloud, CloudConfig.StoreFile)))
+        using (var store = CloudUnderTest.Open(Cloud))
             store.Set("BattleEvent", battleEvent ?? new JsonObject { ["enable"] = false }, Credential.Operator);
         var (host, ui) = SocialGame.Start(Path.Combine(root, "me"), Cloud);
         SocialGame.CreateCaptain(host, ui, "Alice");
@@ -37,7 +45,7 @@ public sealed class LobbyTests : IDisposable
         for (int i = 0; i < 5 && ui.Find("OkButton") != null; i++) { ui.Tap("OkButton"); ui.Step(5); }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(0, true)]
     [InlineData(1, true)]
     [InlineData(2, false)]
@@ -53,7 +61,7 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(opens ? "" : TextLang.get("update_app"), Message(ui));
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_event_battle_needs_battles_left_today_and_a_friend_battle_never_asks_the_event()
     {
         var (host, ui) = Game(new JsonObject { ["enable"] = true, ["days"] = 3, ["day_battles"] = 1, ["name"] = "Cup", ["color"] = "#FFAA00", ["rewards"] = 0 });
@@ -82,7 +90,7 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(1, events.usedToday);
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_event_battle_without_an_event_says_there_is_none()
     {
         var (host, ui) = Game();
@@ -93,7 +101,7 @@ public sealed class LobbyTests : IDisposable
         Assert.False(BattleEventManager.instance!.screen!.activeSelf);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_wait_room_is_modal_counts_its_dots_ignores_a_second_request_and_its_exit_leaves()
     {
         var (host, ui) = Game();
@@ -122,7 +130,7 @@ public sealed class LobbyTests : IDisposable
         Assert.DoesNotContain("Finish battle", log);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_element_is_chosen_first_and_a_picker_closed_without_one_leaves_the_lobby_idle()
     {
         var (host, ui) = Game(element: false);
@@ -141,7 +149,7 @@ public sealed class LobbyTests : IDisposable
         Assert.NotNull(ui.Find("WaitRoomScreen"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_failed_sign_in_says_which_one_failed_and_a_request_made_while_signing_in_is_answered_once()
     {
         var (host, ui) = Game();
@@ -178,3 +186,8 @@ public sealed class LobbyTests : IDisposable
         public Task<bool> SignInAnonymouslyAsync() => Task.FromResult(false);
     }
 }
+
+public sealed class LobbyTestsOnTestServer() : LobbyTests(new CloudServer(Kestrel: false, Postgres: false));
+public sealed class LobbyTestsOnKestrel() : LobbyTests(new CloudServer(Kestrel: true, Postgres: false));
+public sealed class LobbyTestsOnTestServerPostgres() : LobbyTests(new CloudServer(Kestrel: false, Postgres: true));
+public sealed class LobbyTestsOnKestrelPostgres() : LobbyTests(new CloudServer(Kestrel: true, Postgres: true));

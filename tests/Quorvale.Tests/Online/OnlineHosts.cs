@@ -22,7 +22,7 @@ public static class OnlineHosts
                 build?.Invoke();
             })],
         });
-        CloudServices.Config = new CloudConfig { CloudDir = cloudDir ?? TestHosts.TempDir() };
+        CloudServices.Config = CloudUnderTest.Config(cloudDir ?? TestHosts.TempDir());
         host.Boot();
         return host;
     }
@@ -51,14 +51,40 @@ public static class OnlineHosts
 
     public static void End() => RunState.ResetAll();
 
-    /// <summary>The embedded cloud answers within the call: the task's result, checked to be there.</summary>
+    /// <summary>The store the test's games play on (the embedded cloud's, or the cloud server's).</summary>
+    public static Cloud.Store.CloudStore Store => CloudUnderTest.Store;
+
+    /// <summary>
+    /// The task's result: the embedded cloud answers within the call (checked); a cloud server's
+    /// answers are waited for, running the main thread's queue meanwhile, as frames would.
+    /// </summary>
     public static T Now<T>(Task<T> task)
     {
-        Xunit.Assert.True(task.IsCompleted, "the embedded cloud answers at once");
+        Settle(task);
         return task.Result;
     }
 
-    public static void Now(Task task) => Xunit.Assert.True(task.IsCompletedSuccessfully, "the embedded cloud answers at once");
+    public static void Now(Task task)
+    {
+        Settle(task);
+        Xunit.Assert.True(task.IsCompletedSuccessfully);
+    }
+
+    static void Settle(Task task)
+    {
+        if (!CloudUnderTest.OnServer)
+        {
+            Xunit.Assert.True(task.IsCompleted, "the embedded cloud answers at once");
+            return;
+        }
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!task.IsCompleted)
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("the cloud server did not answer within 20 s");
+            MainThread.Queue.Drain();
+            if (!task.IsCompleted) Thread.Sleep(1);
+        }
+    }
 }
 
 /// <summary>Cloud file storage with its uploads and downloads counted on their way.</summary>

@@ -11,16 +11,24 @@ using Xunit;
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>The records list: the player's own live battles and everyone's in the cloud, their rows and replays.</summary>
-public sealed class RecordsTests : IDisposable
+public class RecordsTests : IDisposable
 {
+    public RecordsTests() : this(null) { }
+    protected RecordsTests(CloudServer? server) => CloudUnderTest.Use(server);
+
     readonly string root = TestHosts.TempDir();
     string Cloud => Path.Combine(root, "cloud");
     string Profile => Path.Combine(root, "me");
-    public void Dispose() => OnlineHosts.End();
+    public void Dispose()
+    {
+        OnlineHosts.End();
+        CloudUnderTest.Use(null);
+        GC.SuppressFinalize(this);
+    }
 
     static BattleRecordsManager Records => BattleRecordsManager.instance!;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(0f, "0:0")]
     [InlineData(59.9f, "0:59")]
     [InlineData(65f, "1:5")]
@@ -41,7 +49,7 @@ public sealed class RecordsTests : IDisposable
         return r;
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_eleventh_battle_pushes_out_the_oldest_and_a_longer_saved_list_keeps_its_length()
     {
         var (host, _) = SocialGame.Start(Profile, Cloud);
@@ -72,7 +80,7 @@ public sealed class RecordsTests : IDisposable
     static List<BattleRecordItem> Rows() => Enumerable.Range(0, Records.contentArea!.childCount)
         .Select(i => Records.contentArea.GetChild(i).GetComponent<BattleRecordItem>()!).ToList();
 
-    [Fact]
+    [SkippableFact]
     public void Rows_list_the_newest_first_colour_the_winner_and_show_what_cannot_be_read_as_unknown()
     {
         var (host, ui) = SocialGame.Start(Profile, Cloud);
@@ -105,10 +113,10 @@ public sealed class RecordsTests : IDisposable
         Assert.False(Records.screen.activeSelf);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_cloud_list_is_newest_first_too_and_a_recording_of_a_newer_build_asks_for_an_update()
     {
-        using (var store = CloudServices.OpenStore(Path.Combine(Cloud, CloudConfig.StoreFile)))
+        using (var store = CloudUnderTest.Open(Cloud))
         {
             void Put(string key, BattleReplay r, DateTime date, int version) => store.Set("BattleRecord/" + key, new System.Text.Json.Nodes.JsonObject
             {
@@ -138,3 +146,8 @@ public sealed class RecordsTests : IDisposable
         Assert.Equal(TextLang.get("update_app"), ui.TextOf("MsgScreen/Box/Label"));
     }
 }
+
+public sealed class RecordsTestsOnTestServer() : RecordsTests(new CloudServer(Kestrel: false, Postgres: false));
+public sealed class RecordsTestsOnKestrel() : RecordsTests(new CloudServer(Kestrel: true, Postgres: false));
+public sealed class RecordsTestsOnTestServerPostgres() : RecordsTests(new CloudServer(Kestrel: false, Postgres: true));
+public sealed class RecordsTestsOnKestrelPostgres() : RecordsTests(new CloudServer(Kestrel: true, Postgres: true));

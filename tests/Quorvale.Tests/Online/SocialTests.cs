@@ -12,9 +12,17 @@ using static Quorvale.Tests.OnlineServices.OnlineHosts;
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>The account's rules on a small scene: the store, the cloud account, nothing else.</summary>
-public sealed class SocialTests : IDisposable
+public class SocialTests : IDisposable
 {
-    public void Dispose() => OnlineHosts.End();
+    public SocialTests() : this(null) { }
+    protected SocialTests(CloudServer? server) => CloudUnderTest.Use(server);
+
+    public void Dispose()
+    {
+        OnlineHosts.End();
+        CloudUnderTest.Use(null);
+        GC.SuppressFinalize(this);
+    }
 
     static MultiplayerSocial Social => MultiplayerSocial.instance!;
     static SecurePrefs Prefs => SecurePrefs.instance!;
@@ -38,7 +46,7 @@ public sealed class SocialTests : IDisposable
         public Task<string?> GetAsync(string locationAndQuery, TimeSpan timeout) { Asked.Add(locationAndQuery); return Task.FromResult(body); }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("abc", "short_name")]
     [InlineData("abcdefghijkl", "long_name")]
     [InlineData("ab cd", "invalid_name")]
@@ -49,7 +57,7 @@ public sealed class SocialTests : IDisposable
     [InlineData("abcdefghijk", null)]
     public void The_nickname_checks_in_order(string name, string? problem) => Assert.Equal(problem, PlayerCreateScreen.Check(name));
 
-    [Fact]
+    [SkippableFact]
     public void A_name_is_taken_in_any_case_and_when_the_read_fails()
     {
         using var host = Host();
@@ -69,7 +77,7 @@ public sealed class SocialTests : IDisposable
         Assert.False(Now(MultiplayerSocial.hasNickName("Good_1")));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Each_login_caller_is_answered_once()
     {
         using var host = Host();
@@ -100,7 +108,7 @@ public sealed class SocialTests : IDisposable
         public Task<bool> SignInAnonymouslyAsync() => Task.FromResult(false);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_silent_login_at_start_up_that_fails_still_says_so()
     {
         string cloud = TestHosts.TempDir(), profile = TestHosts.TempDir();
@@ -117,7 +125,7 @@ public sealed class SocialTests : IDisposable
         Assert.Contains(log, l => l.Contains(TextLang.get("login_failed")));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Uploads_start_the_frame_after_login_then_every_minute_and_never_in_view_mode()
     {
         using var host = Host();
@@ -164,7 +172,7 @@ public sealed class SocialTests : IDisposable
         { RestQueries.BattleRecords(), "BattleRecord/.json?orderBy=%22day%22&limitToLast=100" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Urls))]
     public void The_queries_byte_for_byte(string built, string expected) => Assert.Equal(expected, built);
 
@@ -179,7 +187,7 @@ public sealed class SocialTests : IDisposable
     }
     """;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(0, "ab", "unchanged")]
     [InlineData(0, "", "unchanged")]
     [InlineData(0, "Ali", "Alibaba,Alice,alina")]
@@ -191,7 +199,7 @@ public sealed class SocialTests : IDisposable
     {
         var cloud = TestHosts.TempDir();
         using var host = Host(cloud);
-        CloudServices.Embedded!.Store!.Set("Users", JsonNode.Parse(Tree), Credential.Operator);
+        OnlineHosts.Store.Set("Users", JsonNode.Parse(Tree), Credential.Operator);
         var players = new List<PlayerInfo> { new() { name = "unchanged" } };
         int calls = 0;
         Now(MultiplayerSocial.SearchPlayer(text, players, () => calls++, mode));
@@ -199,7 +207,7 @@ public sealed class SocialTests : IDisposable
         Assert.Equal(names == "unchanged" ? 0 : 1, calls);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("[1,2]")]
     [InlineData("not json")]
@@ -216,7 +224,7 @@ public sealed class SocialTests : IDisposable
         Assert.Equal(body == "[1,2]", Now(MultiplayerSocial.getData("BattleEvent/.json")) != null);
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_empty_answer_is_no_rows_a_free_name_and_no_records()
     {
         using var host = Host();
@@ -228,7 +236,7 @@ public sealed class SocialTests : IDisposable
         Assert.Empty(Now(Social.getBattleRecords()));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Battle_records_list_what_this_game_can_play_longest_first()
     {
         var cloud = TestHosts.TempDir();
@@ -237,7 +245,7 @@ public sealed class SocialTests : IDisposable
         var data = Convert.ToBase64String([1, 2, 3]);
         long date = new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Local).ToBinary();
         JsonObject Rec(int v, int duration, int day) => new() { ["data"] = data, ["day"] = day, ["date"] = date, ["version"] = v, ["duration"] = duration };
-        CloudServices.Embedded!.Store!.Set("BattleRecord", new JsonObject
+        OnlineHosts.Store.Set("BattleRecord", new JsonObject
         {
             ["Enable"] = true,
             ["-OAbbbbbbbbbbbbbbbb1"] = Rec(1, 10, 1),
@@ -253,12 +261,12 @@ public sealed class SocialTests : IDisposable
         Assert.All(list, r => Assert.Equal(DateTime.FromBinary(date), r.date));
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_servers_switches_take_their_current_value_on_attach_and_follow_changes()
     {
         var cloud = TestHosts.TempDir();
         using var host = Host(cloud);
-        var store = CloudServices.Embedded!.Store!;
+        var store = OnlineHosts.Store;
         store.Set("MaxBattleVersion", JsonValue.Create(2), Credential.Operator);
         store.Set("Config", new JsonObject { ["other"] = 1 }, Credential.Operator);
         store.Set("BattleRecord/Enable", JsonValue.Create(true), Credential.Operator);
@@ -269,7 +277,7 @@ public sealed class SocialTests : IDisposable
         Social.version = 1;
         Assert.False(Social.isMaxVersion());
 
-        var s = CloudServices.Embedded!.Store!;
+        var s = OnlineHosts.Store;
         s.Set("Config/PvP_filter", JsonValue.Create(30), Credential.Operator);
         s.Set("MaxBattleVersion", JsonValue.Create("not a number"), Credential.Operator);
         s.Set("BattleRecord/Enable", JsonValue.Create(false), Credential.Operator);
@@ -284,7 +292,7 @@ public sealed class SocialTests : IDisposable
         Assert.Equal(2, s.Get("BattleRecord")!.AsObject().Count);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_last_battle_reaches_the_arena_only_while_one_is_loaded()
     {
         using var host = Host(TestHosts.TempDir());
@@ -299,9 +307,14 @@ public sealed class SocialTests : IDisposable
         Assert.Equal((false, "Kay"), (isEvent, loser));
         Assert.NotNull(replay);
         // An announcement another game wrote badly still places nothing it cannot read.
-        CloudServices.Embedded!.Store!.Set("LastBattle", new JsonObject { ["Replay"] = "%%%" }, Credential.Anyone);
+        OnlineHosts.Store.Set("LastBattle", new JsonObject { ["Replay"] = "%%%" }, Credential.Anyone);
         host.Step();
         Assert.Equal((false, "", (BattleReplay?)null), seen[^1]);
-        Assert.Null(CloudServices.Embedded.Store.Get("LastBattle/player"));
+        Assert.Null(OnlineHosts.Store.Get("LastBattle/player"));
     }
 }
+
+public sealed class SocialTestsOnTestServer() : SocialTests(new CloudServer(Kestrel: false, Postgres: false));
+public sealed class SocialTestsOnKestrel() : SocialTests(new CloudServer(Kestrel: true, Postgres: false));
+public sealed class SocialTestsOnTestServerPostgres() : SocialTests(new CloudServer(Kestrel: false, Postgres: true));
+public sealed class SocialTestsOnKestrelPostgres() : SocialTests(new CloudServer(Kestrel: true, Postgres: true));

@@ -11,12 +11,20 @@ using static Quorvale.Tests.OnlineServices.OnlineHosts;
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>Two local profiles on one cloud folder, played one after the other as two windows would.</summary>
-public sealed class TwoProfilesTests : IDisposable
+public class TwoProfilesTests : IDisposable
 {
+    public TwoProfilesTests() : this(null) { }
+    protected TwoProfilesTests(CloudServer? server) => CloudUnderTest.Use(server);
+
     readonly string root = TestHosts.TempDir();
     string Cloud => Path.Combine(root, "cloud");
     string Profile(string name) => Path.Combine(root, name);
-    public void Dispose() => OnlineHosts.End();
+    public void Dispose()
+    {
+        OnlineHosts.End();
+        CloudUnderTest.Use(null);
+        GC.SuppressFinalize(this);
+    }
 
     static SecurePrefs Prefs => SecurePrefs.instance!;
     static MultiplayerSocial Social => MultiplayerSocial.instance!;
@@ -32,7 +40,7 @@ public sealed class TwoProfilesTests : IDisposable
         ui.Step(3);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Profile_b_finds_a_by_name_visits_its_base_and_comes_home_unchanged_but_for_its_own_writes()
     {
         MakeAlice();
@@ -73,7 +81,7 @@ public sealed class TwoProfilesTests : IDisposable
             Assert.Equal("Bobby", MultiplayerSocial.getNickName());
         }
         // Alice's save in the cloud is hers still.
-        var store = CloudServices.OpenStore(Path.Combine(Cloud, CloudConfig.StoreFile));
+        var store = CloudUnderTest.Open(Cloud);
         using (store)
         {
             var alice = RestQueries.Entries(store.RestGet(RestQueries.ExactName("alice")))!.Single();
@@ -85,7 +93,7 @@ public sealed class TwoProfilesTests : IDisposable
 
     static string AccountFile(string profile) => Path.Combine(profile, AccountKeys.FileName);
 
-    [Fact]
+    [SkippableFact]
     public void A_transfer_code_moves_the_captain_to_b_and_a_is_wiped_only_once_it_answers()
     {
         MakeAlice();
@@ -158,12 +166,12 @@ public sealed class TwoProfilesTests : IDisposable
             Assert.Equal(0, Prefs.getInt("Coins", 0, false));
             Assert.False(File.Exists(AccountFile(Profile("a"))));
         }
-        using var store = CloudServices.OpenStore(Path.Combine(Cloud, CloudConfig.StoreFile));
+        using var store = CloudUnderTest.Open(Cloud);
         var alice = store.Get("Users/" + aliceUid + "/data_src")!.GetValue<string>();
         Assert.Equal(800, DataHash.Read(store.GetFile(CloudPaths.UserSave(alice)!, CloudPaths.MaxSaveBytes)).Map.data["Coins"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_attacker_who_knows_a_nickname_can_neither_take_the_account_nor_wipe_it_nor_overwrite_its_save()
     {
         MakeAlice();
@@ -188,7 +196,7 @@ public sealed class TwoProfilesTests : IDisposable
             Assert.Equal(MultiplayerSocial.RedeemOutcome.Wait, outcomes[^1]);
         }
         // Even a device field changed behind the rules (a table left world-writable) makes no one wipe themselves.
-        using (var store = CloudServices.OpenStore(Path.Combine(Cloud, CloudConfig.StoreFile)))
+        using (var store = CloudUnderTest.Open(Cloud))
         {
             var uid = RestQueries.Entries(store.RestGet(RestQueries.ExactName("alice")))!.Single().Key;
             store.Set("Users/" + uid + "/device", System.Text.Json.Nodes.JsonValue.Create("mallory"), Credential.Operator);
@@ -211,7 +219,7 @@ public sealed class TwoProfilesTests : IDisposable
         public Task<byte[]?> GetAsync(string path, long maxBytes) => Task.FromResult<byte[]?>(null);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_taken_account_whose_save_cannot_be_downloaded_uploads_nothing_until_it_is_loaded()
     {
         MakeAlice();
@@ -243,3 +251,8 @@ public sealed class TwoProfilesTests : IDisposable
         }
     }
 }
+
+public sealed class TwoProfilesTestsOnTestServer() : TwoProfilesTests(new CloudServer(Kestrel: false, Postgres: false));
+public sealed class TwoProfilesTestsOnKestrel() : TwoProfilesTests(new CloudServer(Kestrel: true, Postgres: false));
+public sealed class TwoProfilesTestsOnTestServerPostgres() : TwoProfilesTests(new CloudServer(Kestrel: false, Postgres: true));
+public sealed class TwoProfilesTestsOnKestrelPostgres() : TwoProfilesTests(new CloudServer(Kestrel: true, Postgres: true));

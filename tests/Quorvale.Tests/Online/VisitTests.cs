@@ -12,12 +12,20 @@ using static Quorvale.Tests.OnlineServices.OnlineHosts;
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>Visits in the game scene: what a save from outside may bring, and the ways a visit fails or ends.</summary>
-public sealed class VisitTests : IDisposable
+public class VisitTests : IDisposable
 {
+    public VisitTests() : this(null) { }
+    protected VisitTests(CloudServer? server) => CloudUnderTest.Use(server);
+
     readonly string root = TestHosts.TempDir();
     string Cloud => Path.Combine(root, "cloud");
     string Profile => Path.Combine(root, "me");
-    public void Dispose() => OnlineHosts.End();
+    public void Dispose()
+    {
+        OnlineHosts.End();
+        CloudUnderTest.Use(null);
+        GC.SuppressFinalize(this);
+    }
 
     static SecurePrefs Prefs => SecurePrefs.instance!;
     static MultiplayerSocial Social => MultiplayerSocial.instance!;
@@ -27,7 +35,7 @@ public sealed class VisitTests : IDisposable
     /// <summary>A player in the cloud, put there behind the rules (anyone can upload any bytes as their own save).</summary>
     void Seed(byte[] save, string name = "Hostile")
     {
-        using var store = CloudServices.OpenStore(Path.Combine(Cloud, CloudConfig.StoreFile));
+        using var store = CloudUnderTest.Open(Cloud);
         store.Set("Users/" + Uid, new JsonObject { ["name"] = name, ["low_name"] = name.ToLowerInvariant(), ["data_src"] = Folder, ["relevance"] = 10, ["date"] = 739000 }, Credential.Operator);
         store.PutFile(CloudPaths.UserSave(Folder)!, save, Credential.Operator);
     }
@@ -56,7 +64,7 @@ public sealed class VisitTests : IDisposable
         return [.. bytes, 0xF0, 0xFF, 0xFF, 0xFF, 0x07, (byte)'x'];
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_hostile_save_is_visited_without_a_crash_keeping_only_what_the_game_writes()
     {
         Directory.CreateDirectory(Cloud);
@@ -91,7 +99,7 @@ public sealed class VisitTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Two_starts_download_once_and_a_visit_that_cannot_load_stays_home()
     {
         Directory.CreateDirectory(Cloud);
@@ -141,3 +149,8 @@ public sealed class VisitTests : IDisposable
         }
     }
 }
+
+public sealed class VisitTestsOnTestServer() : VisitTests(new CloudServer(Kestrel: false, Postgres: false));
+public sealed class VisitTestsOnKestrel() : VisitTests(new CloudServer(Kestrel: true, Postgres: false));
+public sealed class VisitTestsOnTestServerPostgres() : VisitTests(new CloudServer(Kestrel: false, Postgres: true));
+public sealed class VisitTestsOnKestrelPostgres() : VisitTests(new CloudServer(Kestrel: true, Postgres: true));

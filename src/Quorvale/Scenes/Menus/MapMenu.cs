@@ -4,6 +4,7 @@ using Quorvale.Core.Lists;
 using Quorvale.Data;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
+using Quorvale.Tiles;
 using Quorvale.World;
 using static Quorvale.Core.UiBuild;
 using Image = Quorvale.Engine.UI.Image;
@@ -22,6 +23,8 @@ public static partial class MenusScene
     {
         var (s, _) = MenuScreen(root, "MapScreen", "map_title", "icons/compass", mm.goWorldMenu, null, background: false);
         var screen = s.gameObject.AddComponent<MapScreen>();
+        // The map itself: everything not covered by a control moves and zooms the camera, or taps what stands there.
+        MapView(s, "MapView").gameObject.AddComponent<SpaceshipScreenManager>().clickLayer = MapTaps.ClickMask;
         var header = s.Find("Header")!;
         var name = OneLine(Plain(header, "", 48, TextAnchor.MiddleRight, FontStyle.Bold), 48);
         name.gameObject.name = "MapName";
@@ -58,7 +61,7 @@ public static partial class MenusScene
         var (cabinsView, cabinsList) = SubPanel(s, "CabinsView", "map_use_title", "items/meat", screen.hide);
         screen.cabinsView = cabinsView;
         cabinsList.names = GameContent.World.Value.HuntCabinList.ToArray();
-        cabinsList.itemBase = ItemRow<BagUseItem>(cabinsList.transform, "CabinRow", r => r.use);
+        cabinsList.itemBase = CountRow<BagUseItem>(cabinsList.transform, "CabinRow", r => r.use);
         screen.huntCabinList = cabinsList;
 
         var (weaponsView, weaponsList) = SubPanel(s, "WeaponsView", "map_weapons_title", "icons/sword", screen.hide);
@@ -69,7 +72,7 @@ public static partial class MenusScene
         var (dropsView, dropsList) = SubPanel(s, "DropsView", "map_drops_title", "materials/wood", screen.hide);
         screen.dropsView = dropsView;
         dropsList.names = GameContent.World.Value.DropsList.ToArray();
-        dropsList.itemBase = ItemRow<DropItem>(dropsList.transform, "DropRow", null);
+        dropsList.itemBase = CountRow<DropItem>(dropsList.transform, "DropRow", null);
         screen.dropsList = dropsList;
 
         BuildMapInfo(root);
@@ -106,7 +109,7 @@ public static partial class MenusScene
     }
 
     /// <summary>The row template of an item strip: picture, name and count; a tap acts when <paramref name="tap"/> gives an action.</summary>
-    static T ItemRow<T>(Transform content, string name, Func<T, Action>? tap) where T : ItemCountRow, new()
+    static T CountRow<T>(Transform content, string name, Func<T, Action>? tap) where T : ItemCountRow, new()
     {
         var slot = RowSlot(content, name, 230);
         var row = slot.gameObject.AddComponent<T>();
