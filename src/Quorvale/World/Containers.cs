@@ -56,7 +56,14 @@ public sealed class Container : Behaviour
 
     /// <summary>Its loot; none: it gives nothing.</summary>
     [NonSerialized] public Drops? drops;
-    public IReadOnlyList<Drop> loot = [];
+    /// <summary>The map whose container loot it gives.</summary>
+    public string map = "";
+    [NonSerialized] IReadOnlyList<Drop>? _loot;
+    public IReadOnlyList<Drop> loot
+    {
+        get => _loot ??= GameContent.MapObjects.TryGet("", out var i) ? i.containerLoot(map) ?? [] : [];
+        set { _loot = value; drops = null; }
+    }
 
     public void OnClick()
     {

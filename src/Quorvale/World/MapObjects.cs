@@ -100,7 +100,7 @@ public static class MapObjects
         var m = v.gameObject.AddComponent<MineObject>();
         m.maxCapacity = info.MaxCapacity;
         m.resetDelay = info.ResetDelay;
-        m.loot = info.Drops;
+        m.mine = info.Name;
         if (info.Sound.Length > 0)
         {
             var a = v.gameObject.AddComponent<AudioSource>();
@@ -134,7 +134,7 @@ public static class MapObjects
     {
         var b = v.gameObject.AddComponent<RouletteButton>();
         b.sprite = Resources.Load<Sprite>(info.Sprite);
-        b.rewards = info.Prizes.Select(RewardAttr.build).ToArray();
+        b.wheel = info.Name;
         b.value = info.Price;
     }
 
@@ -144,7 +144,7 @@ public static class MapObjects
         var template = map.container != null ? map.container : WorldMaps.containerBase();
         if (template == null) return;
         var v = WorldMaps.Variant(template, kinds, template.name);
-        v.gameObject.AddComponent<Container>().loot = info.containerLoot(row.Name) ?? [];
+        v.gameObject.AddComponent<Container>().map = row.Name;
         map.container = v;
     }
 

@@ -21,7 +21,15 @@ public sealed class MineObject : TileObjectSaveLoad
     public AudioSource? sound;
     public int maxCapacity = 3;
     public float resetDelay = 100;
-    public IReadOnlyList<Drop> loot = [];
+    /// <summary>The mine's row in the map objects' table (its template's name).</summary>
+    public string mine = "";
+    [NonSerialized] IReadOnlyList<Drop>? _loot;
+    /// <summary>Its loot, from its row (a test may set its own).</summary>
+    public IReadOnlyList<Drop> loot
+    {
+        get => _loot ??= GameContent.MapObjects.TryGet("", out var i) && i.mine(mine) is { } row ? row.Drops : [];
+        set { _loot = value; drops = null; }
+    }
 
     /// <summary>Taps left; 0: empty, waiting for <see cref="resetTime"/>.</summary>
     public int capacity;

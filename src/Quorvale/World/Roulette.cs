@@ -11,8 +11,16 @@ namespace Quorvale.World;
 public sealed class RouletteButton : Behaviour
 {
     public Sprite? sprite;
-    public RewardAttr[] rewards = Array.Empty<RewardAttr>();
+    /// <summary>The wheel's row in the map objects' table.</summary>
+    public string wheel = "";
     public int value;
+    [NonSerialized] RewardAttr[]? _rewards;
+    /// <summary>The prizes, one per sector, read from the wheel's row (a test may set its own).</summary>
+    public RewardAttr[] rewards
+    {
+        get => _rewards ??= GameContent.MapObjects.TryGet("", out var i) && i.wheel(wheel) is { } w ? w.Prizes.Select(RewardAttr.build).ToArray() : [];
+        set => _rewards = value;
+    }
 
     public void OnClick() => RouletteScreen.show(sprite, rewards, value);
 }
