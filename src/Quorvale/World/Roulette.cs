@@ -18,9 +18,13 @@ public sealed class RouletteButton : Behaviour
     /// <summary>The prizes, one per sector, read from the wheel's row (a test may set its own).</summary>
     public RewardAttr[] rewards
     {
-        get => _rewards ??= GameContent.MapObjects.TryGet("", out var i) && i.wheel(wheel) is { } w ? w.Prizes.Select(RewardAttr.build).ToArray() : [];
+        get => _rewards ??= prizesOf(wheel);
         set => _rewards = value;
     }
+
+    /// <summary>A wheel's prizes by its name in the map objects' table; none for a name it lacks.</summary>
+    public static RewardAttr[] prizesOf(string wheel) =>
+        GameContent.MapObjects.TryGet("", out var i) && i.wheel(wheel) is { } w ? w.Prizes.Select(RewardAttr.build).ToArray() : [];
 
     public void OnClick() => RouletteScreen.show(sprite, rewards, value);
 }

@@ -169,8 +169,7 @@ public class MapObjectTests
     {
         var (host, p, clock, _) = Start();
         using var _h = host;
-        var said = new List<string>();
-        Debug.logMessageReceived += (_, line) => said.Add(line);
+        using var said = new Said();
         var seal = MonsterAttrs.get("IceSeal")!;
         seal.value = 30;
         var w = Worker(host, "IceSeal", coins: true);
@@ -178,14 +177,14 @@ public class MapObjectTests
         p.coins.add(p.coins.max - p.coins.money, null, false);
         w.unload();
         Assert.Equal((1f, p.coins.max), (w.getBarFill(), p.coins.money));
-        Assert.Contains(said, l => l.Contains(TextLang.get(MoneyView.WalletFull), StringComparison.Ordinal));
+        Assert.True(said.Has(TextLang.get(MoneyView.WalletFull)));
 
         var s = Worker(host, "IceSeal");
         clock.Pass(seal.startValue * 60);
         seal.quantity = MonsterValues.capacity() - 1;
         s.unload();
         Assert.Equal((1f, MonsterValues.capacity() - 1), (s.getBarFill(), seal.quantity));
-        Assert.Contains(said, l => l.Contains(string.Format(TextLang.get(WorkerObject.NoRoom), seal.getShowName()), StringComparison.Ordinal));
+        Assert.True(said.Has(string.Format(TextLang.get(WorkerObject.NoRoom), seal.getShowName())));
     }
 
     [Fact]

@@ -126,8 +126,7 @@ public class StormAndButtonTests
     public void A_teleport_waits_for_its_area_and_never_goes_around_a_locked_map()
     {
         using var host = WorldScene();
-        var said = new List<string>();
-        Debug.logMessageReceived += (_, line) => said.Add(line);
+        using var said = new Said();
         var m = Open(host, "IceWorld");
         var tp = Placed<TeleportButton>(m);
         Assert.Equal(("WaterWorld", 5), (tp.mapName, tp.area));
@@ -137,7 +136,7 @@ public class StormAndButtonTests
         Maps.get("IceWorld")!.areaUnlocked = 5;
         tp.OnClick();
         Assert.Same(m, Maps.getMap());
-        Assert.Contains(said.ToArray(), l => l.Contains(MapLock.lockedText(Maps.get("IceWorld")!), StringComparison.Ordinal));
+        Assert.True(said.Has(MapLock.lockedText(Maps.get("IceWorld")!)));
         Bosses.defeat(Maps.get("IceWorld")!.bossName);
         tp.OnClick();
         Assert.Equal("WaterWorld", Maps.instance!.map!.values.name);

@@ -30,9 +30,26 @@ public class WheelTests
         Assert.Contains("holds 15 prizes", e.Problem);
     }
 
+    public static TheoryData<string> Languages() => new(Localization.Languages);
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_wheel_shows_its_whole_text_and_every_prize(string language)
+    {
+        var (host, _) = Quorvale.Tests.Core.MenuGame.Start();
+        using var _h = host;
+        Assert.True(Localization.changeLanguage(language));
+        MenuManager.instance!.goMapMenu("IceWorld");
+        Quorvale.Tests.Core.MenuGame.Settle(host);
+        RouletteScreen.show(null, RouletteButton.prizesOf("IceWheel"), 500);
+        Quorvale.Tests.Core.MenuGame.Settle(host);
+        Assert.Empty(Quorvale.Tests.Scenes.TextFit.Cut());
+        Assert.All(RouletteScreen.r!.prizeIcons, i => Assert.NotNull(i!.sprite));
+    }
+
     static readonly RewardAttr[] Prizes = Enumerable.Range(0, RouletteScreen.Sectors).Select(k => RewardAttr.build("Stone=" + Inv.Str(k + 1))).ToArray();
 
-    static (EngineHost host, EconomyParts p, RouletteScreen wheel, RewardScreen rewards, List<string> said) Start()
+    static (EngineHost host, EconomyParts p, RouletteScreen wheel, RewardScreen rewards, Said said) Start()
     {
         var (host, p, _) = EconomyHosts.Start();
         var rewards = new GameObject("Rewards").AddComponent<RewardScreen>();
@@ -42,8 +59,7 @@ public class WheelTests
         wheel.closeButton = new GameObject("Close");
         (wheel.accel, wheel.minSpeed, wheel.maxSpeed, wheel.friction) = (12, 14, 22, 4);
         wheel.screen.SetActive(false);
-        var said = new List<string>();
-        Debug.logMessageReceived += (_, line) => said.Add(line);
+        var said = new Said();
         host.Step();
         return (host, p, wheel, rewards, said);
     }
@@ -57,8 +73,9 @@ public class WheelTests
     [Fact]
     public void A_spin_for_coins_charges_the_price_once_and_pays_exactly_the_sector_it_stops_on()
     {
-        var (host, p, wheel, rewards, _) = Start();
+        var (host, p, wheel, rewards, said) = Start();
         using var _h = host;
+        using var _s = said;
         RouletteScreen.show(null, Prizes, 500);
         p.coins.money = 499;
         wheel.buy();
@@ -80,8 +97,9 @@ public class WheelTests
     [Fact]
     public void A_wheel_taken_away_mid_spin_still_pays_where_it_stands()
     {
-        var (host, p, wheel, rewards, _) = Start();
+        var (host, p, wheel, rewards, said) = Start();
         using var _h = host;
+        using var _s = said;
         RouletteScreen.show(null, Prizes, 100);
         wheel.buy();
         for (int n = 0; n < 30; n++) host.Step();
@@ -98,6 +116,7 @@ public class WheelTests
     {
         var (host, _, wheel, rewards, said) = Start();
         using var _h = host;
+        using var _s = said;
         bool reward = true;
         int shown = 0;
         RouletteScreen.videoReady = () => true;
@@ -108,10 +127,30 @@ public class WheelTests
         SpinOut(host, wheel);
         wheel.video();
         Assert.Equal((1, true), (shown, wheel.finish));
-        Assert.Contains(said, l => l.Contains(TextLang.get(RouletteScreen.VideoWait), StringComparison.Ordinal));
+        Assert.True(said.Has(TextLang.get(RouletteScreen.VideoWait)));
         while (Time.unscaledTime - wheel.videoT0 < 120) host.Step();
         reward = false;
         wheel.video();
         Assert.Equal((2, true, 1), (shown, wheel.finish, rewards.actual.Count));
     }
+}
+
+/// <summary>The log lines of one test (a message box's text lands there in scenes without one), for as long as it lives.</summary>
+sealed class Said : IDisposable
+{
+    readonly List<string> lines = new();
+    readonly Action<LogType, string> handler;
+
+    public Said()
+    {
+        handler = (_, line) => { lock (lines) lines.Add(line); };
+        Debug.logMessageReceived += handler;
+    }
+
+    public bool Has(string text)
+    {
+        lock (lines) return lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    public void Dispose() => Debug.logMessageReceived -= handler;
 }

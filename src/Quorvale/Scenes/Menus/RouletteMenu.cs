@@ -45,9 +45,8 @@ public static partial class MenusScene
         }
         screen.prizeIcons = icons;
         screen.prizeCounts = counts;
-        var pointer = Picture(box.transform, "Pointer", "ui/pointer");
-        Place(pointer.rectTransform, 60 + WheelSize / 2 - 40, 120, 80, 80);
-        pointer.rectTransform.localEulerZ = -90;
+        var pointer = Picture(box.transform, "Pointer", "icons/arrow_down");
+        Place(pointer.rectTransform, 60 + WheelSize / 2 - 45, 112, 90, 90);
 
         var note = Note(box.transform, "roulette_note", 720, 200, 460, 300);
         note.gameObject.name = "RouletteNote";
