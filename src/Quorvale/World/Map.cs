@@ -267,7 +267,8 @@ public sealed class Map : Behaviour
         running?.Stop();
         running = null;
         while (heldLocks > 0) Unlock();
-        if (holdsCamera) ReleaseCamera();
+        // A glide cut short never arrives: it would keep the menus locked.
+        if (holdsCamera) { holdsCamera = false; MainCamera.stopMove(); }
     }
 
     // Sequences ----------------------------------------------------------------------------------

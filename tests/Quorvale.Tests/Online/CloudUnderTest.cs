@@ -37,10 +37,12 @@ public static class CloudUnderTest
     public static void Use(CloudServer? how)
     {
         StopAll();
-        server = how;
+        server = null;
         external = null;
+        // Skipped before it is set: a skipped test must not leave the next tests on a server they never asked for.
         if (how is { Postgres: true })
             Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PostgresVariable)), $"the cloud service's PostgreSQL tests need a connection string in {PostgresVariable}");
+        server = how;
     }
 
     /// <summary>The game's cloud settings for a cloud folder.</summary>
