@@ -159,7 +159,7 @@ public sealed class WorkerObject : TileObjectSaveLoad
 
     /// <summary>
     /// The wild monsters of a cell of the open map, by area, ground and hour. With no map open (a worker
-    /// on the ship) the ship lies by the home map, whose open-air monsters (area 0) it finds on every cell.
+    /// on the ship) the ship lies by the home map: every cell offers that map's monsters of its open areas.
     /// </summary>
     static IReadOnlyList<string> WildAt(int r, int c)
     {
@@ -180,8 +180,8 @@ public sealed class WorkerObject : TileObjectSaveLoad
         var list = new List<string>();
         foreach (var m in WorldRules.Wild(row.Section))
         {
-            if (!WorldRules.SpawnsIn(m, area) || (night ? !m.Night : !m.Day)) continue;
-            if (map != null && m.Tile != ground) continue;
+            if (night ? !m.Night : !m.Day) continue;
+            if (map != null ? !WorldRules.SpawnsIn(m, area) || m.Tile != ground : !Enumerable.Range(0, entry.areaUnlocked + 1).Any(a => WorldRules.SpawnsIn(m, a))) continue;
             list.Add(m.Name);
         }
         return list;
