@@ -104,8 +104,13 @@ public static class Program
                 Scenes = scenes,
                 DeveloperMode = opts.Scene != null,
             });
-            // Content ships with the game: a mistake in it stops the start with every mistake listed.
-            if (!ContentSound(GameContent.Set.Report)) return 1;
+            // Content ships with the game: a mistake in it stops the start with every mistake listed. A window
+            // has it checked on a worker thread while it opens and the loader draws (the game scene waits for
+            // the check); headless it is checked first, so a run repeats frame for frame.
+            Task<ContentReport>? check = null;
+            if (opts.Headless) { if (!ContentSound(GameContent.Set.Report)) return 1; }
+            // Declaring the tables (their serializer metadata) is itself costly: that happens on the worker too.
+            else check = Task.Run(() => GameContent.Set.StartBackground());
             if (!CloudOptions.Apply(opts)) return 1;
             Platform.ShopServices.Config = new Platform.ShopConfig { LocalAdverts = opts.LocalAdverts, StoreFails = opts.StoreFails };
             if (opts.Language != null) Quorvale.Core.Globals.launchLanguage = opts.Language;
@@ -115,6 +120,12 @@ public static class Program
             int frame = 0;
             while (!host.Finished)
             {
+                if (check is { IsCompleted: true })
+                {
+                    var report = check.GetAwaiter().GetResult();
+                    check = null;
+                    if (!ContentSound(report)) return 1;
+                }
                 bool last = opts.Frames is int n && frame + 1 >= n;
                 if (opts.Screenshot != null && (last || backend.CloseRequested))
                     ScreenCapture.CaptureScreenshot(opts.Screenshot, ok => { if (ok) Console.WriteLine($"Saved {opts.Screenshot}"); });

@@ -21,11 +21,17 @@ static class FrameProbe
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             DataDir = dataDir, Scenes = scenes, LogToFile = false, Seed = 1, DeveloperMode = scene != "Game",
         });
-        // As the game starts: the content is read and checked before the window opens.
-        if (!Data.GameContent.Set.Report.Ok) throw new InvalidOperationException("the content has mistakes (--check-content lists them)");
+        // As the game starts in a window: the content is read and checked on a worker thread while the window
+        // opens and the loader draws; the game scene waits for it.
+        var check = Task.Run(() => Data.GameContent.Set.StartBackground());
+        check.ContinueWith(t => { if (!t.Result.Ok) Console.Error.WriteLine("probe: the content has mistakes (--check-content lists them)"); }, TaskScheduler.Default);
         double t1 = Clocks.WallMs();
         host.Boot(index);
-        if (Environment.GetEnvironmentVariable("PROBE_TIMELINE") == "1") Console.Error.WriteLine($"host {t1 - t0:0.0} ms, boot {Clocks.WallMs() - t1:0.0} ms");
+        if (Environment.GetEnvironmentVariable("PROBE_TIMELINE") == "1")
+        {
+            Console.Error.WriteLine($"host {t1 - t0:0.0} ms, boot {Clocks.WallMs() - t1:0.0} ms");
+            check.ContinueWith(_ => Console.Error.WriteLine($"content checked at {Clocks.SinceProcessStartMs():0} ms"), TaskScheduler.Default);
+        }
         return host;
     }
 

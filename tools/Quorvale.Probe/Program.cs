@@ -100,10 +100,10 @@ public static class Program
         foreach (var (name, r) in rows.Where(x => !x.name.StartsWith("start", StringComparison.Ordinal) && x.name != "quick presses"))
             Console.WriteLine($"| {name} | {F(r, "interval_median_ms")} / {F(r, "interval_p99_ms")} | {F(r, "work_median_ms")} / {F(r, "work_p99_ms")} | {F(r, "thread_cpu_ms")} | {F(r, "process_cpu_ms")} | {F(r, "missed_vsync_pct")} | {F(r, "quads")} | {F(r, "texture_changes")} |");
         Console.WriteLine();
-        Console.WriteLine("| start-up | process start to main() ms | to first frame ms | to main menu taking a tap ms | frames | longest frame ms | wall, spawn to exit ms |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine("| start-up | process start to main() ms | to first frame ms | to main menu shown ms | to main menu taking a tap ms | frames | longest frame ms | wall, spawn to exit ms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var (name, r) in rows.Where(x => x.name.StartsWith("start", StringComparison.Ordinal)))
-            Console.WriteLine($"| {name} | {F(r, "main_entered_ms")} | {F(r, "first_frame_ms")} | {F(r, "ready_ms")} | {F(r, "frames_to_ready")} | {F(r, "longest_frame_ms")} | {F(r, "wall_ms")} |");
+            Console.WriteLine($"| {name} | {F(r, "main_entered_ms")} | {F(r, "first_frame_ms")} | {F(r, "menu_shown_ms")} | {F(r, "ready_ms")} | {F(r, "frames_to_ready")} | {F(r, "longest_frame_ms")} | {F(r, "wall_ms")} |");
         var input = rows.First(x => x.name == "quick presses").r;
         Console.WriteLine();
         Console.WriteLine($"Quick presses seen of {F(input, "sent_each")} each: Escape down and up at once {F(input, "escapes_seen")}, clicks down and up at once {F(input, "clicks_at_once_seen")}, clicks held 5 ms {F(input, "clicks_held_5ms_seen")}.");

@@ -34,6 +34,9 @@ static class StartupProbe
             firstFrame ??= Clocks.SinceProcessStartMs();
             if (Environment.GetEnvironmentVariable("PROBE_TIMELINE") == "1")
                 Console.Error.WriteLine($"frame {frame}: {t0:0} ms, {Clocks.SinceProcessStartMs() - t0:0.0} ms, {SceneManager.GetActiveScene().name}");
+            // The menu on screen, though a new player's tutorial may still hold it through its authored pause.
+            if (!r.ContainsKey("menu_shown_ms") && SceneManager.GetActiveScene().name == "Game" && MenuManager.instance?.mainMenu is { activeInHierarchy: true })
+                r["menu_shown_ms"] = Clocks.SinceProcessStartMs();
             if (!MainMenuTakesATap()) continue;
             r["ready_ms"] = Clocks.SinceProcessStartMs();
             r["first_frame_ms"] = firstFrame.Value;

@@ -9,13 +9,21 @@ namespace Quorvale.Engine.Content;
 /// the shape of every file against its record type, then every table's rules, references between tables
 /// included. A load lists every mistake it finds; a table is only handed out when the whole content is sound.
 /// The set reads again by itself when the content changes (a new host, bytes put in by a test).
+/// A window's start reads it on a worker thread (<see cref="StartBackground"/>) while the loader
+/// draws; one load runs at a time, and a table asked for meanwhile waits for it.
 /// </summary>
 public sealed class ContentSet(JsonSerializerOptions options)
 {
     readonly List<ContentTable> tables = new();
+    readonly object sync = new();
     ContentReport? report;
     int readFor = -1;
-    bool loading;
+    /// <summary>The thread running a load (0: none): its rules read the tables as they stand.</summary>
+    int loadingThread;
+    /// <summary>Set on a thread while it reads files for a load of that set.</summary>
+    [ThreadStatic] static ContentSet? readingFor;
+    Task<ContentReport>? background;
+    int backgroundFor = -1;
 
     internal JsonSerializerOptions Options { get; } = options;
     public IReadOnlyList<ContentTable> Tables => tables;
@@ -44,27 +52,79 @@ public sealed class ContentSet(JsonSerializerOptions options)
     /// <summary>Reads and checks every table now.</summary>
     public ContentReport Load()
     {
-        var load = new ContentLoad(this);
-        loading = true;
-        try
+        lock (sync)
         {
-            foreach (var t in tables) t.Read(load);
-            foreach (var t in tables) t.CheckRules(load);
+            int generation = Resources.Generation;
+            var load = new ContentLoad(this);
+            loadingThread = Environment.CurrentManagedThreadId;
+            try
+            {
+                // Files are read side by side (a table reads only its own); each table's mistakes keep
+                // their order and the tables theirs, so the report reads as a one-by-one load would.
+                var reads = new ContentLoad[tables.Count];
+                Parallel.For(0, tables.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 8) }, i =>
+                {
+                    var own = new ContentLoad(this);
+                    readingFor = this;
+                    try { tables[i].Read(own); }
+                    finally { readingFor = null; }
+                    reads[i] = own;
+                });
+                foreach (var r in reads) load.Errors.AddRange(r.Errors);
+                // Rules read other tables: one after another, after every table is read.
+                foreach (var t in tables) t.CheckRules(load);
+            }
+            finally { loadingThread = 0; }
+            readFor = generation;
+            // By file, and within a file shape before rules (the sort is stable).
+            var errors = load.Errors.OrderBy(e => e.File, StringComparer.Ordinal).ToList();
+            return report = new ContentReport(errors, tables.Count, tables.Sum(t => t.EntryCount));
         }
-        finally { loading = false; }
-        readFor = Resources.Generation;
-        // By file, and within a file shape before rules (the sort is stable).
-        var errors = load.Errors.OrderBy(e => e.File, StringComparer.Ordinal).ToList();
-        return report = new ContentReport(errors, tables.Count, tables.Sum(t => t.EntryCount));
     }
 
-    /// <summary>The report of the content as it is now (read when it changed since the last time).</summary>
-    public ContentReport Report => report != null && readFor == Resources.Generation ? report : Load();
+    /// <summary>The report of the content as it is now (read when it changed since the last time, or waited for while a load runs).</summary>
+    public ContentReport Report
+    {
+        get
+        {
+            lock (sync) return report != null && readFor == Resources.Generation ? report : Load();
+        }
+    }
 
-    /// <summary>Throws unless the content is sound. While a load runs, rules read the tables as they stand.</summary>
+    /// <summary>
+    /// Starts reading and checking the content on a worker thread, unless it is read already or being
+    /// read: the window opens and the loader draws meanwhile. Rules read only tables and the content's
+    /// files, so they may run there.
+    /// </summary>
+    public Task<ContentReport> StartBackground()
+    {
+        // A load running now holds the lock for its whole length: its task is the one to wait for.
+        if (Volatile.Read(ref background) is { } running && backgroundFor == Resources.Generation) return running;
+        lock (sync)
+        {
+            int generation = Resources.Generation;
+            if (report != null && readFor == generation) return Task.FromResult(report);
+            if (background != null && backgroundFor == generation) return background;
+            backgroundFor = generation;
+            return background = Task.Run(() => Report);
+        }
+    }
+
+    /// <summary>Whether the content is read for what is there now (false while a load runs); never waits.</summary>
+    public bool IsLoaded
+    {
+        get
+        {
+            if (!Monitor.TryEnter(sync)) return false;
+            try { return report != null && readFor == Resources.Generation; }
+            finally { Monitor.Exit(sync); }
+        }
+    }
+
+    /// <summary>Throws unless the content is sound. While a load runs, its rules read the tables as they stand; other threads wait for it.</summary>
     internal void EnsureSound()
     {
-        if (loading) return;
+        if (loadingThread == Environment.CurrentManagedThreadId || readingFor == this) return;
         var r = Report;
         if (!r.Ok) throw new ContentException(r);
     }
@@ -116,7 +176,7 @@ public sealed class Table<T> : ContentTable where T : class
 {
     sealed record Loaded(string Key, string File, ContentPlace Place, T Value);
 
-    readonly JsonTypeInfo<T> info;
+    JsonTypeInfo<T>? info;
     readonly string? keyField;
     readonly List<Action<T, EntryCheck>> rules = new();
     readonly List<Loaded> items = new();
@@ -125,10 +185,15 @@ public sealed class Table<T> : ContentTable where T : class
 
     internal Table(ContentSet set, TableShape shape, string path, string? keyField) : base(set, shape, path)
     {
-        info = set.Options.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
-            ?? throw new InvalidOperationException($"The content's serializer context does not know {typeof(T).Name}");
         this.keyField = keyField;
     }
+
+    /// <summary>
+    /// The serializer's description of the record, made on the first read: declaring the tables stays cheap,
+    /// and the cost lands on the load (on a worker thread when a window starts).
+    /// </summary>
+    JsonTypeInfo<T> Info => info ??= Set.Options.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+        ?? throw new InvalidOperationException($"The content's serializer context does not know {typeof(T).Name}");
 
     /// <summary>Adds a rule every record must keep (ranges, references, parts that go with a kind).</summary>
     public Table<T> Rule(Action<T, EntryCheck> rule)
@@ -241,6 +306,7 @@ public sealed class Table<T> : ContentTable where T : class
 
     void ReadRecord(ContentLoad load, JsonElement e, string file, string key, ContentPlace place)
     {
+        var info = Info;
         if (!JsonShape.Check(e, info, place, (at, problem) => load.Add(file, at, problem), out var sound)) return;
         T? value;
         try { value = sound.Deserialize(info); }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Nodes;
@@ -75,16 +76,15 @@ public static class JsonShape
     {
         sound = null;
         if (e.ValueKind != JsonValueKind.Object) { report(at, $"expected an object ({{ ... }}), found {Found(e)}"); return false; }
-        // A property without a setter (a computed one) is no field a file can give.
-        var props = ti.Properties.Where(p => p.Set != null).ToDictionary(p => p.Name, StringComparer.Ordinal);
+        var shape = ObjectShape.Of(ti);
         var kept = new JsonObject();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         Members(e, at, report, (name, v, place) =>
         {
             seen.Add(name);
-            if (!props.TryGetValue(name, out var p))
+            if (!shape.Settable.TryGetValue(name, out var p))
             {
-                report(place, $"is not a field of this entry (fields: {string.Join(", ", props.Keys)})");
+                report(place, $"is not a field of this entry (fields: {shape.FieldList})");
                 return;
             }
             if (v.ValueKind == JsonValueKind.Null && !p.IsSetNullable && p.PropertyType != typeof(JsonElement))
@@ -96,32 +96,55 @@ public static class JsonShape
         });
         // Without a required field there is no record to build, and so none to check further.
         bool complete = true;
-        foreach (var p in ti.Properties.Where(p => p.IsRequired && !kept.ContainsKey(p.Name)))
+        foreach (var p in shape.Required.Where(p => !kept.ContainsKey(p.Name)))
         {
             if (!seen.Contains(p.Name)) report(at.Member(p.Name), $"is missing (expected {Expected(ti.Options.GetTypeInfo(p.PropertyType))})");
             complete = false;
         }
-        if (complete) FillDefaults(ti, kept);
+        if (complete) FillDefaults(shape, kept);
         sound = kept;
         return complete;
     }
 
-    static readonly Dictionary<Type, object?> blanks = new();
+    /// <summary>
+    /// What the walk needs of a record type, worked out once per type: files hold thousands of records of a
+    /// few types (a map's layers, a table's rows), and a start reads them all.
+    /// </summary>
+    sealed class ObjectShape
+    {
+        static readonly ConditionalWeakTable<JsonTypeInfo, ObjectShape> known = new();
+
+        /// <summary>The fields a file can give, by name (a property without a setter is a computed one).</summary>
+        public readonly Dictionary<string, JsonPropertyInfo> Settable;
+        public readonly string FieldList;
+        public readonly JsonPropertyInfo[] Required;
+        /// <summary>Each field's own default as the file would spell it; none when the record has no blank to ask.</summary>
+        public readonly (string name, JsonNode? value)[]? Defaults;
+
+        ObjectShape(JsonTypeInfo ti)
+        {
+            Settable = ti.Properties.Where(p => p.Set != null).ToDictionary(p => p.Name, StringComparer.Ordinal);
+            FieldList = string.Join(", ", Settable.Keys);
+            Required = ti.Properties.Where(p => p.IsRequired).ToArray();
+            var blank = ti.Type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(ti.Type) : null;
+            if (blank != null)
+                Defaults = ti.Properties.Where(p => p.Set != null && p.Get != null)
+                    .Select(p => (p.Name, JsonSerializer.SerializeToNode(p.Get!(blank), ti.Options.GetTypeInfo(p.PropertyType)))).ToArray();
+        }
+
+        public static ObjectShape Of(JsonTypeInfo ti) => known.GetValue(ti, static t => new ObjectShape(t));
+    }
 
     /// <summary>
     /// Writes the record's own default into every field the file leaves out. The generated reader builds records with
     /// init-only fields through one initializer that sets every field, so a field it is not given would otherwise
     /// become zero or null instead of the default the record declares.
     /// </summary>
-    static void FillDefaults(JsonTypeInfo ti, JsonObject kept)
+    static void FillDefaults(ObjectShape shape, JsonObject kept)
     {
-        var missing = ti.Properties.Where(p => p.Set != null && p.Get != null && !kept.ContainsKey(p.Name)).ToList();
-        if (missing.Count == 0) return;
-        if (!blanks.TryGetValue(ti.Type, out var blank))
-            blanks[ti.Type] = blank = ti.Type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(ti.Type) : null;
-        if (blank == null) return;
-        foreach (var p in missing)
-            kept[p.Name] = JsonSerializer.SerializeToNode(p.Get!(blank), ti.Options.GetTypeInfo(p.PropertyType));
+        if (shape.Defaults == null) return;
+        foreach (var (name, value) in shape.Defaults)
+            if (!kept.ContainsKey(name)) kept[name] = value?.DeepClone();
     }
 
     /// <summary>Each member once; a name given twice is a mistake (the reader would silently keep one of them).</summary>
@@ -146,6 +169,7 @@ public static class JsonShape
         bool sound;
         if (ti.Type.IsEnum)
             sound = e.ValueKind == JsonValueKind.String && Enum.GetNames(ti.Type).Contains(e.GetString(), StringComparer.Ordinal);
+        else if (Plain(e, ti) is { } plain) sound = plain;
         else
         {
             try { JsonSerializer.Deserialize(e, ti); sound = true; }
@@ -153,6 +177,24 @@ public static class JsonShape
         }
         if (!sound) report(at, $"expected {Expected(ti)}, found {Found(e)}");
         return sound;
+    }
+
+    /// <summary>
+    /// Whether a number, a text or a truth value fits the serializer's own reader for it, answered without running
+    /// that reader (a map's tiles are thousands of numbers); null for every other type, which the reader then tries.
+    /// </summary>
+    static bool? Plain(JsonElement e, JsonTypeInfo ti)
+    {
+        if (ti.Options.NumberHandling != JsonNumberHandling.Strict || ti.Converter.GetType().Assembly != typeof(JsonSerializer).Assembly) return null;
+        var t = ti.Type;
+        if (t == typeof(string)) return e.ValueKind == JsonValueKind.String;
+        if (t == typeof(bool)) return e.ValueKind is JsonValueKind.True or JsonValueKind.False;
+        if (e.ValueKind != JsonValueKind.Number) return t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) ? false : null;
+        if (t == typeof(int)) return e.TryGetInt32(out _);
+        if (t == typeof(long)) return e.TryGetInt64(out _);
+        if (t == typeof(float)) return e.TryGetSingle(out _);
+        if (t == typeof(double)) return e.TryGetDouble(out _);
+        return null;
     }
 
     /// <summary>What is wrong inside a value taken whole: a text that is not UTF-8, a name given twice.</summary>

@@ -24,10 +24,15 @@ public sealed class SceneDefinition
     public IReadOnlyList<string> Preload { get; }
     /// <summary>Work an asynchronous load does ahead of the build, each step whole (content tables to read and check).</summary>
     public IReadOnlyList<Action> Prepare { get; }
+    /// <summary>
+    /// When given, an asynchronous load holds at 0.9 until it is true: work a preparation started
+    /// elsewhere (the content check on a worker thread) that the build needs done.
+    /// </summary>
+    public Func<bool>? Ready { get; }
 
-    public SceneDefinition(string name, Action build, IReadOnlyList<string>? preload = null, IReadOnlyList<Action>? prepare = null)
+    public SceneDefinition(string name, Action build, IReadOnlyList<string>? preload = null, IReadOnlyList<Action>? prepare = null, Func<bool>? ready = null)
     {
-        Name = name; Build = build; Preload = preload ?? Array.Empty<string>(); Prepare = prepare ?? Array.Empty<Action>();
+        Name = name; Build = build; Preload = preload ?? Array.Empty<string>(); Prepare = prepare ?? Array.Empty<Action>(); Ready = ready;
     }
 }
 

@@ -452,7 +452,7 @@ internal sealed class World
                 if (Backend.IsHeadless || System.Diagnostics.Stopwatch.GetTimestamp() - start >= budget) break;
             }
             op.progress = total == 0 ? 0.9f : 0.9f * op.stepsDone / total;
-            if (op.stepsDone >= total && op.allowSceneActivation)
+            if (op.stepsDone >= total && op.allowSceneActivation && (def.Ready == null || def.Ready()))
             {
                 asyncLoad = null;
                 pendingLoad = null;

@@ -74,6 +74,9 @@ public sealed record BattleInfo
     public float manaRegenTime { get; init; } = 2f;
     /// <summary>Seconds between the last blow and the outcome panel.</summary>
     public float endIntervalDuration { get; init; }
+    /// <summary>The game's page in the app store (the rating prompt) and the maker's web store; secure addresses only.</summary>
+    public string storePageUrl { get; init; } = "";
+    public string webStoreUrl { get; init; } = "";
     /// <summary>The potions the battle's buttons offer, in the order they show.</summary>
     public IReadOnlyList<PowerupValues> potions { get; init; } = [];
 }
@@ -152,6 +155,9 @@ public static class BattleRules
         c.Range(nameof(BattleInfo.replayTimeout), b.replayTimeout, 0, 60);
         c.Range(nameof(BattleInfo.manaRegenTime), b.manaRegenTime, 0, 60);
         c.Range(nameof(BattleInfo.endIntervalDuration), b.endIntervalDuration, 0, 10);
+        foreach (var (field, url) in new[] { (nameof(BattleInfo.storePageUrl), b.storePageUrl), (nameof(BattleInfo.webStoreUrl), b.webStoreUrl) })
+            if (url.Length > 0 && !(Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps))
+                c.Fail(field, $"\"{url}\" should be an https:// address");
         var seenPotions = new HashSet<string>(StringComparer.Ordinal);
         c.Each(nameof(BattleInfo.potions), b.potions, (p, pc) =>
         {

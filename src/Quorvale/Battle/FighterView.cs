@@ -81,7 +81,17 @@ public sealed class FighterView : Behaviour, IFighterView
         shakeLeft = duration * 0.35f;
     }
 
-    public void number(int d) => numberFlash?.show(d < 0 ? "+" + Inv.Str(-d) : Inv.Str(d), d < 0 ? Green : Red);
+    public void number(int d) => numberFlash?.show(Number(d), d < 0 ? Green : Red);
+
+    /// <summary>Hits and heals up to a thousand have their text made once: effects over time show one every second.</summary>
+    static readonly string?[] hits = new string?[1000], heals = new string?[1000];
+
+    static string Number(int d)
+    {
+        if (d >= 0 && d < hits.Length) return hits[d] ??= Inv.Str(d);
+        if (d < 0 && -d < heals.Length) return heals[-d] ??= "+" + Inv.Str(-d);
+        return d < 0 ? "+" + Inv.Str(-d) : Inv.Str(d);
+    }
 
     public void banner(int type, int effectiveness)
     {

@@ -46,15 +46,37 @@ public sealed partial class MonsterCatchManager
         // Another player's fighter has no definition: it acts only through its own device.
         if (def == null) yield break;
         hud.monsterTimer(true);
-        yield return TimeFillAmount(def.skillInterval);
+        if (Wait(def.skillInterval) is { } first) yield return first;
         phaseCount = new int[def.phases.Count];
         probPhase = new float[def.phases.Count];
+        // The cycles run inline, and a wait starts only when there is one: a cycle that finds nothing
+        // to do costs its frame and allocates nothing.
         while (!end)
         {
-            if (def.phases.Count > 0) yield return PhaseCycle(def);
-            else yield return SkillCycle(def);
+            if (def.phases.Count > 0)
+            {
+                if (DrawPhase(def) is var drawn and >= 0) yield return PhaseRun(def.phases[drawn], drawn);
+            }
+            else
+            {
+                Shuffle(def);
+                if (monster.isSleep())
+                {
+                    while (monster.isSleep()) yield return null;
+                    if (Wait(def.skillInterval) is { } woke) yield return woke;
+                }
+                if (SkillStep(def) is { } wait) yield return wait;
+            }
             yield return null;
         }
+    }
+
+    /// <summary>A wait of <paramref name="x"/> seconds, or none (the timer emptied) when there is nothing to wait.</summary>
+    IEnumerator? Wait(float x)
+    {
+        if (x > 0) return TimeFillAmount(x);
+        hud.monsterTimerFill(0);
+        return null;
     }
 
     /// <summary>The weight of a phase in the draw: 0 outside its HP window, else the fighters' per-second totals and the HP fraction by its eight weights.</summary>
@@ -67,7 +89,8 @@ public sealed partial class MonsterCatchManager
             + p.hpInvIA * (1 - h) + p.hpIA * h;
     }
 
-    IEnumerator PhaseCycle(MonsterValues def)
+    /// <summary>The phase cycle's draw: the phase drawn (and counted), or -1 when none is.</summary>
+    int DrawPhase(MonsterValues def)
     {
         var phases = def.phases;
         float total = 0;
@@ -80,15 +103,21 @@ public sealed partial class MonsterCatchManager
             total += probPhase[i];
         }
         float k = rng.Range(0, total);
-        int drawn = -1;
         for (int i = 0; i < phases.Count; i++)
         {
-            if (k < probPhase[i]) { drawn = i; break; }
+            if (k < probPhase[i])
+            {
+                phaseCount[i]++;
+                return i;
+            }
             k -= probPhase[i];
         }
-        if (drawn < 0) yield break;
-        var phase = phases[drawn];
-        phaseCount[drawn]++;
+        return -1;
+    }
+
+    /// <summary>A drawn phase for its time: combo turns while it lasts.</summary>
+    IEnumerator PhaseRun(MonsterPhase phase, int index)
+    {
         float t1 = now + rng.Range(phase.duration - phase.durationVar, phase.duration + phase.durationVar);
         if (comboCount.Length < phase.combos.Count) comboCount = new int[phase.combos.Count];
         Array.Clear(comboCount);
@@ -124,11 +153,11 @@ public sealed partial class MonsterCatchManager
                 // A boss keeps to its combo: a skill it cannot use now comes a frame late, all the same.
                 if (!usable(skill)) yield return null;
                 if (skill.effect != EffectType.None) monsterSubAttack(skill);
-                if (i < combo.skills.Count - 1) yield return TimeFillAmount(combo.skillInterval);
+                if (i < combo.skills.Count - 1 && Wait(combo.skillInterval) is { } between) yield return between;
             }
-            if (now <= t1) yield return TimeFillAmount(combo.interval);
+            if (now <= t1 && Wait(combo.interval) is { } after) yield return after;
         }
-        yield return TimeFillAmount(phase.interval);
+        if (Wait(phase.interval) is { } turn) yield return turn;
     }
 
     float ComboWeight(MonsterCombo c, int j)
@@ -139,7 +168,7 @@ public sealed partial class MonsterCatchManager
         return c.chance;
     }
 
-    IEnumerator SkillCycle(MonsterValues def)
+    void Shuffle(MonsterValues def)
     {
         shuffled.Clear();
         shuffled.AddRange(def.skills);
@@ -148,21 +177,20 @@ public sealed partial class MonsterCatchManager
             int j = rng.Range(0, shuffled.Count);
             (shuffled[i], shuffled[j]) = (shuffled[j], shuffled[i]);
         }
-        if (monster.isSleep())
-        {
-            while (monster.isSleep()) yield return null;
-            yield return TimeFillAmount(def.skillInterval);
-        }
+    }
+
+    /// <summary>The skill cycle's step after the shuffle and the sleep: a chain step or a weighted pick; the wait that follows, if any.</summary>
+    IEnumerator? SkillStep(MonsterValues def)
+    {
         if (def.skillIdInList >= 1)
         {
             MonsterSkill? next = null;
             foreach (var s in def.skills)
                 if (s.order == def.skillIdInList) { next = s; break; }
-            if (next == null) yield break;
+            if (next == null) return null;
             if (next.effect != EffectType.None) monsterSubAttack(next);
             def.skillIdInList = next.endCombo ? 0 : def.skillIdInList + 1;
-            yield return TimeFillAmount(next.skillInterval > 0 ? next.skillInterval : def.skillInterval);
-            yield break;
+            return Wait(next.skillInterval > 0 ? next.skillInterval : def.skillInterval);
         }
         float h = monster.hpBar.factor(), total = 0;
         foreach (var s in shuffled)
@@ -175,13 +203,13 @@ public sealed partial class MonsterCatchManager
             if (k < s.chance) { picked = s; break; }
             k -= s.chance;
         }
-        if (picked == null) yield break;
+        if (picked == null) return null;
         if (picked.effect != EffectType.None)
         {
             monsterSubAttack(picked);
             def.skillIdInList = picked.order != 0 ? picked.order + 1 : 0;
         }
-        yield return TimeFillAmount(picked.skillInterval > 0 ? picked.skillInterval : def.skillInterval);
+        return Wait(picked.skillInterval > 0 ? picked.skillInterval : def.skillInterval);
     }
 
     bool Eligible(MonsterSkill s, float h) => usable(s) && Admits(s.activeHP, s.disableHP, h);

@@ -113,6 +113,8 @@ public sealed partial class MonsterCatchManager : Behaviour
         replayTimeout = info.replayTimeout;
         manaRegenTime = info.manaRegenTime;
         endIntervalDuration = info.endIntervalDuration;
+        storePageUrl = info.storePageUrl;
+        webStoreUrl = info.webStoreUrl;
         potions.Clear();
         foreach (var p in info.potions) potions.Add(new BattlePotion(p));
     }
@@ -196,6 +198,12 @@ public sealed partial class MonsterCatchManager : Behaviour
 
     bool _startHunt(BattleEntityInfo a, BattleEntityInfo b, Action<bool>? action)
     {
+        // A battle's end tells its caller before it gives the screen back: a battle started from there would be hidden at once.
+        if (settling)
+        {
+            Debug.LogError("A battle cannot start while another is being settled");
+            return false;
+        }
         // The captain fights with the weapon carried; a replay plays without one.
         if (replay == null && Weapons.get() == null)
         {

@@ -19,8 +19,10 @@ public static class GameScene
     public static SceneDefinition Definition { get; } = new(Name, Build,
         new[] { "sprites/tiles/metal_deck", "sprites/tiles/stone", "sprites/walls/left", "sprites/walls/right", "sprites/walls/corner" }
             .Concat(new[] { "sprites/ui/glow", "sprites/icons/sun", "sprites/icons/moon", "sprites/ui/cursor", "sprites/ui/dot", "sprites/ui/bar_fill_dark", "sprites/ui/panel_dark", "fonts/NotoSans-Regular" }).Concat(MenusScene.SoundPaths).ToArray(),
-        // The content tables are read and checked while the loader draws, not in the frame that builds the scene.
-        new Action[] { () => _ = GameContent.Scene.Value });
+        // The content tables are read and checked while the loader draws, not in the frame that builds the scene:
+        // in a window on a worker thread (the start has begun it already), headless in one step, so runs repeat.
+        new Action[] { () => { if (Application.isHeadless) _ = GameContent.Scene.Value; else GameContent.Set.StartBackground(); } },
+        () => GameContent.Set.IsLoaded && GameContent.Set.Report.Ok);
 
     public static void Build()
     {

@@ -136,6 +136,12 @@ public static class GameSeams
         TopUI.topCameraTexture = World.TopCamera.getTexture;
         Battle.MonsterCatchManager.mapButtons = shown => { if (shown) World.MapScreen.showButtons(); else World.MapScreen.hideButtons(); };
         Battle.MonsterCatchManager.npcsToDisable = names => World.Map.tmpNpc = names.ToArray();
+        Battle.BattleWorld.areaUnlocked = () => World.Maps.get()?.areaUnlocked ?? 0;
+        Battle.BattleWorld.unlockArea = World.Map.unlockFromBattle;
+
+        // A spaceship bought or a map boss beaten asks once for a rating.
+        ShopHooks.forceReview = Battle.MonsterCatchManager.forceReview;
+
         // The map objects: the container timer, the storm world's swap, the mines' loot on the map's information, the events' beacon.
         World.Map.containerDue = World.ContainerManager.getSpawn;
         World.Maps.changeDoorArea = World.StormWorld.changeDoorArea;
@@ -147,9 +153,8 @@ public static class GameSeams
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
-        //   ShopHooks.forceReview                                                        the end of battle's rating prompt
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   MonsterCatchManager.getBoss                                                  the map's characters and bosses
-        //   MonsterCatchManager.settle (but the live battle's record)                    the end of battle's rewards
+        //   BattleWorld.questCharacter                                                   the world maps' quest characters
     }
 }

@@ -65,6 +65,24 @@ public sealed class Map : Behaviour
         containerDue = () => false;
     }
 
+    /// <summary>
+    /// A battle's area unlock on the current map: what the finished mission left for it (no message,
+    /// its delay, the door to look at by name) becomes this unlock's, and the battle's settings start over.
+    /// </summary>
+    public static void unlockFromBattle(int area, bool miniBoss)
+    {
+        if (Maps.instance?.map is not { } m) return;
+        miniBossAreaUnlocked = miniBoss;
+        if (Battle.BattleWorld.dontShowAreaUnlocked) dontShowAreaUnlocked = true;
+        if (Battle.BattleWorld.delayTime > 0) delayTime = (int)MathF.Ceiling(Battle.BattleWorld.delayTime);
+        if (Battle.BattleWorld.cameraMoveFocus is { } focus)
+            cameraMoveFocus = m.GetComponentsInChildren<MapDoor>(true).FirstOrDefault(d => d.gameObject.name == focus || d.gameObject.name == focus + "(Clone)");
+        Battle.BattleWorld.dontShowAreaUnlocked = false;
+        Battle.BattleWorld.delayTime = 0;
+        Battle.BattleWorld.cameraMoveFocus = null;
+        m.unlockArea(area);
+    }
+
     public MonsterSection section = MonsterSection.None;
     /// <summary>The map's registry name (not its object's name).</summary>
     public new string name = "";

@@ -148,6 +148,9 @@ public class ContentLoaderTests
         { "data/critters/b.json", """[ { "name": "Cat", "kind": "Walker" } ]""", "data/critters/b.json", "Cat", "name", "used twice (first in content/data/critters/a.json)" },
         { "data/critters/b.json", """[ { "name": "Ant", "kind": "Walker", "legs": 9 } ]""", "data/critters/b.json", "Ant", "legs", "is 9, should be from 0 to 8" },
         { "data/critters/b.json", """[ { "name": "Ant", "legz": 6 } ]""", "data/critters/b.json", "Ant", "legz", "is not a field" },
+        { "data/critters/b.json", """[ { "name": "Ant", "legs": 1.5 } ]""", "data/critters/b.json", "Ant", "legs", "expected a whole number, found the number 1.5" },
+        { "data/critters/b.json", """[ { "name": "Ant", "legs": "6" } ]""", "data/critters/b.json", "Ant", "legs", "expected a whole number, found the text \"6\"" },
+        { "data/critters/b.json", """[ { "name": "Ant", "legs": 4294967297 } ]""", "data/critters/b.json", "Ant", "legs", "expected a whole number" },
         { "data/critters/b.json", """[ { "name": "Ant", "legs": 6, "legs": 7 } ]""", "data/critters/b.json", "Ant", "legs", "is given twice" },
         { "data/critters/b.json", """[ { "name": "Ant", "kind": "Flyer" } ]""", "data/critters/b.json", "Ant", "wings", "must be given for critters of kind Flyer" },
         { "data/critters/b.json", """[ { "name": "Ant", "wings": { "span": 1 } } ]""", "data/critters/b.json", "Ant", "wings", "is only for critters of kind Flyer" },
@@ -162,6 +165,30 @@ public class ContentLoaderTests
         { "texts/en.json", """{ "hello": 5 }""", "texts/en.json", "hello", "", "expected a text, found the number 5" },
         { "data/foods.json", """[ { "name": "Milk", ] """, "data/foods.json", "", "", "line 1: is not valid JSON" },
     };
+
+    [Fact]
+    public async Task A_check_on_a_worker_thread_is_waited_for_by_tables_asked_meanwhile_and_reports_as_a_load_here()
+    {
+        using var h = TestContent.Host(("data/foods.json", B("""[ { "name": "Milk", "eater": "Dog" }, { "eater": "Cat" } ]""")));
+        var c = new TestContent();
+        using var hold = new ManualResetEventSlim();
+        c.Tuning.Rule((_, _) => hold.Wait());
+        var check = c.Set.StartBackground();
+        Assert.Same(check, c.Set.StartBackground());
+        var asked = Task.Run(() => c.Critters.TryGet("Cat", out _));
+        await Task.WhenAny(asked, Task.Delay(50));
+        Assert.False(asked.IsCompleted, "a table asked for during the load waits for it");
+        Assert.False(c.Set.IsLoaded);
+        hold.Set();
+        var report = await check;
+        // The content has mistakes: the waiting table is not handed out.
+        await Assert.ThrowsAsync<ContentException>(() => asked);
+        Assert.True(c.Set.IsLoaded);
+        Assert.Same(report, c.Set.Report);
+        // Files are read side by side; the report lists them as a load on one thread does.
+        Assert.Equal(report.Errors, new TestContent().Set.Load().Errors);
+        Assert.Equal(2, report.Errors.Count);
+    }
 
     [Theory]
     [MemberData(nameof(Mistakes))]

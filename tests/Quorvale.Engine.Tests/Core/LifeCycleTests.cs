@@ -147,6 +147,22 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void An_asynchronous_load_holds_at_nine_tenths_until_the_work_it_waits_for_is_done()
+    {
+        bool ready = false;
+        var scenes = new[] { new SceneDefinition("one", () => Make("a")), new SceneDefinition("two", () => Make("b"), ready: () => ready) };
+        using var host = new EngineHost(new HeadlessBackend(), new EngineOptions { Scenes = scenes, Seed = 1, LogToFile = false });
+        host.Boot();
+        host.Step();
+        var op = SceneManager.LoadSceneAsync(1);
+        for (int i = 0; i < 5; i++) host.Step();
+        Assert.Equal((0.9f, false, "one"), (op.progress, op.isDone, SceneManager.GetActiveScene().name));
+        ready = true;
+        host.Step();
+        Assert.Equal((1f, true, "two"), (op.progress, op.isDone, SceneManager.GetActiveScene().name));
+    }
+
+    [Fact]
     public void Pause_and_quit_reach_every_live_behaviour_and_quit_tears_down_in_order()
     {
         using var h = new Harness(("s", () => Make("a")));

@@ -77,6 +77,24 @@ public class MonsterAITests
         Assert.True(mine.Count(x => x.action.effect.e == EffectType.Metal) > 4 * water.Count);
     }
 
+    [Theory]
+    // Weights 1 and 3 over a draw of 0 to 4: below 1 the first, from 1 on the second (strictly less picks).
+    [InlineData(0.2f, EffectType.Metal)]
+    [InlineData(0.25f, EffectType.Water)]
+    [InlineData(0.99f, EffectType.Water)]
+    public void Skill_mode_picks_by_weight_in_the_shuffled_order(float draw, EffectType picked)
+    {
+        using var a = Start([Beast(skills: [Own(EffectType.Metal), Own(EffectType.Water, chance: 3)])]);
+        // The shuffle keeps the order (each place swapped with itself), then the draw, then the skill's own rolls.
+        var words = new ScriptedRandom(0, 1, ScriptedRandom.Value(draw), ScriptedRandom.Value(0.5f), ScriptedRandom.Value(0.5f));
+        a.f.random = new RandomStream(words);
+        MonsterCatchManager.startHunt("Beast", null);
+        Assert.True(a.RunUntil(() => MonsterActions(a).Count > 0, 600));
+        a.f.forceExit();
+        Assert.Equal(picked, MonsterActions(a).Single().effect.e);
+        Assert.Equal(5, words.cursor);
+    }
+
     [Fact]
     public void A_chain_started_by_weight_runs_its_orders_without_checks_until_the_skill_that_ends_it()
     {

@@ -39,7 +39,7 @@ public static class CloudUnderTest
         StopAll();
         server = null;
         external = null;
-        // Skipped before it is set: a skipped test must not leave the next tests on a server they never asked for.
+        // A skipped test must not leave its server behind for the tests after it that never call Use.
         if (how is { Postgres: true })
             Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PostgresVariable)), $"the cloud service's PostgreSQL tests need a connection string in {PostgresVariable}");
         server = how;
