@@ -128,6 +128,8 @@ public static class GameContent
     public static readonly Table<Quorvale.World.NpcInfo> Npcs = Set.Rows<Quorvale.World.NpcInfo>("data/npcs.json", nameof(Quorvale.World.NpcInfo.Id)).Rule(Quorvale.World.QuestRules.CheckNpc);
     /// <summary>The wild and arena markers, each map's spawn timing and dungeon level.</summary>
     public static readonly Table<Quorvale.World.EncountersInfo> Encounters = Set.One<Quorvale.World.EncountersInfo>("data/encounters.json").Rule(Quorvale.World.QuestRules.CheckEncounters);
+    /// <summary>The world maps' working objects: containers' loot and timer, mines, prize wheels, workers, the storm's flashes.</summary>
+    public static readonly Table<Quorvale.World.MapObjectsInfo> MapObjects = Set.One<Quorvale.World.MapObjectsInfo>("data/mapobjects.json").Rule(Quorvale.World.MapObjectsInfo.Check);
 
     /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
     public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
@@ -175,6 +177,7 @@ public static class GameContent
 [JsonSerializable(typeof(Quorvale.World.WorldInfo))]
 [JsonSerializable(typeof(Quorvale.World.NpcInfo))]
 [JsonSerializable(typeof(Quorvale.World.EncountersInfo))]
+[JsonSerializable(typeof(Quorvale.World.MapObjectsInfo))]
 [JsonSerializable(typeof(Tiles.ShipInfo))]
 [JsonSerializable(typeof(Tiles.EditorInfo))]
 internal sealed partial class ContentJson : JsonSerializerContext;

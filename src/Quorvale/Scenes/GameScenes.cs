@@ -26,6 +26,7 @@ public static class GameScenes
             WorldTourScenes.FirstMap,
             WorldTourScenes.StormMap,
             QuestTourScenes.Story, QuestTourScenes.Task, QuestTourScenes.Shop, QuestTourScenes.Decision, QuestTourScenes.Boss,
+            WorldTourScenes.WheelMap,
         };
     }
 

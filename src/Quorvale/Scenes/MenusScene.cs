@@ -62,6 +62,7 @@ public static partial class MenusScene
         BuildSpellBook(root, sounds, musicMenu);
         BuildWeaponScreen(root);
         BuildQuestPanels();
+        BuildRoulette(root);
         SpellAndWeaponButtons(mm.mainMenu);
 
         mm.transition = TransitionLayer();

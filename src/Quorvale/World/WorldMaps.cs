@@ -111,6 +111,8 @@ public static class WorldMaps
         map.objects ??= root.GetComponentInChildren<MapLayer>(true);
         // The encounters, the quest givers, the boss and the king.
         QuestPlaces.furnish(map, row, kinds.transform);
+        // Mines, wheels, teleports and the other working objects; the map's loot container.
+        MapObjects.furnish(map, row, kinds.transform, file.Layers.FirstOrDefault(l => l.Name == ObjectsLayer));
 
         if (row.CameraSettings is { } cs)
         {
@@ -147,7 +149,7 @@ public static class WorldMaps
         }
     }
 
-    static TileObject Variant(TileObject template, Transform kinds, string name)
+    internal static TileObject Variant(TileObject template, Transform kinds, string name)
     {
         var v = Engine.Object.Instantiate(template, kinds, false);
         v.name = name;
