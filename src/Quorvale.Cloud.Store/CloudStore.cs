@@ -107,7 +107,7 @@ public abstract partial class CloudStore : IDisposable
         var p = StorePath.Normalize(path);
         CheckValue(value);
         Guard(p, who);
-        Run(true, db => { CheckAccountWrite(db, p, value, who); Replace(db, p, value); LogChanges(db, [p]); return 0; });
+        Run(true, db => { CheckAccountWrite(db, p, value, who); ClaimBattleResult(db, p, who); Replace(db, p, value); LogChanges(db, [p]); return 0; });
         Changed([p]);
     }
 
@@ -128,6 +128,7 @@ public abstract partial class CloudStore : IDisposable
         Run(true, db =>
         {
             foreach (var (key, value) in children) CheckAccountWrite(db, p + "/" + key, value, who);
+            ClaimBattleResult(db, p, who);
             foreach (var (key, value) in children) Replace(db, p + "/" + key, value);
             LogChanges(db, paths);
             return 0;
@@ -149,6 +150,7 @@ public abstract partial class CloudStore : IDisposable
             var next = update(current);
             CheckValue(next);
             CheckAccountWrite(db, p, next, who);
+            ClaimBattleResult(db, p, who);
             Replace(db, p, next);
             LogChanges(db, [p]);
             return WriteJson(w => WriteSubtree(db, p, w));

@@ -12,6 +12,11 @@ public readonly record struct Credential(CredentialKind Kind, string? Token)
     public static Credential Anyone => new(CredentialKind.Anyone, null);
     public static Credential Operator => new(CredentialKind.Operator, null);
     public static Credential Owner(string token) => new(CredentialKind.Owner, token);
+    /// <summary>A live battle's side (its ticket), for what the battle leaves behind: its record and its announcement.</summary>
+    public static Credential ForBattle(string battle, string ticket) => new(CredentialKind.Anyone, ticket) { Battle = battle };
+
+    /// <summary>The live battle a write is the result of (with the side's ticket as the token); null for any other write.</summary>
+    public string? Battle { get; init; }
 
     // The token is a secret: it never shows in a log line or a message.
     public override string ToString() => Kind.ToString();

@@ -135,6 +135,9 @@ sealed class PostgresCloudStore : CloudStore
         CREATE TABLE relay(battle TEXT COLLATE "C" NOT NULL, seq BIGINT NOT NULL, host INTEGER NOT NULL, payload BYTEA NOT NULL, at BIGINT NOT NULL,
             PRIMARY KEY(battle, seq))
         """,
+        """
+        CREATE TABLE battle_result(battle TEXT COLLATE "C" NOT NULL, kind TEXT COLLATE "C" NOT NULL, at BIGINT NOT NULL, PRIMARY KEY(battle, kind))
+        """,
     ];
 
     public override void Dispose()

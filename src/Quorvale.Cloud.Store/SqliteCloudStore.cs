@@ -108,6 +108,9 @@ sealed class SqliteCloudStore : CloudStore
         CREATE TABLE relay(battle TEXT NOT NULL, seq INTEGER NOT NULL, host INTEGER NOT NULL, payload BLOB NOT NULL, at INTEGER NOT NULL,
             PRIMARY KEY(battle, seq))
         """,
+        """
+        CREATE TABLE battle_result(battle TEXT NOT NULL, kind TEXT NOT NULL, at INTEGER NOT NULL, PRIMARY KEY(battle, kind))
+        """,
     ];
 
     public override void Dispose()

@@ -60,4 +60,4 @@ public static class StorePath
 }
 
 /// <summary>Anything the store refuses or fails at; the game's adapters turn it into a failure value.</summary>
-public sealed class CloudStoreException(string message, Exception? inner = null) : Exception(message, inner);
+public class CloudStoreException(string message, Exception? inner = null) : Exception(message, inner);

@@ -32,6 +32,19 @@ readonly record struct Caller(Credential Credential, string Client, bool WrongOp
         return new Caller(Credential.Anyone, client, false);
     }
 
+    public const string BattleHeader = "X-Battle", TicketHeader = "X-Ticket";
+
+    /// <summary>
+    /// The live battle a result (its record, its announcement) comes from: the battle the relay
+    /// issued and the sender's ticket of it. Null when either is missing.
+    /// </summary>
+    public static Credential? BattleSide(HttpContext ctx)
+    {
+        var battle = ctx.Request.Headers[BattleHeader].ToString();
+        var ticket = ctx.Request.Headers[TicketHeader].ToString();
+        return battle.Length is > 0 and <= 64 && ticket.Length is > 0 and <= 200 ? Credential.ForBattle(battle, ticket) : null;
+    }
+
     /// <summary>Whether this caller owns the account <paramref name="uid"/> (the operator owns them all).</summary>
     public bool Owns(CloudStore store, string uid) =>
         IsOperator || (Token is { } t && PushKey.IsPushKey(uid) && store.CheckOwner(uid, t) == OwnerState.Owner);

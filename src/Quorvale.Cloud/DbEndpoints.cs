@@ -11,7 +11,8 @@ namespace Quorvale.Cloud;
 /// node's children, capped at <see cref="CloudSettings.MaxQueryLimit"/> rows, or a plain read of a
 /// node), value subscriptions as server-sent events, and writes. The server decides every write:
 /// an account's record only with its owner's token, a battle record only as a new entry of the
-/// record's exact shape, the last battle only in its shape, anything else only with the operator key.
+/// record's exact shape, the last battle only in its shape (each of those two once per live battle,
+/// by one of its sides), anything else only with the operator key.
 /// </summary>
 static class DbEndpoints
 {
@@ -163,7 +164,8 @@ static class DbEndpoints
         {
             if (!limits.Take(ClientLimits.Kind.Announcements, who.Client)) return Http.TooMany();
             if (WriteRules.LastBattle(value, settings) is { } bad) return bad;
-            return Write(() => Conditional(store, path, value, ifMatch, Credential.Anyone));
+            if (Caller.BattleSide(ctx) is not { } side) return NotFromABattle();
+            return Write(() => Conditional(store, path, value, ifMatch, side));
         }
         if (AccountOf(path) is not null && path.Split('/').Length == 3)
         {
@@ -190,8 +192,9 @@ static class DbEndpoints
             if (!limits.Take(ClientLimits.Kind.Records, who.Client)) return Http.TooMany();
             if (!PushKey.IsPushKey(keys[1])) return Http.Error(StatusCodes.Status400BadRequest, "a battle record's key is a push key");
             if (WriteRules.Record(children, settings) is { } bad) return bad;
+            if (Caller.BattleSide(ctx) is not { } side) return NotFromABattle();
             // A new entry only: a record once written is nobody's to overwrite.
-            return Write(() => store.Transact(path, current => current is null ? children.DeepClone() : throw new Exists(), Credential.Anyone));
+            return Write(() => store.Transact(path, current => current is null ? children.DeepClone() : throw new Exists(), side));
         }
         if (keys.Length == 2 && keys[0] == GameLayout.Users)
         {
@@ -208,6 +211,10 @@ static class DbEndpoints
         store.Transact(path, current => Http.ETag(current) == ifMatch ? value : throw new Conflict(), who);
     }
 
+    // Records and announcements come only from live battles, one of each a battle.
+    static IResult NotFromABattle() =>
+        Http.Error(StatusCodes.Status403Forbidden, $"a battle's result names its battle and the sender's ticket ({Caller.BattleHeader}, {Caller.TicketHeader})");
+
     sealed class Conflict : Exception;
     sealed class Exists : Exception;
 
@@ -220,6 +227,7 @@ static class DbEndpoints
         }
         catch (Conflict) { return Http.Error(StatusCodes.Status412PreconditionFailed, "the node changed since it was read"); }
         catch (Exists) { return Http.Error(StatusCodes.Status403Forbidden, "a battle record once written stays as it is"); }
+        catch (BattleResultTakenException e) { return Http.Error(StatusCodes.Status409Conflict, e.Message); }
         // The store refuses what the credential may not write, and values it cannot hold.
         catch (CloudStoreException e) { return Http.Error(operatorWrite ? StatusCodes.Status400BadRequest : StatusCodes.Status403Forbidden, e.Message); }
     }

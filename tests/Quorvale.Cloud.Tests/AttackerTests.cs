@@ -204,8 +204,10 @@ public class AttackerTests : IDisposable
             Assert.Equal(HttpStatusCode.BadRequest, svc.Send(HttpMethod.Patch, key, body: bad));
         Assert.Equal(HttpStatusCode.BadRequest, svc.Send(HttpMethod.Patch, "db/BattleRecord/..%2Fx.json", body: """{"data":"AQID","day":1,"date":2,"version":1,"duration":3}"""));
         var good = $$"""{"data":"{{Replay}}","day":1,"date":-8600000000000000001,"version":1,"duration":3}""";
-        Assert.Equal(HttpStatusCode.NoContent, svc.Send(HttpMethod.Patch, key, body: good));
-        Assert.Equal(HttpStatusCode.Forbidden, svc.Send(HttpMethod.Patch, key, body: good.Replace("\"duration\":3", "\"duration\":999")));
+        var first = svc.Battle();
+        Assert.Equal(HttpStatusCode.NoContent, svc.SendResult(HttpMethod.Patch, key, good, first.battle, first.host));
+        var second = svc.Battle();
+        Assert.Equal(HttpStatusCode.Forbidden, svc.SendResult(HttpMethod.Patch, key, good.Replace("\"duration\":3", "\"duration\":999"), second.battle, second.host));
         Assert.Equal(-8600000000000000001, Json(svc.Read(key))!["date"]!.GetValue<long>());
         Assert.Equal(3, Json(svc.Read(key))!["duration"]!.GetValue<int>());
 
@@ -221,10 +223,45 @@ public class AttackerTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_live_battle_leaves_one_record_and_one_announcement_sent_by_one_of_its_sides()
+    {
+        const string record = $$"""{"data":"{{Replay}}","day":1,"date":2,"version":1,"duration":3}""";
+        const string announcement = $$"""{"Player2":"Kay","IsEvent":false,"Replay":"{{Replay}}"}""";
+        static string Key(int i) => $"db/BattleRecord/-Nabcdefghijklmno{i:D3}.json";
+        var (battle, host, guest) = svc.Battle();
+        var other = svc.Battle();
+
+        // No battle, a made-up one, or another battle's ticket: nobody's result.
+        Assert.Equal(HttpStatusCode.Forbidden, svc.Send(HttpMethod.Patch, Key(0), body: record));
+        Assert.Equal(HttpStatusCode.Forbidden, svc.Send(HttpMethod.Put, "db/LastBattle.json", body: announcement));
+        Assert.Equal(HttpStatusCode.Forbidden, svc.SendResult(HttpMethod.Patch, Key(0), record, "-Nnotabattleatall00", host));
+        Assert.Equal(HttpStatusCode.Forbidden, svc.SendResult(HttpMethod.Patch, Key(0), record, battle, other.host));
+        Assert.Equal(HttpStatusCode.Forbidden, svc.SendResult(HttpMethod.Put, "db/LastBattle.json", announcement, battle, "guessed-ticket"));
+        Assert.Equal("{}", svc.Read("db/BattleRecord/.json?orderBy=%22day%22&limitToLast=100"));
+
+        // An announcement that lost a race to another writer (a stale tag) takes nothing: the retry lands.
+        Assert.Equal(HttpStatusCode.PreconditionFailed, svc.SendResult(HttpMethod.Put, "db/LastBattle.json", announcement, battle, guest, ifMatch: "\"stale\""));
+        Assert.Equal(HttpStatusCode.NoContent, svc.SendResult(HttpMethod.Put, "db/LastBattle.json", announcement, battle, guest));
+        Assert.Equal(HttpStatusCode.NoContent, svc.SendResult(HttpMethod.Patch, Key(1), record, battle, host));
+        // A second of either, from either side, is refused and changes nothing.
+        Assert.Equal(HttpStatusCode.Conflict, svc.SendResult(HttpMethod.Patch, Key(2), record, battle, guest));
+        Assert.Equal(HttpStatusCode.Conflict, svc.SendResult(HttpMethod.Put, "db/LastBattle.json", announcement.Replace("Kay", "Mallory"), battle, host));
+        Assert.Equal(["-Nabcdefghijklmno001"], Json(svc.Read("db/BattleRecord/.json?orderBy=%22day%22&limitToLast=100"))!.AsObject().Select(p => p.Key));
+        Assert.Equal("Kay", Json(svc.Read("db/LastBattle.json"))!["Player2"]!.GetValue<string>());
+        // The other battle still has both of its own.
+        Assert.Equal(HttpStatusCode.NoContent, svc.SendResult(HttpMethod.Patch, Key(3), record, other.battle, other.guest));
+        Assert.Equal(HttpStatusCode.NoContent, svc.SendResult(HttpMethod.Put, "db/LastBattle.json", announcement, other.battle, other.host));
+    }
+
+    [SkippableFact]
     public void A_flood_past_the_rate_limit_is_refused_and_writes_nothing()
     {
-        var answers = Enumerable.Range(0, 12).Select(i => svc.Send(HttpMethod.Patch, $"db/BattleRecord/-Nabcdefghijklmno{i:D3}.json",
-            body: $$"""{"data":"{{Replay}}","day":{{i}},"date":2,"version":1,"duration":3}""")).ToList();
+        var answers = Enumerable.Range(0, 12).Select(i =>
+        {
+            var (battle, host, _) = svc.Battle();
+            return svc.SendResult(HttpMethod.Patch, $"db/BattleRecord/-Nabcdefghijklmno{i:D3}.json",
+                $$"""{"data":"{{Replay}}","day":{{i}},"date":2,"version":1,"duration":3}""", battle, host);
+        }).ToList();
         Assert.All(answers.Take(10), a => Assert.Equal(HttpStatusCode.NoContent, a));
         Assert.All(answers.Skip(10), a => Assert.Equal(HttpStatusCode.TooManyRequests, a));
         Assert.Equal(10, Json(svc.Read("db/BattleRecord/.json?orderBy=%22day%22&limitToLast=100"))!.AsObject().Count);

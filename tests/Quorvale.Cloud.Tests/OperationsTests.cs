@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
+using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.Logging;
@@ -67,6 +68,45 @@ public sealed class OperationsTests
     }
 
     [SkippableFact]
+    public void A_live_battle_is_relayed_between_sides_on_two_instances()
+    {
+        using var svc = new Service(postgres: true, kestrel: true);
+        var b = svc.Another(kestrel: true);
+        var (battle, host, guest) = svc.Battle();
+        using var onA = Relay(svc.First, battle, host);
+        using var onB = Relay(b, battle, guest);
+        Send(onA, [2, 1, 1]);
+        Send(onB, [2, 9, 9]);
+        Send(onA, [5, 1]);
+        // Each side hears only the other's messages, in the order they were sent, numbered as the store took them.
+        var (first, second) = (Receive(onB), Receive(onB));
+        Assert.Equal([2, 1, 1], first.payload);
+        Assert.Equal([5, 1], second.payload);
+        Assert.True(first.seq < second.seq);
+        Assert.Equal([2, 9, 9], Receive(onA).payload);
+    }
+
+    static ClientWebSocket Relay(CloudInstance at, string battle, string ticket)
+    {
+        var ws = new ClientWebSocket();
+        ws.Options.SetRequestHeader("X-Ticket", ticket);
+        ws.ConnectAsync(new Uri(at.Url.Replace("http", "ws", StringComparison.Ordinal) + $"live/battles/{battle}"), CancellationToken.None).Wait(TimeSpan.FromSeconds(10));
+        Assert.Equal(WebSocketState.Open, ws.State);
+        return ws;
+    }
+
+    static void Send(ClientWebSocket ws, byte[] message) =>
+        Assert.True(ws.SendAsync(message, WebSocketMessageType.Binary, true, CancellationToken.None).Wait(TimeSpan.FromSeconds(10)));
+
+    static (long seq, byte[] payload) Receive(ClientWebSocket ws)
+    {
+        var buffer = new byte[256];
+        var read = ws.ReceiveAsync(buffer, CancellationToken.None);
+        Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "no message within 10 s");
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt64BigEndian(buffer), buffer[8..read.Result.Count]);
+    }
+
+    [SkippableFact]
     public void Every_filtered_read_answers_at_most_100_rows()
     {
         using var svc = new Service();
@@ -93,16 +133,10 @@ public sealed class OperationsTests
         string tag;
         using (var read = svc.Client.SendNow(r)) tag = read.Headers.ETag!.ToString();
         const string one = """{"Player2":"Kay","IsEvent":false,"Replay":"AQID"}""";
-        HttpStatusCode Put(string body, string ifMatch)
-        {
-            var put = Request(HttpMethod.Put, "db/LastBattle.json", body: body);
-            put.Headers.TryAddWithoutValidation("If-Match", ifMatch);
-            using var answer = svc.Client.SendNow(put);
-            return answer.StatusCode;
-        }
-        Assert.Equal(HttpStatusCode.NoContent, Put(one, tag));
+        var (a, b) = (svc.Battle(), svc.Battle());
+        Assert.Equal(HttpStatusCode.NoContent, svc.SendResult(HttpMethod.Put, "db/LastBattle.json", one, a.battle, a.host, tag));
         // A second writer with the same, now stale, tag goes round again.
-        Assert.Equal(HttpStatusCode.PreconditionFailed, Put(one.Replace("Kay", "Zed"), tag));
+        Assert.Equal(HttpStatusCode.PreconditionFailed, svc.SendResult(HttpMethod.Put, "db/LastBattle.json", one.Replace("Kay", "Zed"), b.battle, b.host, tag));
         Assert.Contains("Kay", svc.Read("db/LastBattle.json"));
     }
 

@@ -114,6 +114,30 @@ public sealed class Service : IDisposable
         return r.Content.ReadFromJsonAsync<Grant>().Result!;
     }
 
+    int fighters;
+
+    /// <summary>A live battle the store paired, as the relay issues it: its id and its two sides' tickets.</summary>
+    public (string battle, string host, string guest) Battle()
+    {
+        var s = First.Store;
+        var a = s.CreateAccount("Fighter" + ++fighters, "phone")!;
+        var b = s.CreateAccount("Fighter" + ++fighters, "phone")!;
+        var host = s.JoinMatch(a.Uid, a.Token, "pvp-test", [1]);
+        var guest = s.JoinMatch(b.Uid, b.Token, "pvp-test", [2]);
+        return (s.PollMatch(host).BattleId!, host, guest);
+    }
+
+    /// <summary>A battle's result as one of its sides sends it.</summary>
+    public HttpStatusCode SendResult(HttpMethod method, string url, string body, string battle, string ticket, string? ifMatch = null)
+    {
+        var r = Request(method, url, body: body);
+        r.Headers.Add("X-Battle", battle);
+        r.Headers.Add("X-Ticket", ticket);
+        if (ifMatch is not null) r.Headers.TryAddWithoutValidation("If-Match", ifMatch);
+        using var answer = Client.SendNow(r);
+        return answer.StatusCode;
+    }
+
     public static JsonNode? Json(string? text) => text is null ? null : JsonNode.Parse(text);
 }
 

@@ -405,11 +405,12 @@ public sealed class MultiplayerBattleManager : Behaviour
         BattleRecordsManager.instance?.addRecord(record);
         if (record.player.rnd < record.monster.rnd)
         {
-            Social?.sendRecordBattle(record);
+            Credential? side = ticket is null ? null : Credential.ForBattle(battleId, ticket);
+            Social?.sendRecordBattle(record, side);
             if (battleMode != FriendBattle)
             {
                 var (winner, loser) = win ? (record.player, record.monster) : (record.monster, record.player);
-                MultiplayerSocial.sendLastBattle(battleMode == EventBattle, winner.playerName ?? "", loser.playerName ?? "", record);
+                MultiplayerSocial.sendLastBattle(battleMode == EventBattle, winner.playerName ?? "", loser.playerName ?? "", record, side);
             }
         }
         if (battleMode == EventBattle && (win ? eventPointsWin : eventPointsLoss) is > 0 and var n)

@@ -98,8 +98,8 @@ public sealed partial class MultiplayerSocial
 
     // Battle records ----------------------------------------------------------------------------
 
-    /// <summary>Records a live battle for every player to watch, when the server allows it.</summary>
-    public void sendRecordBattle(BattleReplay? record)
+    /// <summary>Records a live battle for every player to watch, when the server allows it; <paramref name="from"/> is the battle's side that sends it (a cloud server takes one record a battle).</summary>
+    public void sendRecordBattle(BattleReplay? record, Credential? from = null)
     {
         if (record == null || !enableWorldReplay) return;
         var key = CloudServices.db.NewPushKey("BattleRecord");
@@ -111,7 +111,7 @@ public sealed partial class MultiplayerSocial
             ["date"] = now.ToBinary(),
             ["version"] = version,
             ["duration"] = (int)Math.Floor(record.getDuration()),
-        }, Credential.Anyone);
+        }, from ?? Credential.Anyone);
     }
 
     /// <summary>The cloud's battle records this game can play (no newer version, every field readable), longest first.</summary>
@@ -143,14 +143,14 @@ public sealed partial class MultiplayerSocial
     }
 
     /// <summary>Announces the last live battle (the loser's name, whether it was an event battle, the replay), replacing the one before.</summary>
-    public static void sendLastBattle(bool isEvent, string player, string player2, BattleReplay replay) => _ = SendLastBattle(isEvent, player2, replay);
+    public static void sendLastBattle(bool isEvent, string player, string player2, BattleReplay replay, Credential? from = null) => _ = SendLastBattle(isEvent, player2, replay, from ?? Credential.Anyone);
 
-    static async Task SendLastBattle(bool isEvent, string player2, BattleReplay replay)
+    static async Task SendLastBattle(bool isEvent, string player2, BattleReplay replay, Credential from)
     {
         var done = await CloudServices.db.TransactAsync("LastBattle", _ => new JsonObject
         {
             ["Player2"] = player2, ["IsEvent"] = isEvent, ["Replay"] = Convert.ToBase64String(replay.serialize()),
-        }, Credential.Anyone);
+        }, from);
         Debug.Log(done ? "Transaction Completed" : "Transaction failed");
     }
 

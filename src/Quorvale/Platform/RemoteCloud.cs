@@ -94,6 +94,17 @@ public sealed partial class RemoteCloud : ICloudBackend, ICloudAuth, ICloudDb, I
         return r;
     }
 
+    /// <summary>A live battle's result names its battle and the side's ticket, which the service takes once.</summary>
+    static HttpRequestMessage From(HttpRequestMessage r, Credential who)
+    {
+        if (who.Battle is { } battle && who.Token is { } ticket)
+        {
+            r.Headers.Add("X-Battle", battle);
+            r.Headers.Add("X-Ticket", ticket);
+        }
+        return r;
+    }
+
     /// <summary>The token a credential carries (the game never holds the operator's key, so that one carries nothing).</summary>
     static string? TokenOf(Credential who) => who.Kind == CredentialKind.Owner ? who.Token : null;
 
@@ -153,14 +164,14 @@ public sealed partial class RemoteCloud : ICloudBackend, ICloudAuth, ICloudDb, I
     public Task<bool> SetAsync(string path, JsonNode? value, Credential who)
     {
         var body = value?.DeepClone();
-        return Call("write " + path, ct => Succeeds(Request(HttpMethod.Put, DbUrl(path), TokenOf(who), body, withBody: true), ct), false);
+        return Call("write " + path, ct => Succeeds(From(Request(HttpMethod.Put, DbUrl(path), TokenOf(who), body, withBody: true), who), ct), false);
     }
 
     public Task<bool> UpdateAsync(string path, IReadOnlyDictionary<string, JsonNode?> children, Credential who)
     {
         var body = new JsonObject();
         foreach (var (k, v) in children) body[k] = v?.DeepClone();
-        return Call("write " + path, ct => Succeeds(Request(HttpMethod.Patch, DbUrl(path), TokenOf(who), body, withBody: true), ct), false);
+        return Call("write " + path, ct => Succeeds(From(Request(HttpMethod.Patch, DbUrl(path), TokenOf(who), body, withBody: true), who), ct), false);
     }
 
     public Task<DbSnapshot?> GetOnceAsync(string path)
@@ -201,7 +212,7 @@ public sealed partial class RemoteCloud : ICloudBackend, ICloudAuth, ICloudDb, I
             }
             var status = await Call("write " + path, async ct =>
             {
-                using var request = Request(HttpMethod.Put, DbUrl(path), token, next, withBody: true);
+                using var request = From(Request(HttpMethod.Put, DbUrl(path), token, next, withBody: true), who);
                 if (tag.Length > 0) request.Headers.TryAddWithoutValidation("If-Match", tag);
                 using var response = await http.SendAsync(request, ct).ConfigureAwait(false);
                 return response.StatusCode;

@@ -54,6 +54,18 @@ public static class OnlineHosts
     /// <summary>The store the test's games play on (the embedded cloud's, or the cloud server's).</summary>
     public static Cloud.Store.CloudStore Store => CloudUnderTest.Store;
 
+    static int fighters;
+
+    /// <summary>One side of a live battle the store paired, as the lobby holds it when its battle ends.</summary>
+    public static Cloud.Store.Credential BattleSide()
+    {
+        var a = Store.CreateAccount("Side" + ++fighters, "phone")!;
+        var b = Store.CreateAccount("Side" + ++fighters, "phone")!;
+        var ticket = Store.JoinMatch(a.Uid, a.Token, "pvp-sides", [1]);
+        Store.JoinMatch(b.Uid, b.Token, "pvp-sides", [2]);
+        return Cloud.Store.Credential.ForBattle(Store.PollMatch(ticket).BattleId!, ticket);
+    }
+
     /// <summary>
     /// The task's result: the embedded cloud answers within the call (checked); a cloud server's
     /// answers are waited for, running the main thread's queue meanwhile, as frames would.

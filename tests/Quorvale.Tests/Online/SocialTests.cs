@@ -284,11 +284,11 @@ public class SocialTests : IDisposable
         again.Step();
         Assert.Equal((2, 30, false), (Social.maxVersion, Social.config.pvpFilter, Social.enableWorldReplay));
         // With the switch off, no battle is recorded for everyone.
-        Social.sendRecordBattle(new BattleReplay());
+        Social.sendRecordBattle(new BattleReplay(), OnlineHosts.BattleSide());
         Assert.Equal(["Enable"], s.Get("BattleRecord")!.AsObject().Select(p => p.Key));
         s.Set("BattleRecord/Enable", JsonValue.Create(true), Credential.Operator);
         again.Step();
-        Social.sendRecordBattle(new BattleReplay());
+        Social.sendRecordBattle(new BattleReplay(), OnlineHosts.BattleSide());
         Assert.Equal(2, s.Get("BattleRecord")!.AsObject().Count);
     }
 
@@ -297,11 +297,11 @@ public class SocialTests : IDisposable
     {
         using var host = Host(TestHosts.TempDir());
         var seen = new List<(bool isEvent, string loser, BattleReplay? replay)>();
-        MultiplayerSocial.sendLastBattle(true, "Winner", "Loser", new BattleReplay());
+        MultiplayerSocial.sendLastBattle(true, "Winner", "Loser", new BattleReplay(), OnlineHosts.BattleSide());
         host.Step();
         Assert.Empty(seen);
         MultiplayerSocial.lastBattle = (e, p2, r) => seen.Add((e, p2, r));
-        MultiplayerSocial.sendLastBattle(false, "Winner", "Kay", new BattleReplay());
+        MultiplayerSocial.sendLastBattle(false, "Winner", "Kay", new BattleReplay(), OnlineHosts.BattleSide());
         host.Step();
         var (isEvent, loser, replay) = Assert.Single(seen);
         Assert.Equal((false, "Kay"), (isEvent, loser));

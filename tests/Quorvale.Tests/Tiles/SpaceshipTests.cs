@@ -156,6 +156,13 @@ public class SpaceshipTests
         port.remove("Drone");
         Assert.Equal(new Vector2(port.points[0].position.X, port.points[0].position.Y), new Vector2(port.subShips[0].transform.position.X, port.subShips[0].transform.position.Y));
         Assert.Equal(second, port.subShips[0].startOrder);
+
+        // Saved as the count and an entry per docked ship, the prefix and the number joined.
+        port.add("Skiff");
+        port.save();
+        var prefs = SecurePrefs.instance!;
+        Assert.Equal((2, "Shuttle", "Skiff"), (prefs.getInt("sspFreighterPort.n=", 0, false),
+            prefs.getString("sspFreighterPort0.i=", "", false), prefs.getString("sspFreighterPort1.i=", "", false)));
     }
 
     [Fact]
