@@ -12,7 +12,7 @@ using Quorvale.Cloud;
 // A load run of simulated players against one cloud service instance on loopback: each signs in,
 // holds a subscription, searches now and then and uploads its save every minute, as a game does.
 // Prints requests per second, p50/p99 latency by kind and errors, and how long a change takes to
-// reach every subscriber.
+// reach every subscriber; the floor is the health check's latency (no store) under the same load.
 //
 //   dotnet run -c Release --project tools/cloudload -- [--clients 100,1000,5000] [--seconds 60] [--postgres CONN]
 //
@@ -43,7 +43,7 @@ if (clientCounts.Any(c => c is < 1 or > 20000) || seconds is < 5 or > 600)
 // The store answers on the calling thread; enough threads keep thousands of clients from waiting on the pool.
 ThreadPool.SetMinThreads(256, 256);
 Console.WriteLine($"load run: {seconds} s per run, {Environment.ProcessorCount} cores, client and service in one process on loopback");
-Console.WriteLine("engine     clients  req/s   errors  read p50/p99 ms  write p50/p99 ms  sign-in p50/p99 ms  fan-out p50/p99/max ms (delivered)");
+Console.WriteLine("engine     clients  req/s   errors  floor p50/p99 ms  read p50/p99 ms  write p50/p99 ms  sign-in p50/p99 ms  fan-out p50/p99/max ms (delivered)");
 foreach (var engine in postgres is { Length: > 0 } ? new[] { "sqlite", "postgres" } : ["sqlite"])
     foreach (var n in clientCounts)
         await LoadRun.Run(engine, engine == "postgres" ? postgres : null, n, TimeSpan.FromSeconds(seconds));
@@ -158,7 +158,17 @@ sealed class LoadRun
             }
             return seq;
         });
+        // The floor: the service's cheapest answer (no store), asked ten times a second under the same load.
+        var floor = Task.Run(async () =>
+        {
+            while (started.Elapsed < length)
+            {
+                (await Send(http, "health", Request(HttpMethod.Get, "health")))?.Dispose();
+                await Task.Delay(100);
+            }
+        });
         await Task.Delay(length);
+        await floor;
         long changes = await writer;
         // The last change gets a moment to arrive.
         await Task.Delay(TimeSpan.FromSeconds(1));
@@ -170,7 +180,7 @@ sealed class LoadRun
             ? $"{Pct(bag, 0.50),6:F1} /{Pct(bag, 0.99),6:F1}" : "      -/     -";
         long expected = changes * clients;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{engine,-9} {clients,8} {requests / secs,6:F0} {errors,8}  {P("read"),15}  {P("write"),16}  {P("sign-in"),18}  {(fanout.IsEmpty ? "-" : $"{Pct(fanout, 0.5):F1}/{Pct(fanout, 0.99):F1}/{fanout.Max():F1}")} ({fanout.Count}/{expected})"));
+            $"{engine,-9} {clients,8} {requests / secs,6:F0} {errors,8}  {P("health"),15}  {P("read"),15}  {P("write"),16}  {P("sign-in"),18}  {(fanout.IsEmpty ? "-" : $"{Pct(fanout, 0.5):F1}/{Pct(fanout, 0.99):F1}/{fanout.Max():F1}")} ({fanout.Count}/{expected})"));
     }
 
     static double Pct(IEnumerable<double> values, double q)
