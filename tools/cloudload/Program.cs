@@ -56,6 +56,13 @@ sealed class LoadRun
     readonly ConcurrentBag<double> fanout = new();
     readonly ConcurrentDictionary<long, long> sentAt = new();
     long requests, errors;
+    readonly ConcurrentDictionary<string, int> failures = new();
+
+    void Failed(string why)
+    {
+        Interlocked.Increment(ref errors);
+        failures.AddOrUpdate(why, 1, (_, n) => n + 1);
+    }
 
     void Took(string kind, long start) =>
         latencies.GetOrAdd(kind, _ => new()).Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -69,10 +76,10 @@ sealed class LoadRun
             var answer = await http.SendAsync(r);
             await answer.Content.LoadIntoBufferAsync();
             Took(kind, start);
-            if (!answer.IsSuccessStatusCode) { Interlocked.Increment(ref errors); answer.Dispose(); return null; }
+            if (!answer.IsSuccessStatusCode) { Failed(((int)answer.StatusCode).ToString(CultureInfo.InvariantCulture)); answer.Dispose(); return null; }
             return answer;
         }
-        catch (HttpRequestException) { Interlocked.Increment(ref errors); return null; }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { Failed(e.GetType().Name); return null; }
         finally { r.Dispose(); }
     }
 
@@ -101,7 +108,8 @@ sealed class LoadRun
         {
             schema = "load" + Guid.NewGuid().ToString("N");
             await Exec(postgres, $"CREATE SCHEMA {schema}");
-            settings["Cloud:Postgres"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 200 }.ToString();
+            // The pool stays below the server's connections (100 by default), leaving room for the listeners.
+            settings["Cloud:Postgres"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 80 }.ToString();
         }
         try
         {
@@ -136,6 +144,7 @@ sealed class LoadRun
             players[i] = answer is null ? new Account("", "", name, "") : (await answer.Content.ReadFromJsonAsync<Account>())!;
         });
         latencies.Clear();
+        failures.Clear();
         Interlocked.Exchange(ref requests, 0);
         Interlocked.Exchange(ref errors, 0);
 
@@ -179,6 +188,7 @@ sealed class LoadRun
         string P(string kind) => latencies.TryGetValue(kind, out var bag) && bag.Count > 0
             ? $"{Pct(bag, 0.50),6:F1} /{Pct(bag, 0.99),6:F1}" : "      -/     -";
         long expected = changes * clients;
+        if (!failures.IsEmpty) Console.WriteLine("  errors: " + string.Join(", ", failures.OrderByDescending(f => f.Value).Select(f => $"{f.Key} ×{f.Value}")));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{engine,-9} {clients,8} {requests / secs,6:F0} {errors,8}  {P("health"),15}  {P("read"),15}  {P("write"),16}  {P("sign-in"),18}  {(fanout.IsEmpty ? "-" : $"{Pct(fanout, 0.5):F1}/{Pct(fanout, 0.99):F1}/{fanout.Max():F1}")} ({fanout.Count}/{expected})"));
     }
@@ -235,7 +245,7 @@ sealed class LoadRun
             r.Headers.Accept.ParseAdd("text/event-stream");
             Interlocked.Increment(ref requests);
             using var answer = await http.SendAsync(r, HttpCompletionOption.ResponseHeadersRead, stop);
-            if (answer.StatusCode != HttpStatusCode.OK) { Interlocked.Increment(ref errors); return; }
+            if (answer.StatusCode != HttpStatusCode.OK) { Failed("subscribe " + (int)answer.StatusCode); return; }
             using var reader = new StreamReader(await answer.Content.ReadAsStreamAsync(stop));
             while (await reader.ReadLineAsync(stop) is { } line)
             {
