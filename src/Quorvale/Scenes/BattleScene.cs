@@ -48,9 +48,8 @@ public static class BattleScene
         go.AddComponent<TimeSystem>().speed = d.TimeSystem.Speed;
         go.AddComponent<EffectTypesAttrs>().effects = GameContent.Effects.All;
         go.AddComponent<ElementsAttrs>().set(GameContent.Elements.Value);
-        var maps = go.AddComponent<World.Maps>();
-        foreach (var m in d.Maps) maps.definitions.Add(new World.MapValues { name = m.Name, showName = m.ShowName, timeScale = m.TimeScale });
-        maps.startMap = d.StartMap;
+        // The day and night of a battle follow the hour of the map the captain starts from.
+        go.AddComponent<World.Maps>().setFromContent();
         EconomyScene.Build(globals);
         var catalogue = new GameObject("Collection").AddComponent<MonsterAttrs>();
         catalogue.set(GameContent.Catalogue.Value, GameContent.Monsters.All);

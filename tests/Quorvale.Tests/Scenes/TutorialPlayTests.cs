@@ -47,7 +47,7 @@ public class TutorialPlayTests
         (null, "HelpButton", MenuManager.MainMenuScreenName),
         (null, "ShopButton", MenuManager.MainMenuScreenName),
         ("WorldButton", "HelpButton", "WorldScreen"),
-        ("WorldBack", "Map Home", MenuManager.MainMenuScreenName),
+        ("WorldBack", "Map IceWorld", MenuManager.MainMenuScreenName),
         ("MonstersButton", "ShopButton", "MonstersScreen"),
         ("MonstersTab1", "MonstersTab2", "MonstersScreen"),
         ("MonstersBack", "MonstersTab2", MenuManager.MainMenuScreenName),

@@ -1,0 +1,43 @@
+using Quorvale.Core;
+using Quorvale.Engine;
+
+namespace Quorvale.Scenes;
+
+/// <summary>
+/// Development scenes that open the game past its tutorial, every map open, straight on the world
+/// menu ("worlds") or on a map's screen ("worldmap": the first map, "stormmap": the storm world's
+/// depths), so a window or a screenshot shows them at once.
+/// </summary>
+public static class WorldTourScenes
+{
+    public static SceneDefinition Worlds { get; } = Tour("worlds", null);
+    public static SceneDefinition FirstMap { get; } = Tour("worldmap", "IceWorld");
+    public static SceneDefinition StormMap { get; } = Tour("stormmap", "StormWorld_2");
+
+    static SceneDefinition Tour(string name, string? map) =>
+        new(name, () => Build(map), GameScene.Definition.Preload, GameScene.Definition.Prepare);
+
+    static void Build(string? map)
+    {
+        GameScene.Build();
+        if (Engine.Object.FindObjectOfType<Globals>(true) is { } g)
+            g.info = g.info with { TutorialOff = true, HackState = true, Hacks = g.info.Hacks with { unlockMaps = true } };
+        new GameObject("Tour").AddComponent<TourGuide>().map = map;
+    }
+}
+
+/// <summary>Goes where its tour scene shows once the main menu has opened.</summary>
+public sealed class TourGuide : Behaviour
+{
+    public string? map;
+    int frames;
+
+    protected override void Update()
+    {
+        // The notice a new profile opens with would cover the view.
+        if (GameObject.Find("PrivacyOk") is { activeInHierarchy: true } ok) ok.GetComponent<Engine.UI.Button>()?.onClick.Invoke();
+        if (++frames != 30 || MenuManager.instance is not { } mm) return;
+        if (map == null) mm.goWorldMenu();
+        else mm.goMapMenu(map);
+    }
+}
