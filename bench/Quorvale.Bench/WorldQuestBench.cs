@@ -67,6 +67,8 @@ static class MarkerProbe
         markers = Engine.Object.FindObjectOfType<MonsterJumpGenerator>() ?? throw new InvalidOperationException("the storm world has no markers");
         // The generator's own pace would place markers while the bench runs.
         markers.enabled = false;
+        // The land cycle: the storm world has little water in view.
+        markers.mode = false;
         for (int i = 0; i < 20; i++) markers.candidates();
         return host;
     }

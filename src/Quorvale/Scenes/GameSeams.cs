@@ -144,6 +144,7 @@ public static class GameSeams
         World.WorldHooks.forceReview = Battle.MonsterCatchManager.forceReview;
         Battle.MonsterCatchManager.getBoss = World.NPCS.getBoss;
         Battle.BattleWorld.questCharacter = World.NPCS.questCharacter;
+        World.StormWorld.refreshSpawns = World.MonsterMap.ForceUpdateArrays;
 
         // A spaceship bought or a map boss beaten asks once for a rating.
         ShopHooks.forceReview = Battle.MonsterCatchManager.forceReview;

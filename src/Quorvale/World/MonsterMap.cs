@@ -25,11 +25,26 @@ public sealed class MonsterMap : Behaviour
     public static IReadOnlyList<(string map, int side, string monster, int area)> semiAreas = [];
 
     static readonly string[] Empty = Array.Empty<string>();
+    // The hour is read once a frame: a cycle asks it for every cell.
+    static int nightFrame = -1;
+    static bool night;
+
+    static bool Night()
+    {
+        if (nightFrame != Time.frameCount)
+        {
+            nightFrame = Time.frameCount;
+            night = TimeSystem.isNight();
+        }
+        return night;
+    }
 
     public static void ResetRunState()
     {
         f = null;
         semiAreas = [];
+        nightFrame = -1;
+        night = false;
     }
 
     public int dungeonLevel;
@@ -61,7 +76,7 @@ public sealed class MonsterMap : Behaviour
     {
         if (f is not { } mm) return Empty;
         mm.updateArrays();
-        var grid = TimeSystem.isNight() ? mm.nightMonsters : mm.dayMonsters;
+        var grid = Night() ? mm.nightMonsters : mm.dayMonsters;
         if (grid == null || i < 0 || j < 0 || i >= grid.GetLength(0) || j >= grid.GetLength(1)) return Empty;
         return grid[i, j];
     }
