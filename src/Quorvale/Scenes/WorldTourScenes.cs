@@ -19,6 +19,8 @@ public static class WorldTourScenes
 
     static void Build(string? map)
     {
+        // An advert after the skipped tutorial would cover the view the tour is for.
+        Platform.ShopServices.Config = Platform.ShopServices.Config with { LocalAdverts = false };
         GameScene.Build();
         if (Engine.Object.FindObjectOfType<Globals>(true) is { } g)
             g.info = g.info with { TutorialOff = true, HackState = true, Hacks = g.info.Hacks with { unlockMaps = true } };
