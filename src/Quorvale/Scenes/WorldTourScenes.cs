@@ -38,7 +38,9 @@ public sealed class TourGuide : Behaviour
     {
         // The notice a new profile opens with would cover the view.
         if (GameObject.Find("PrivacyOk") is { activeInHierarchy: true } ok) ok.GetComponent<Engine.UI.Button>()?.onClick.Invoke();
-        if (++frames != 30 || MenuManager.instance is not { } mm) return;
+        // Past its first seconds the tour has nothing left to do: the search above would cost every frame.
+        if (++frames > 120) enabled = false;
+        if (frames != 30 || MenuManager.instance is not { } mm) return;
         if (map == null) mm.goWorldMenu();
         else mm.goMapMenu(map);
     }
