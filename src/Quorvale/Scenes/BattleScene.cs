@@ -31,6 +31,7 @@ public static class BattleScene
         var f = new GameObject("MonsterCatchManager").AddComponent<MonsterCatchManager>();
         f.set(GameContent.Battle.Value);
         f.lendMusic = MenusScene.MusicLoop("BattleMusic", "sounds/music_battle");
+        f.gameObject.AddComponent<BattleTutorial>();
         var hud = BattleScreen.Build(f);
         hud.potionSound = MenusScene.SoundEffect("PotionSound", "sounds/potion", 0.8f);
         return f;
@@ -60,10 +61,14 @@ public static class BattleScene
         Services.changeLanguage = code => Localization.changeLanguage(code);
         new GameObject("ScreenPriority").AddComponent<ScreenPriority>();
         MenusScene.BuildMessageBox();
-        Build();
+        var f = Build();
+        MenusScene.BuildRewardPopup();
+        // In a window the outcome stays a while, for the developer to look at.
+        if (!EngineHooks.Backend.IsHeadless) f.endPanelDuration = 20;
         var driver = new GameObject("BattleDriver").AddComponent<BattleSceneDriver>();
         driver.monster = launchMonster.Length > 0 ? launchMonster : DefaultMonster;
-        if (EngineHooks.Backend.IsHeadless) driver.gameObject.AddComponent<BattleAutoPlayer>();
+        // The captain plays by itself, in a window as without one: the scene shows a whole battle to its end.
+        driver.gameObject.AddComponent<BattleAutoPlayer>();
         BattleEntity.catalogue = name => MonsterAttrs.find(name);
         EffectTypesAttrs.magicPower = () => Player.instance?.getMagicPower() ?? 1f;
     }
@@ -94,7 +99,7 @@ public sealed class BattleSceneDriver : Behaviour
             if (f.hunting) return;
             fighting = false;
             next = Time.unscaledTime + pause;
-            Debug.Log($"Battle {battles} against {monster}: {(f.isWin ? "won" : "lost")} after {f.recordReplay.actions.Count} actions");
+            Debug.Log($"Battle {battles} against {monster}: {(f.isWin ? "won" : "lost")} after {f.recordReplay.actions.Count} actions, frame {Time.frameCount}");
             return;
         }
         if (Time.unscaledTime < next) return;
