@@ -124,6 +124,9 @@ public static class GameContent
     /// <summary>The world's own settings: the home map, the area cards, the bosses kept, the map screen's lists.</summary>
     public static readonly Table<Quorvale.World.WorldInfo> World = Set.One<Quorvale.World.WorldInfo>("data/world.json").Rule(Quorvale.World.WorldRules.CheckWorld);
 
+    /// <summary>The world maps' working objects: containers' loot and timer, mines, prize wheels, workers, the storm's flashes.</summary>
+    public static readonly Table<Quorvale.World.MapObjectsInfo> MapObjects = Set.One<Quorvale.World.MapObjectsInfo>("data/mapobjects.json").Rule(Quorvale.World.MapObjectsInfo.Check);
+
     /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
     public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
     /// <summary>The spaceships as they are built: rooms, storeys, camera, float, decorations and sub-ship port, by item name.</summary>
@@ -168,6 +171,7 @@ public static class GameContent
 [JsonSerializable(typeof(Online.PromptsInfo))]
 [JsonSerializable(typeof(Quorvale.World.MapInfo))]
 [JsonSerializable(typeof(Quorvale.World.WorldInfo))]
+[JsonSerializable(typeof(Quorvale.World.MapObjectsInfo))]
 [JsonSerializable(typeof(Tiles.ShipInfo))]
 [JsonSerializable(typeof(Tiles.EditorInfo))]
 internal sealed partial class ContentJson : JsonSerializerContext;

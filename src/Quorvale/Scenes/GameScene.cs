@@ -54,6 +54,9 @@ public static class GameScene
 
         globalsGo.AddComponent<Maps>().setFromContent();
         globalsGo.AddComponent<Bosses>().bosses = GameContent.World.Value.Bosses.ToArray();
+        var containers = globalsGo.AddComponent<ContainerManager>();
+        containers.containerBase = WorldMaps.containerBase();
+        containers.spawnDelay = GameContent.MapObjects.Value.ContainerSpawnDelay;
 
         new GameObject("LoadManager").AddComponent<LoadManager>();
         ShopScene.Build();

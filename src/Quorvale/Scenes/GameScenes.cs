@@ -25,6 +25,7 @@ public static class GameScenes
             WorldTourScenes.Worlds,
             WorldTourScenes.FirstMap,
             WorldTourScenes.StormMap,
+            WorldTourScenes.WheelMap,
         };
     }
 

@@ -142,6 +142,12 @@ public static class GameSeams
         // A spaceship bought or a map boss beaten asks once for a rating.
         ShopHooks.forceReview = Battle.MonsterCatchManager.forceReview;
 
+        // The map objects: the container timer, the storm world's swap, the mines' loot on the map's information, the events' beacon.
+        World.Map.containerDue = World.ContainerManager.getSpawn;
+        World.Maps.changeDoorArea = World.StormWorld.changeDoorArea;
+        World.MapInfoScreen.mineDrops = go => go.GetComponent<World.MineObject>()?.shownDrops();
+        World.MapObjects.openEvents = () => BattleEventManager.instance?.show();
+
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;

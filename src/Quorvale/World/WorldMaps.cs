@@ -109,6 +109,8 @@ public static class WorldMaps
             }
         }
         map.objects ??= root.GetComponentInChildren<MapLayer>(true);
+        // Mines, wheels, teleports and the other working objects; the map's loot container.
+        MapObjects.furnish(map, row, kinds.transform, file.Layers.FirstOrDefault(l => l.Name == ObjectsLayer));
 
         if (row.CameraSettings is { } cs)
         {
@@ -145,7 +147,7 @@ public static class WorldMaps
         }
     }
 
-    static TileObject Variant(TileObject template, Transform kinds, string name)
+    internal static TileObject Variant(TileObject template, Transform kinds, string name)
     {
         var v = Engine.Object.Instantiate(template, kinds, false);
         v.name = name;

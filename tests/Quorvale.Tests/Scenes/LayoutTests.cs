@@ -26,6 +26,7 @@ public class LayoutTests
         ("map, consumables", mm => { mm.goMapMenu("IceWorld"); Quorvale.World.MapScreen.instance!.selectSpaceships(); }),
         ("map, drops", mm => { mm.goMapMenu("IceWorld"); Quorvale.World.MapScreen.instance!.selectDrops(); }),
         ("map information", mm => { mm.goMapMenu("IceWorld"); Quorvale.World.MapInfoScreen.instance!.show(); }),
+        ("map, prize wheel", mm => { mm.goMapMenu("IceWorld"); Quorvale.World.RouletteScreen.show(null, Quorvale.World.RouletteButton.prizesOf("IceWheel"), 500); }),
         ("spaceship", mm => mm.goMyBoatMenu()),
         ("monsters", mm => mm.goFishsMenu(false)),
         ("monsters, loot page", mm => { mm.goFishsMenu(false); mm.monsterSwap!.set(1); }),
@@ -172,6 +173,7 @@ public class LayoutTests
         OnlineServices.LiveWalk.Close();
         Quorvale.Tiles.CraftScreen.instance?.hide();
         Quorvale.World.MapInfoScreen.instance?.hide();
+        Quorvale.World.RouletteScreen.r?.hide();
         MsgManager.forceHide();
         if (WriteTextScreen.instance?.screen is { activeSelf: true }) WriteTextScreen.instance.cancel();
     }

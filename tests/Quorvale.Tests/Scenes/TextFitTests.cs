@@ -73,7 +73,7 @@ public class TextFitTests
         ("status_speed_desc", MsgMode.Msg), ("status_lucky_desc", MsgMode.Msg),
         ("area_unlocked", MsgMode.Msg), ("area_pass_to_unlocked", MsgMode.Msg), ("miniboss_to_unlocked", MsgMode.Msg), ("boss_available", MsgMode.Msg),
         ("pvp_npc_dialog_0", MsgMode.Msg), ("pvp_npc_dialog_1", MsgMode.Msg), ("need_boss", MsgMode.Error), ("need_map", MsgMode.Error),
-        ("map_coming_soon", MsgMode.Msg),
+        ("map_coming_soon", MsgMode.Msg), ("area_locked", MsgMode.Error), ("comming_soon", MsgMode.Msg), ("worker_no_room", MsgMode.Error),
     };
 
     public static TheoryData<string> Languages() => new(Localization.Languages);
