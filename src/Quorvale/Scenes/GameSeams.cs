@@ -153,6 +153,7 @@ public static class GameSeams
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
+        //   WorkerObject.monstersAt, StormWorld.refreshSpawns                            the encounters' spawn lists
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
         //   MonsterCatchManager.getBoss                                                  the map's characters and bosses
         //   BattleWorld.questCharacter                                                   the world maps' quest characters
