@@ -158,5 +158,9 @@ public static class GameSeams
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
+
+        // Still on their stand-ins, until the part named lands:
+        //   WorkerObject.monstersAt, StormWorld.refreshSpawns                            the encounters' spawn lists
+        //   MultiplayerSocial.lastBattle                                                 the PVP arena
     }
 }
