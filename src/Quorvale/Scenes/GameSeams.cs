@@ -144,7 +144,6 @@ public static class GameSeams
         World.WorldHooks.forceReview = Battle.MonsterCatchManager.forceReview;
         Battle.MonsterCatchManager.getBoss = World.NPCS.getBoss;
         Battle.BattleWorld.questCharacter = World.NPCS.questCharacter;
-        World.StormWorld.refreshSpawns = World.MonsterMap.ForceUpdateArrays;
 
         // A spaceship bought or a map boss beaten asks once for a rating.
         ShopHooks.forceReview = Battle.MonsterCatchManager.forceReview;
@@ -161,8 +160,5 @@ public static class GameSeams
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
-
-        // Still on their stand-ins, until the part named lands:
-        //   MultiplayerSocial.lastBattle                                                 the PVP arena
     }
 }

@@ -108,18 +108,23 @@ public sealed class Boss : Behaviour, IMapBoss
 /// </summary>
 public static class BossChoice
 {
-    /// <summary>The boss a map stands with, given the pillar givers' chains; the authored boss while neither fell.</summary>
-    public static string chosen(MapValues v, string authored)
+    /// <summary>The boss a map stands with and what it asks, given the pillar givers' chains; the authored ones while neither fell.</summary>
+    public static (string boss, string mission) chosen(MapValues v, string authored, string authoredMission)
     {
         var preset = v.changeBossSettings;
-        if (preset.changeBossMapPreset != ChangeBossMapPreset.STORM_WORLD_2) return authored;
-        var n = authored;
-        var ids = preset.stormWorldMapPreset.npcsToCheckDestroy;
+        if (preset.changeBossMapPreset != ChangeBossMapPreset.STORM_WORLD_2) return (authored, authoredMission);
+        var (n, mission) = (authored, authoredMission);
+        var p = preset.stormWorldMapPreset;
+        var ids = p.npcsToCheckDestroy;
         for (int k = 0; k < ids.Length && k < 2; k++)
             if (NPCS.get(ids[k]) is { } npc && npc.isDestroyed())
-                n = k == 0 ? preset.stormWorldMapPreset.bossToSpawnIfDestroyLeftPillar : preset.stormWorldMapPreset.bossToSpawnIfDestroyRightPillar;
-        return n;
+                (n, mission) = k == 0
+                    ? (p.bossToSpawnIfDestroyLeftPillar, Or(p.bossToSpawnIfDestroyLeftPillarMission, authoredMission))
+                    : (p.bossToSpawnIfDestroyRightPillar, Or(p.bossToSpawnIfDestroyRightPillarMission, authoredMission));
+        return (n, mission);
     }
+
+    static string Or(string s, string fallback) => s.Length > 0 ? s : fallback;
 
     /// <summary>Sets the boss of every map with a boss preset from the givers' chains (the registry's entry and the open map's copy).</summary>
     public static void apply()
@@ -128,11 +133,11 @@ public static class BossChoice
         foreach (var v in maps.mapsAttrs)
         {
             if (v.changeBossSettings.changeBossMapPreset == ChangeBossMapPreset.NONE) continue;
-            var authored = GameContent.WorldMaps.TryGet(v.name, out var row) ? row.BossName : v.bossName;
-            var n = chosen(v, authored);
+            var row = GameContent.WorldMaps.TryGet(v.name, out var r) ? r : null;
+            var (n, mission) = chosen(v, row?.BossName ?? v.bossName, row?.BossMission ?? v.bossMission);
             if (n.Contains(Boss.StormBoss, StringComparison.Ordinal) && Bosses.isDefeated(Boss.StormBoss)) n = Boss.StormBoss;
-            v.bossName = n;
-            if (Maps.getMap() is { } map && map.values.name == v.name) map.values.bossName = n;
+            (v.bossName, v.bossMission) = (n, mission);
+            if (Maps.getMap() is { } map && map.values.name == v.name) (map.values.bossName, map.values.bossMission) = (n, mission);
         }
     }
 }
