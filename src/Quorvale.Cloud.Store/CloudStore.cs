@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -217,17 +218,53 @@ public abstract partial class CloudStore : IDisposable
                 keys.Reverse();
             }
 
-            return WriteJson(w =>
-            {
-                w.WriteStartObject();
-                foreach (var k in keys)
-                {
-                    w.WritePropertyName(k);
-                    WriteSubtree(db, p + "/" + k, w, HiddenFromReaders);
-                }
-                w.WriteEndObject();
-            });
+            return WriteJson(w => WriteSubtrees(db, p, keys, w, HiddenFromReaders));
         });
+    }
+
+    /// <summary>
+    /// The children <paramref name="keys"/> of <paramref name="p"/> as one object, in that order. Their
+    /// rows come in a few reads, not two a child: on a database server each read is a round trip.
+    /// </summary>
+    static void WriteSubtrees(DbCommandFactory db, string p, List<string> keys, Utf8JsonWriter w, Func<string, bool>? hidden)
+    {
+        var roots = new Dictionary<string, TreeNode>(StringComparer.Ordinal);
+        foreach (var k in keys) roots[k] = new TreeNode();
+        int prefix = p.Length + 1;
+        void Add(DbDataReader r)
+        {
+            var path = r.GetString(0);
+            if (hidden is not null && hidden(path)) return;
+            var rest = path[prefix..];
+            int slash = rest.IndexOf('/', StringComparison.Ordinal);
+            if (!roots.TryGetValue(slash < 0 ? rest : rest[..slash], out var at)) return;
+            if (slash >= 0)
+                foreach (var key in rest[(slash + 1)..].Split('/')) at = at.Child(key);
+            var leaf = ReadLeaf(r);
+            if (leaf.Kind != LeafKind.Object) at.Value = leaf;
+        }
+        const int Chunk = 100;
+        for (int from = 0; from < keys.Count; from += Chunk)
+        {
+            var sql = new StringBuilder("SELECT path, kind, i, f, s FROM node WHERE");
+            var args = new List<(string, object?)>();
+            for (int i = from; i < Math.Min(keys.Count, from + Chunk); i++)
+            {
+                var c = p + "/" + keys[i];
+                sql.Append(i == from ? "" : " OR").Append(CultureInfo.InvariantCulture, $" path = @p{i} OR (path >= @lo{i} AND path < @hi{i})");
+                args.Add(("p" + i, c));
+                args.Add(("lo" + i, c + "/"));
+                args.Add(("hi" + i, c + "0"));
+            }
+            db.Read(sql.ToString(), Add, [.. args]);
+        }
+        w.WriteStartObject();
+        foreach (var k in keys)
+        {
+            w.WritePropertyName(k);
+            roots[k].Write(w);
+        }
+        w.WriteEndObject();
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ using Quorvale.Cloud;
 // A load run of simulated players against one cloud service instance on loopback: each signs in,
 // holds a subscription, searches now and then and uploads its save every minute, as a game does.
 // Prints requests per second, p50/p99 latency by kind and errors, and how long a change takes to
-// reach every subscriber.
+// reach every subscriber; the floor is the health check's latency (no store) under the same load.
 //
 //   dotnet run -c Release --project tools/cloudload -- [--clients 100,1000,5000] [--seconds 60] [--postgres CONN]
 //
@@ -43,7 +43,7 @@ if (clientCounts.Any(c => c is < 1 or > 20000) || seconds is < 5 or > 600)
 // The store answers on the calling thread; enough threads keep thousands of clients from waiting on the pool.
 ThreadPool.SetMinThreads(256, 256);
 Console.WriteLine($"load run: {seconds} s per run, {Environment.ProcessorCount} cores, client and service in one process on loopback");
-Console.WriteLine("engine     clients  req/s   errors  read p50/p99 ms  write p50/p99 ms  sign-in p50/p99 ms  fan-out p50/p99/max ms (delivered)");
+Console.WriteLine("engine     clients  req/s   errors  floor p50/p99 ms  read p50/p99 ms  write p50/p99 ms  sign-in p50/p99 ms  fan-out p50/p99/max ms (delivered)");
 foreach (var engine in postgres is { Length: > 0 } ? new[] { "sqlite", "postgres" } : ["sqlite"])
     foreach (var n in clientCounts)
         await LoadRun.Run(engine, engine == "postgres" ? postgres : null, n, TimeSpan.FromSeconds(seconds));
@@ -56,6 +56,13 @@ sealed class LoadRun
     readonly ConcurrentBag<double> fanout = new();
     readonly ConcurrentDictionary<long, long> sentAt = new();
     long requests, errors;
+    readonly ConcurrentDictionary<string, int> failures = new();
+
+    void Failed(string why)
+    {
+        Interlocked.Increment(ref errors);
+        failures.AddOrUpdate(why, 1, (_, n) => n + 1);
+    }
 
     void Took(string kind, long start) =>
         latencies.GetOrAdd(kind, _ => new()).Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -69,10 +76,10 @@ sealed class LoadRun
             var answer = await http.SendAsync(r);
             await answer.Content.LoadIntoBufferAsync();
             Took(kind, start);
-            if (!answer.IsSuccessStatusCode) { Interlocked.Increment(ref errors); answer.Dispose(); return null; }
+            if (!answer.IsSuccessStatusCode) { Failed(((int)answer.StatusCode).ToString(CultureInfo.InvariantCulture)); answer.Dispose(); return null; }
             return answer;
         }
-        catch (HttpRequestException) { Interlocked.Increment(ref errors); return null; }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { Failed(e.GetType().Name); return null; }
         finally { r.Dispose(); }
     }
 
@@ -101,7 +108,8 @@ sealed class LoadRun
         {
             schema = "load" + Guid.NewGuid().ToString("N");
             await Exec(postgres, $"CREATE SCHEMA {schema}");
-            settings["Cloud:Postgres"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 200 }.ToString();
+            // The pool stays below the server's connections (100 by default), leaving room for the listeners.
+            settings["Cloud:Postgres"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 80 }.ToString();
         }
         try
         {
@@ -136,6 +144,7 @@ sealed class LoadRun
             players[i] = answer is null ? new Account("", "", name, "") : (await answer.Content.ReadFromJsonAsync<Account>())!;
         });
         latencies.Clear();
+        failures.Clear();
         Interlocked.Exchange(ref requests, 0);
         Interlocked.Exchange(ref errors, 0);
 
@@ -158,7 +167,17 @@ sealed class LoadRun
             }
             return seq;
         });
+        // The floor: the service's cheapest answer (no store), asked ten times a second under the same load.
+        var floor = Task.Run(async () =>
+        {
+            while (started.Elapsed < length)
+            {
+                (await Send(http, "health", Request(HttpMethod.Get, "health")))?.Dispose();
+                await Task.Delay(100);
+            }
+        });
         await Task.Delay(length);
+        await floor;
         long changes = await writer;
         // The last change gets a moment to arrive.
         await Task.Delay(TimeSpan.FromSeconds(1));
@@ -169,8 +188,9 @@ sealed class LoadRun
         string P(string kind) => latencies.TryGetValue(kind, out var bag) && bag.Count > 0
             ? $"{Pct(bag, 0.50),6:F1} /{Pct(bag, 0.99),6:F1}" : "      -/     -";
         long expected = changes * clients;
+        if (!failures.IsEmpty) Console.WriteLine("  errors: " + string.Join(", ", failures.OrderByDescending(f => f.Value).Select(f => $"{f.Key} ×{f.Value}")));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{engine,-9} {clients,8} {requests / secs,6:F0} {errors,8}  {P("read"),15}  {P("write"),16}  {P("sign-in"),18}  {(fanout.IsEmpty ? "-" : $"{Pct(fanout, 0.5):F1}/{Pct(fanout, 0.99):F1}/{fanout.Max():F1}")} ({fanout.Count}/{expected})"));
+            $"{engine,-9} {clients,8} {requests / secs,6:F0} {errors,8}  {P("health"),15}  {P("read"),15}  {P("write"),16}  {P("sign-in"),18}  {(fanout.IsEmpty ? "-" : $"{Pct(fanout, 0.5):F1}/{Pct(fanout, 0.99):F1}/{fanout.Max():F1}")} ({fanout.Count}/{expected})"));
     }
 
     static double Pct(IEnumerable<double> values, double q)
@@ -225,7 +245,7 @@ sealed class LoadRun
             r.Headers.Accept.ParseAdd("text/event-stream");
             Interlocked.Increment(ref requests);
             using var answer = await http.SendAsync(r, HttpCompletionOption.ResponseHeadersRead, stop);
-            if (answer.StatusCode != HttpStatusCode.OK) { Interlocked.Increment(ref errors); return; }
+            if (answer.StatusCode != HttpStatusCode.OK) { Failed("subscribe " + (int)answer.StatusCode); return; }
             using var reader = new StreamReader(await answer.Content.ReadAsStreamAsync(stop));
             while (await reader.ReadLineAsync(stop) is { } line)
             {
