@@ -24,6 +24,11 @@ Write("music_shop", Song(bpm: 108, chords: new[] { new[] { 60, 64, 67 }, new[] {
 Write("music_battle", Song(bpm: 138, chords: new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 56, 59 } },
     arpeggio: new[] { 0, 1, 2, 0, 2, 1, 2, 1 }, bright: 0.7f, seed: 19));
 Write("potion", Arpeggio(new[] { 64, 71, 76 }, 0.06f, 0.45f));
+// The world maps: a wide, slow loop for exploring, and a darker, quicker one for the storm worlds.
+Write("music_map", Song(bpm: 76, chords: new[] { new[] { 50, 57, 62 }, new[] { 53, 57, 60 }, new[] { 48, 55, 60 }, new[] { 55, 59, 62 } },
+    arpeggio: new[] { 0, 2, 1, 2, 1, 2, 0, 1 }, bright: 0.25f, seed: 17));
+Write("music_storm", Song(bpm: 96, chords: new[] { new[] { 52, 55, 59 }, new[] { 48, 52, 55 }, new[] { 50, 53, 57 }, new[] { 47, 50, 54 } },
+    arpeggio: new[] { 0, 1, 2, 1, 0, 2, 1, 2 }, bright: 0.45f, seed: 23));
 return 0;
 
 static string FindRoot()

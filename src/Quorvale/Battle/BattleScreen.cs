@@ -98,6 +98,9 @@ public static class BattleScreen
         view.hpText = Plain(view.hp.transform.parent!, "", 32, TextAnchor.MiddleCenter, FontStyle.Bold);
         view.hpText.color = Color.white;
         Fill(view.hpText.rectTransform);
+        view.hpEase.maxWidth = view.mpEase.maxWidth = card.w;
+        view.hpEase.minWidth = view.mpEase.minWidth = card.w * 0.4f;
+        view.hpEase.barSizeFactor = view.mpEase.barSizeFactor = BarSizeFactor;
         view.mp = Bar(box, "MP", "ui/bar_fill_blue", 0, 128, card.w, 36);
         view.mpText = Plain(view.mp.transform.parent!, "", 26, TextAnchor.MiddleCenter, FontStyle.Bold);
         view.mpText.color = Color.white;
@@ -107,17 +110,53 @@ public static class BattleScreen
         view.icons = Ui("Icons", box);
         Place(view.icons, 0, 226, card.w, 70);
 
-        var number = Plain(root, "", 64, TextAnchor.MiddleCenter, FontStyle.Bold);
-        number.gameObject.name = name + "Number";
-        number.gameObject.AddComponent<Outline>();
-        Place(number.rectTransform, picturePin, picture.x, picture.y + 10, picture.w, 90);
-        view.numberFlash = number.gameObject.AddComponent<BattleFlash>();
+        // What plays over the fighter: the stroke's ring and flash, the running effect, the floating numbers.
+        view.strokeFlash = Over(root, name + "StrokeFlash", "ui/glow", picturePin, picture, 1.3f);
+        view.strokeRing = Over(root, name + "StrokeRing", "ui/ring", picturePin, picture, 1f);
+        view.effectPicture = Over(root, name + "Effect", null, picturePin, (picture.x + picture.w * 0.3f, picture.y + picture.h * 0.3f, picture.w * 0.4f, picture.h * 0.4f), 1f);
+        for (int i = 0; i < view.numberLabels.Length; i++)
+        {
+            var number = Plain(root, "", 72, TextAnchor.MiddleCenter, FontStyle.Bold);
+            number.gameObject.name = name + "Number" + Inv.Str(i + 1);
+            number.horizontalOverflow = HorizontalWrapMode.Overflow;
+            view.numberOutlines[i] = number.gameObject.AddComponent<Outline>();
+            view.numberOutlines[i]!.effectDistance = new Vector2(3, 3);
+            Place(number.rectTransform, picturePin, picture.x, picture.y + picture.h * 0.2f, picture.w, 100);
+            Centre(number.rectTransform);
+            view.PlaceNumbers(number.rectTransform.anchoredPosition);
+            number.gameObject.SetActive(false);
+            view.numberLabels[i] = number;
+        }
         var banner = Plain(root, "", 44, TextAnchor.MiddleCenter, FontStyle.Bold);
         banner.gameObject.name = name + "Banner";
         banner.gameObject.AddComponent<Outline>();
         Place(banner.rectTransform, picturePin, picture.x - 40, picture.y + picture.h - 90, picture.w + 80, 70);
         view.bannerFlash = banner.gameObject.AddComponent<BattleFlash>();
         return view;
+    }
+
+    /// <summary>Width of a bar per point of its maximum, within the card's bounds.</summary>
+    public const float BarSizeFactor = 4f;
+
+    /// <summary>A picture over a fighter (hidden), scaled about its centre.</summary>
+    static Image Over(RectTransform root, string name, string? sprite, Pin pin, (float x, float y, float w, float h) at, float k)
+    {
+        var img = Picture(root, name, sprite);
+        img.preserveAspect = true;
+        float w = at.w * k, h = at.h * k;
+        Place(img.rectTransform, pin, at.x - (w - at.w) / 2, at.y - (h - at.h) / 2, w, h);
+        Centre(img.rectTransform);
+        img.raycastTarget = false;
+        img.gameObject.SetActive(false);
+        return img;
+    }
+
+    /// <summary>Moves a placed rectangle's pivot to its centre, keeping where it stands.</summary>
+    static void Centre(RectTransform rt)
+    {
+        var size = rt.sizeDelta;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition += new Vector2(size.X / 2, -size.Y / 2);
     }
 
     /// <summary>A bar's frame and its fill (filled from the left), placed from the top-left of its parent.</summary>
@@ -141,19 +180,34 @@ public static class BattleScreen
         hud.actionRow = row.gameObject;
 
         var attack = Button(row, "AttackButton", null, "red", () => hud.TapAttack());
-        Place(attack.image!.rectTransform, Pin.Bottom, 400, 880, 320, 180);
-        hud.attack = Control(attack, "icons/sword");
-        hud.attack.line1 = Line(attack.transform, 8, 34);
-        hud.attack.line2 = Line(attack.transform, 52, 30);
+        Place(attack.image!.rectTransform, Pin.Bottom, 400, 860, 320, 200);
+        // The tutorial's first battle points at the attack and hears its taps; it is known before the row first shows.
+        attack.gameObject.AddComponent<Core.Tutorial.TutorialButton>();
+        Core.Tutorial.TutorialManager.setButton(attack.gameObject.name, attack);
+        hud.attack = Control(attack, "icons/sword", 90);
+        hud.attack.line1 = Line(attack.transform, 74, 30);
+        hud.attack.line2 = Line(attack.transform, 40, 28);
+        hud.attack.line3 = Line(attack.transform, 8, 26);
+        // The weapon's effect, at the icon's corner.
+        hud.attack.badge = Picture(attack.transform, "Effect", null);
+        Place(hud.attack.badge.rectTransform, 250, 10, 60, 60);
 
         for (int i = 0; i < SpellButtons; i++)
         {
             int k = i;
             var b = Button(row, "Spell" + Inv.Str(i + 1), null, "purple", () => hud.TapSpell(k));
-            Place(b.image!.rectTransform, Pin.Bottom, 740 + i * 230, 880, 210, 180);
-            var c = Control(b, null);
-            c.line1 = Line(b.transform, 8, 30);
-            c.line2 = Line(b.transform, 48, 28);
+            Place(b.image!.rectTransform, Pin.Bottom, 740 + i * 230, 860, 210, 200);
+            var c = Control(b, null, 90);
+            c.line1 = Line(b.transform, 72, 24);
+            c.line2 = Line(b.transform, 40, 24);
+            c.line3 = Line(b.transform, 8, 24);
+            // A slot the captain's rank has not opened: a lock and the level that opens it.
+            var lockIcon = Picture(b.transform, "Lock", "icons/lock");
+            Place(lockIcon.rectTransform, 55, 20, 100, 100);
+            c.lockView = lockIcon.gameObject;
+            c.lockText = Line(lockIcon.transform.parent!, 20, 30);
+            c.lockText.gameObject.name = "LockLevel";
+            lockIcon.gameObject.SetActive(false);
             hud.spells[i] = c;
         }
 
@@ -165,30 +219,80 @@ public static class BattleScreen
             int k = i;
             var b = Button(potions, "Potion" + Inv.Str(i + 1), null, "green", () => hud.TapPotion(k));
             Place(b.image!.rectTransform, Pin.BottomLeft, 60 + i * 160, 880, 150, 180);
-            var c = Control(b, null);
+            var c = Control(b, null, 110);
             c.line2 = Line(b.transform, 8, 36);
             hud.potionButtons[i] = c;
         }
     }
 
-    /// <summary>A control of the action row: its icon at the top, the cooldown veil with its seconds over it.</summary>
-    static BattleHud.Control Control(Button b, string? icon)
+    /// <summary>A control of the action row: its icon at the top, the cooldown veil with its seconds and bar, the silence veil, and its notices.</summary>
+    static BattleHud.Control Control(Button b, string? icon, float iconHeight)
     {
         var c = new BattleHud.Control { button = b };
+        float w = b.image!.rectTransform.sizeDelta.X;
         c.icon = Picture(b.transform, "Icon", icon);
-        Place(c.icon.rectTransform, 10, 10, (b.image!.rectTransform.sizeDelta.X - 20), 90);
-        var veil = Picture(b.transform, "Cooldown", "ui/white");
-        veil.preserveAspect = false;
-        veil.color = new Color(0, 0, 0, 0.55f);
-        veil.type = Image.Type.Filled;
-        veil.fillMethod = Image.FillMethod.Vertical;
-        Fill(veil.rectTransform);
-        c.veil = veil;
-        c.seconds = Plain(veil.transform, "", 48, TextAnchor.MiddleCenter, FontStyle.Bold);
-        c.seconds.color = Color.white;
-        Fill(c.seconds.rectTransform);
-        veil.gameObject.SetActive(false);
+        Place(c.icon.rectTransform, 10, 8, w - 20, iconHeight);
+        c.veil = Veil(b, "Cooldown", new Color(0, 0, 0, 0.6f));
+        c.seconds = Seconds(c.veil, iconHeight);
+        var barFrame = Picture(c.veil.transform, "CooldownBar", "ui/bar_fill_dark", Image.Type.Sliced);
+        // Under the icon, clear of the labels.
+        Place(barFrame.rectTransform, 12, iconHeight - 4, w - 24, 16);
+        c.cooldownBar = Picture(barFrame.transform, "Fill", "ui/bar_fill_yellow");
+        c.cooldownBar.preserveAspect = false;
+        c.cooldownBar.type = Image.Type.Filled;
+        c.cooldownBar.fillMethod = Image.FillMethod.Horizontal;
+        Fill(c.cooldownBar.rectTransform, 2);
+        c.silence = Veil(b, "Silence", new Color(0.35f, 0.1f, 0.45f, 0.7f));
+        c.silenceSeconds = Seconds(c.silence, iconHeight);
+        c.veil.gameObject.SetActive(false);
+        c.silence.gameObject.SetActive(false);
+        c.noMana = Notice(b, "NoMana", w);
+        c.manaSpent = Notice(b, "ManaSpent", w);
         return c;
+    }
+
+    static Image Veil(Button b, string name, Color color)
+    {
+        var veil = Picture(b.transform, name, "ui/white");
+        veil.preserveAspect = false;
+        veil.color = color;
+        veil.raycastTarget = false;
+        Fill(veil.rectTransform);
+        return veil;
+    }
+
+    /// <summary>The seconds left, over the control's icon.</summary>
+    static Text Seconds(Image veil, float iconHeight)
+    {
+        var t = Plain(veil.transform, "", 56, TextAnchor.MiddleCenter, FontStyle.Bold);
+        t.color = Color.white;
+        t.gameObject.AddComponent<Outline>();
+        var rt = t.rectTransform;
+        rt.anchorMin = new Vector2(0, 1);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0.5f, 1);
+        rt.offsetMin = new Vector2(0, -8 - iconHeight);
+        rt.offsetMax = new Vector2(0, -8);
+        return t;
+    }
+
+    /// <summary>A notice that rises over a control for a moment (no mana, the mana a tap spent).</summary>
+    static BattleFlash Notice(Button b, string name, float w)
+    {
+        var t = Plain(b.transform.parent!, "", 34, TextAnchor.MiddleCenter, FontStyle.Bold);
+        t.gameObject.name = b.gameObject.name + name;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.raycastTarget = false;
+        t.gameObject.AddComponent<Outline>();
+        var at = b.image!.rectTransform;
+        t.rectTransform.anchorMin = at.anchorMin;
+        t.rectTransform.anchorMax = at.anchorMax;
+        t.rectTransform.pivot = at.pivot;
+        t.rectTransform.anchoredPosition = at.anchoredPosition + new Vector2(0, 60);
+        t.rectTransform.sizeDelta = new Vector2(w, 50);
+        var flash = t.gameObject.AddComponent<BattleFlash>();
+        t.gameObject.SetActive(false);
+        return flash;
     }
 
     /// <summary>A one-line label across a control, <paramref name="fromBottom"/> up from its bottom edge.</summary>
@@ -242,11 +346,18 @@ public sealed class BattleHud : Behaviour, IBattleHud
     public sealed class Control
     {
         public Button? button;
-        public Image? icon, veil;
-        public Text? line1, line2, seconds;
+        public Image? icon, veil, silence, cooldownBar, badge;
+        public Text? line1, line2, line3, seconds, silenceSeconds, lockText;
+        public GameObject? lockView;
+        public BattleFlash? noMana, manaSpent;
         public int lastSeconds = -1;
         /// <summary>What a spell button casts; empty for a slot with no spell.</summary>
         public string spell = "";
+        /// <summary>The spell and level the labels were written for.</summary>
+        public string lastName = "";
+        public int lastLevel = -1;
+        /// <summary>What the last tap spent.</summary>
+        public int mana;
     }
 
     public MonsterCatchManager? f;
@@ -278,19 +389,28 @@ public sealed class BattleHud : Behaviour, IBattleHud
         rateFlash?.hide();
         stopText?.gameObject.SetActive(false);
         lastStop = lastStopKind = -1;
-        // The equipped spells in the book's order, one a slot.
-        int i = 0;
+        // The equipped spells in the book's order, one a slot; the slots the rank has not opened locked, with the level that opens them.
+        int i = 0, open = Spells.getSlots();
         if (Spells.instance is { } book)
             foreach (var s in book.spells)
             {
-                if (i >= spells.Length || i >= Spells.getSlots()) break;
+                if (i >= spells.Length || i >= open) break;
                 if (!s.equiped || s.getLevel() == null) continue;
                 Fill(spells[i++], s);
             }
+        var levels = Spells.instance?.slotLevels ?? Array.Empty<int>();
         for (; i < spells.Length; i++)
         {
-            spells[i].spell = "";
-            spells[i].button?.gameObject.SetActive(false);
+            var c = spells[i];
+            c.spell = "";
+            c.lastName = "";
+            // Slot i + 1 opens at slotLevels[i − 1].
+            bool locked = i >= open && i - 1 < levels.Length;
+            c.button?.gameObject.SetActive(locked);
+            if (!locked) continue;
+            Locked(c, true);
+            if (c.lockText != null) c.lockText.text = "Lv. " + Inv.Str(levels[i - 1]);
+            if (c.button?.image is { } img) img.color = Disabled;
         }
         var potions = f?.potions;
         for (int k = 0; k < potionButtons.Length; k++)
@@ -298,32 +418,109 @@ public sealed class BattleHud : Behaviour, IBattleHud
             var c = potionButtons[k];
             bool shown = potions != null && k < potions.Count;
             c.button?.gameObject.SetActive(shown);
+            c.lastSeconds = -1;
             if (!shown) continue;
             var item = ItemsAttrs.get(potions![k].name);
             if (c.icon != null) c.icon.sprite = item?.getSprite();
         }
+        foreach (var c in Controls()) { c.noMana?.hide(); c.manaSpent?.hide(); }
     }
 
+    IEnumerable<Control> Controls()
+    {
+        yield return attack;
+        foreach (var c in spells) yield return c;
+    }
+
+    static void Locked(Control c, bool locked)
+    {
+        c.lockView?.SetActive(locked);
+        c.lockText?.gameObject.SetActive(locked);
+        c.icon?.gameObject.SetActive(!locked);
+        c.line1?.gameObject.SetActive(!locked && c.line1.text.Length > 0);
+        c.line2?.gameObject.SetActive(!locked);
+        c.line3?.gameObject.SetActive(!locked && c.line3.text.Length > 0);
+        if (locked)
+        {
+            c.veil?.gameObject.SetActive(false);
+            c.silence?.gameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>A spell's button: its effect's picture, its power, its mana and its turns; written again only when the spell or its level changed.</summary>
     static void Fill(Control c, Spell s)
     {
         c.spell = s.name;
-        c.lastSeconds = -1;
         c.button?.gameObject.SetActive(true);
+        if (c.lastName == s.name && c.lastLevel == s.level)
+        {
+            Locked(c, false);
+            return;
+        }
+        c.lastName = s.name;
+        c.lastLevel = s.level;
+        c.lastSeconds = -1;
         if (c.icon != null) c.icon.sprite = s.getSprite();
-        if (c.line1 != null) c.line1.text = TextLang.get(EffectTypesAttrs.get(s.effect)?.showName ?? s.name);
-        if (c.line2 != null) c.line2.text = "MP: " + Inv.Str(s.getMana());
+        if (c.line1 != null) c.line1.text = PowerLine(s);
+        if (c.line2 != null) c.line2.text = TextLang.get("mana_short") + ": " + Inv.Str(s.getMana());
+        if (c.line3 != null) c.line3.text = TurnsLine(s);
+        Locked(c, false);
+    }
+
+    /// <summary>"Damage: 12" and the like, or empty for an effect without a power; never a minus sign.</summary>
+    public static string PowerLine(Spell s)
+    {
+        var power = s.getPowerName();
+        if (power.Length == 0) return "";
+        bool plain = s.effect is EffectType.Cure or EffectType.Ice or EffectType.Sleep or EffectType.Defence or EffectType.MagicDefence
+            or EffectType.Agility or EffectType.Silence;
+        return (TextLang.get(power + "_short") + ": " + (plain ? s.getPowerString() : s.getPowerStringPlus())).Replace("-", "");
+    }
+
+    /// <summary>"Turns: 3" and the like, for an effect that lasts, counts turns or repeats; else empty.</summary>
+    public static string TurnsLine(Spell s)
+    {
+        var e = s.effect;
+        if (!(EffectTypesAttrs.isDuration(e) || EffectTypesAttrs.isTurns(e) || EffectTypesAttrs.isRepeat(e))) return "";
+        return TextLang.get(EffectTypesAttrs.turnsName(e) + "_short") + ": " + s.getTurnsText();
     }
 
     public void attackButton(Weapon? weapon, WeaponSkill skill, int boost)
     {
         attack.lastSeconds = -1;
+        attack.mana = skill.mana;
         if (attack.icon != null) attack.icon.sprite = weapon?.getSprite() ?? S("icons/sword");
         if (attack.line1 != null) attack.line1.text = skill.name is { Length: > 0 } n ? TextLang.get(n) : "";
+        if (attack.line3 != null) attack.line3.text = "ACC: " + Inv.Str((int)MathF.Round(skill.accuracy * 100)) + "%  MP: " + Inv.Str(skill.mana);
+        if (attack.badge != null)
+        {
+            var sprite = skill.effect != EffectType.None ? EffectTypesAttrs.get(skill.effect)?.getSprite() : null;
+            attack.badge.sprite = sprite;
+            attack.badge.gameObject.SetActive(sprite != null);
+        }
         if (attack.line2 == null || weapon == null) return;
         weapon.getDamageWithStrenght(skill, out int dMin, out int dMax, out int nMin, out int nMax);
-        bool night = TimeSystem.isNight();
-        int min = (night ? nMin : dMin) + boost, max = (night ? nMax : dMax) + boost;
-        attack.line2.text = max < 1 ? "DMG: " + Inv.Str(skill.custom.damage) : "DMG: " + Inv.Str(min) + "-" + Inv.Str(max);
+        var (text, tint) = DamageLine(dMin + boost, dMax + boost, nMin + boost, nMax + boost, boost, TimeSystem.isNight(), weapon.primary.custom.damage);
+        attack.line2.text = text;
+        attack.line2.color = tint;
+    }
+
+    public static readonly Color GoodColor = new(0.45f, 1f, 0.45f), NormalColor = Color.white, BadColor = new(1f, 0.55f, 0.5f),
+        ElementalColor = Online.HtmlColor.Parse("#00C7BFFF");
+
+    /// <summary>
+    /// The attack's damage label: the range of this time of day, tinted by how it compares with the
+    /// other (better in both ends, or raised: good; worse in both ends: bad); a weapon without a
+    /// range shows its damage factor in teal.
+    /// </summary>
+    public static (string text, Color tint) DamageLine(int dayMin, int dayMax, int nightMin, int nightMax, int boost, bool night, float customDamage)
+    {
+        if (nightMax < 1 || dayMax < 1) return ("DMG: " + Inv.G7(customDamage), ElementalColor);
+        var (min, max, otherMin, otherMax) = night ? (nightMin, nightMax, dayMin, dayMax) : (dayMin, dayMax, nightMin, nightMax);
+        var tint = boost == 0 && max < otherMax && min < otherMin ? BadColor
+            : boost > 0 || (max > otherMax && min > otherMin) ? GoodColor
+            : NormalColor;
+        return ("DMG: " + Inv.Str(min) + "-" + Inv.Str(max), tint);
     }
 
     public void actions(bool shown, bool potions)
@@ -397,15 +594,30 @@ public sealed class BattleHud : Behaviour, IBattleHud
 
     public void TapAttack()
     {
-        if (MonsterCatchManager.canUseAttack(out _, out _) == MonsterCatchManager.Usable) MonsterCatchManager.startAttack();
+        int code = MonsterCatchManager.canUseAttack(out _, out _);
+        if (code == MonsterCatchManager.NoMana) { NoMana(attack); return; }
+        if (code != MonsterCatchManager.Usable || !MonsterCatchManager.startAttack()) return;
+        Spent(attack, attack.mana);
     }
 
     public void TapSpell(int i)
     {
-        var name = spells[i].spell;
-        int code = name.Length == 0 ? MonsterCatchManager.Refused : MonsterCatchManager.canUseSpell(name, out _, out _);
-        // A spell short of mana says so (the controller's message); anything else refused does nothing.
-        if (code is MonsterCatchManager.Usable or MonsterCatchManager.NoMana) MonsterCatchManager.useSpell(name);
+        var c = spells[i];
+        if (c.spell.Length == 0 || MonsterCatchManager.spellId(c.spell) is not { } id) return;
+        int code = MonsterCatchManager.canUseSpell(c.spell, id, out _, out _);
+        if (code == MonsterCatchManager.NoMana) { NoMana(c); return; }
+        if (code != MonsterCatchManager.Usable || !MonsterCatchManager.useSpell(c.spell)) return;
+        Spent(c, Spells.get(c.spell)?.getMana() ?? 0);
+    }
+
+    static readonly Color ManaColor = new(0.55f, 0.75f, 1f), NoManaColor = new(1f, 0.5f, 0.45f);
+
+    /// <summary>The no-mana notice played again over the control; the controller is not asked.</summary>
+    static void NoMana(Control c) => c.noMana?.show(TextLang.get("no_mana"), NoManaColor);
+
+    static void Spent(Control c, int mana)
+    {
+        if (mana > 0) c.manaSpent?.show("-" + Inv.Str(mana), ManaColor);
     }
 
     public void TapPotion(int i)
@@ -437,22 +649,29 @@ public sealed class BattleHud : Behaviour, IBattleHud
                 c.lastSeconds = n;
                 c.line2.text = Inv.Str(n);
             }
-            if (c.button != null) c.button.interactable = p.canUse;
+            bool usable = p.canUse;
+            if (c.button != null && c.button.interactable != usable) c.button.interactable = usable;
         }
     }
 
-    static void Paint(Control c, int code, float t, float factor)
+    /// <summary>
+    /// A control from its availability: refused or short of mana greyed; cooling with its veil, its
+    /// seconds and its bar; silenced with the silence veil and its seconds. The seconds are written
+    /// only when the whole number changes.
+    /// </summary>
+    public static void Paint(Control c, int code, float t, float factor)
     {
         if (c.button?.image is { } img) img.color = code >= MonsterCatchManager.Refused ? Disabled : Enabled;
-        bool veiled = code is MonsterCatchManager.CoolingDown or MonsterCatchManager.Silenced;
-        if (c.veil == null) return;
-        if (c.veil.gameObject.activeSelf != veiled) c.veil.gameObject.SetActive(veiled);
-        if (!veiled) return;
-        c.veil.fillAmount = code == MonsterCatchManager.Silenced ? 1 : 1 - factor;
+        bool cooling = code == MonsterCatchManager.CoolingDown, silenced = code == MonsterCatchManager.Silenced;
+        if (c.veil != null && c.veil.gameObject.activeSelf != cooling) c.veil.gameObject.SetActive(cooling);
+        if (c.silence != null && c.silence.gameObject.activeSelf != silenced) c.silence.gameObject.SetActive(silenced);
+        if (c.cooldownBar != null) c.cooldownBar.fillAmount = Math.Clamp(factor, 0f, 1f);
         int s = (int)MathF.Ceiling(t);
-        if (s == c.lastSeconds || c.seconds == null) return;
+        if (s == c.lastSeconds) return;
         c.lastSeconds = s;
-        c.seconds.text = Inv.Str(s) + "s";
+        var text = Inv.Str(s) + "s";
+        if (c.seconds != null) c.seconds.text = text;
+        if (c.silenceSeconds != null) c.silenceSeconds.text = text;
     }
 }
 

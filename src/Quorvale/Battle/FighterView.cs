@@ -20,14 +20,26 @@ public sealed class FighterView : Behaviour, IFighterView
     public Image? picture, hp, mp;
     public Text? nameText, hpText, mpText, sizeText;
     public RectTransform? icons;
-    public BattleFlash? numberFlash, bannerFlash;
+    public BattleFlash? bannerFlash;
+    /// <summary>The floating numbers' labels, one per slot of <see cref="numbers"/>.</summary>
+    public readonly Text?[] numberLabels = new Text?[DamageNumbers.Capacity];
+    public readonly Outline?[] numberOutlines = new Outline?[DamageNumbers.Capacity];
+    public readonly DamageNumbers numbers = new();
+    public readonly BarEase hpEase = new(), mpEase = new();
+    /// <summary>The stroke animation (a ring and a flash) and the running effect's picture over the fighter.</summary>
+    public Image? strokeRing, strokeFlash, effectPicture;
 
     readonly Dictionary<EffectIcon, GameObject> shownIcons = new();
     int lastHP = -1, lastMaxHP = -1, lastMP = -1, lastMaxMP = -1;
-    float hpShown, mpShown;
     float shakeLeft, shakeIntensity, flashLeft;
-    Vector2 home;
+    float strokeLeft, effectLeft, effectEnding;
+    EffectType effectShown = EffectType.None;
+    Vector2 home, numberHome;
     bool placed;
+    readonly int[] shownValue = new int[DamageNumbers.Capacity];
+
+    public const float StrokeTime = 0.45f, EffectEndTime = 0.4f;
+    static readonly Color HitOutline = new(0.372f, 0, 0, 1), HealOutline = new(0.043f, 0.372f, 0, 1);
 
     static readonly Color Hurt = new(1f, 0.45f, 0.45f), Healed = new(0.55f, 1f, 0.6f), Casting = new(0.75f, 0.7f, 1f);
     static readonly Color Red = new(1, 0, 0, 1), Green = new(0, 1, 0, 1);
@@ -35,12 +47,20 @@ public sealed class FighterView : Behaviour, IFighterView
     public void start(bool showMP)
     {
         mp?.transform.parent?.gameObject.SetActive(showMP);
-        numberFlash?.hide();
         bannerFlash?.hide();
-        shakeLeft = flashLeft = 0;
+        numbers.start();
+        for (int i = 0; i < numberLabels.Length; i++)
+        {
+            shownValue[i] = int.MinValue;
+            numberLabels[i]?.gameObject.SetActive(false);
+        }
+        shakeLeft = flashLeft = strokeLeft = effectLeft = effectEnding = 0;
+        effectShown = EffectType.None;
+        strokeRing?.gameObject.SetActive(false);
+        strokeFlash?.gameObject.SetActive(false);
+        effectPicture?.gameObject.SetActive(false);
         if (picture != null) picture.color = Color.white;
         lastHP = lastMaxHP = lastMP = lastMaxMP = -1;
-        hpShown = mpShown = 1;
     }
 
     public void card(in BattleEntityInfo info, float size)
@@ -81,17 +101,8 @@ public sealed class FighterView : Behaviour, IFighterView
         shakeLeft = duration * 0.35f;
     }
 
-    public void number(int d) => numberFlash?.show(Number(d), d < 0 ? Green : Red);
+    public void number(int d) => numbers.damage(d);
 
-    /// <summary>Hits and heals up to a thousand have their text made once: effects over time show one every second.</summary>
-    static readonly string?[] hits = new string?[1000], heals = new string?[1000];
-
-    static string Number(int d)
-    {
-        if (d >= 0 && d < hits.Length) return hits[d] ??= Inv.Str(d);
-        if (d < 0 && -d < heals.Length) return heals[-d] ??= "+" + Inv.Str(-d);
-        return d < 0 ? "+" + Inv.Str(-d) : Inv.Str(d);
-    }
 
     public void banner(int type, int effectiveness)
     {
@@ -107,13 +118,51 @@ public sealed class FighterView : Behaviour, IFighterView
 
     public void immune() => bannerFlash?.show(TextLang.get("battle_immune"), Soft);
 
-    public void cure(int d) { }
+    public void cure(int d) => numbers.damage(-d);
 
-    public void stroke(StrokeAnimType anim) { }
+    public void stroke(StrokeAnimType anim)
+    {
+        if (strokeRing == null || strokeFlash == null) return;
+        var c = StrokeColor(anim);
+        strokeRing.color = c;
+        strokeFlash.color = new Color(c.r, c.g, c.b, 0.8f);
+        strokeLeft = StrokeTime;
+        strokeRing.gameObject.SetActive(true);
+        strokeFlash.gameObject.SetActive(true);
+        strokeRing.rectTransform.SetAsLastSibling();
+    }
 
-    public void playEffect(EffectType e, int level) { }
+    /// <summary>Each stroke kind's colour: the ring and the flash over the fighter hit.</summary>
+    public static Color StrokeColor(StrokeAnimType anim) => anim switch
+    {
+        StrokeAnimType.Blue or StrokeAnimType.Water_Impact => new Color(0.35f, 0.6f, 1f),
+        StrokeAnimType.Yellow or StrokeAnimType.Laser2 => new Color(1f, 0.9f, 0.3f),
+        StrokeAnimType.Red or StrokeAnimType.Laser4 => new Color(1f, 0.3f, 0.25f),
+        StrokeAnimType.Impact => new Color(1f, 0.6f, 0.2f),
+        StrokeAnimType.Bite => new Color(0.85f, 0.4f, 1f),
+        StrokeAnimType.Laser or StrokeAnimType.Laser3 => new Color(0.3f, 1f, 0.95f),
+        StrokeAnimType.Green => new Color(0.4f, 1f, 0.4f),
+        StrokeAnimType.Ice_Impact => new Color(0.7f, 0.95f, 1f),
+        _ => Color.white,
+    };
 
-    public void endEffect(EffectType e) { }
+    public void playEffect(EffectType e, int level)
+    {
+        if (effectPicture == null || EffectTypesAttrs.get(e) is not { } row) return;
+        var sprite = row.getSprite() ?? row.getBattleIcon();
+        if (sprite == null) return;
+        effectPicture.sprite = sprite;
+        effectShown = e;
+        effectLeft = 1.2f + 0.2f * level;
+        effectEnding = 0;
+        effectPicture.gameObject.SetActive(true);
+        effectPicture.rectTransform.SetAsLastSibling();
+    }
+
+    public void endEffect(EffectType e)
+    {
+        if (e == effectShown && effectPicture != null && effectPicture.gameObject.activeSelf && effectEnding == 0) effectEnding = EffectEndTime;
+    }
 
     public void iconAdded(EffectIcon icon)
     {
@@ -152,8 +201,10 @@ public sealed class FighterView : Behaviour, IFighterView
     {
         if (entity == null) return;
         float dt = Time.unscaledDeltaTime;
-        Paint(entity.hpBar, hp, hpText, ref lastHP, ref lastMaxHP, ref hpShown, dt);
-        if (entity.mpBar != null) Paint(entity.mpBar, mp, mpText, ref lastMP, ref lastMaxMP, ref mpShown, dt);
+        Paint(entity.hpBar, hp, hpText, hpEase, ref lastHP, ref lastMaxHP, dt);
+        if (entity.mpBar != null) Paint(entity.mpBar, mp, mpText, mpEase, ref lastMP, ref lastMaxMP, dt);
+        Numbers(dt);
+        Animations(dt);
         if (picture == null) return;
         var rt = picture.rectTransform;
         if (!placed) { home = rt.anchoredPosition; placed = true; }
@@ -164,20 +215,99 @@ public sealed class FighterView : Behaviour, IFighterView
             rt.anchoredPosition = home + new Vector2(Engine.Random.Cosmetic.Range(-s, s), Engine.Random.Cosmetic.Range(-s, s) * 0.5f);
         }
         if (flashLeft > 0 && (flashLeft -= dt) <= 0) picture.color = Color.white;
+        // A fallen fighter fades out and sinks a little.
+        if (entity.isDead() && flashLeft <= 0 && shakeLeft <= 0)
+        {
+            var c = picture.color;
+            if (c.a > 0.3f) picture.color = new Color(c.r, c.g, c.b, Math.Max(0.3f, c.a - dt * 1.5f));
+            rt.anchoredPosition = home - new Vector2(0, 40 * (1 - picture.color.a) / 0.7f);
+        }
     }
 
-    /// <summary>A bar's label, rewritten when its numbers change, and its fill easing a third of the way a step.</summary>
-    static void Paint(BattleBar bar, Image? fill, Text? label, ref int lastValue, ref int lastMax, ref float shown, float dt)
+    /// <summary>
+    /// A bar's label, rewritten when its numbers change; its frame as wide as its maximum earns (set
+    /// when the maximum changes); its fill easing toward the amount.
+    /// </summary>
+    static void Paint(BattleBar bar, Image? fill, Text? label, BarEase ease, ref int lastValue, ref int lastMax, float dt)
     {
-        if (label != null && (bar.value != lastValue || bar.maxValue != lastMax))
+        if (bar.value != lastValue || bar.maxValue != lastMax)
         {
+            if (bar.maxValue != lastMax && fill?.transform.parent is RectTransform frame)
+                frame.sizeDelta = new Vector2(ease.width(bar.maxValue), frame.sizeDelta.Y);
             lastValue = bar.value;
             lastMax = bar.maxValue;
-            label.text = Inv.Str(bar.value) + "/" + Inv.Str(bar.maxValue);
+            if (label != null) label.text = Inv.Str(bar.value) + "/" + Inv.Str(bar.maxValue);
         }
         if (fill == null) return;
-        float target = bar.factor();
-        shown += (target - shown) * Math.Min(1f, dt * 10f);
-        fill.fillAmount = shown;
+        float range = bar.maxValue - bar.minValue;
+        fill.fillAmount = range > 0 ? Math.Clamp((ease.ease(bar.value, dt) - bar.minValue) / range, 0f, 1f) : 0f;
     }
+
+    /// <summary>The floating numbers rise and fade; a label's text is rewritten only when its number changed.</summary>
+    void Numbers(float dt)
+    {
+        numbers.step(dt);
+        for (int i = 0; i < numberLabels.Length; i++)
+        {
+            var label = numberLabels[i];
+            if (label == null) continue;
+            ref readonly var n = ref numbers.numbers[i];
+            if (label.gameObject.activeSelf != n.live) label.gameObject.SetActive(n.live);
+            if (!n.live) { shownValue[i] = int.MinValue; continue; }
+            if (shownValue[i] != n.value)
+            {
+                shownValue[i] = n.value;
+                label.text = DamageNumbers.text(n.value);
+                if (numberOutlines[i] is { } o) o.effectColor = n.heal ? HealOutline : HitOutline;
+            }
+            float k = n.age / numbers.life;
+            var c = n.heal ? Green : Red;
+            label.color = new Color(c.r, c.g, c.b, k < 0.6f ? 1f : 1f - (k - 0.6f) / 0.4f);
+            // A fresh number pops in big, then rises.
+            float pop = n.age < 0.12f ? 1.35f - n.age / 0.12f * 0.35f : 1f;
+            label.rectTransform.localScale = new Vector3(pop, pop, 1);
+            label.rectTransform.anchoredPosition = numberHome + new Vector2((n.lane - 1) * 70, 110 * k);
+        }
+    }
+
+    /// <summary>The stroke's ring widens and fades; the effect's picture pulses, then fades at its end.</summary>
+    void Animations(float dt)
+    {
+        if (strokeLeft > 0 && strokeRing != null && strokeFlash != null)
+        {
+            strokeLeft -= dt;
+            float k = 1 - Math.Max(0, strokeLeft) / StrokeTime;
+            float s = 0.3f + 1.1f * k;
+            strokeRing.rectTransform.localScale = new Vector3(s, s, 1);
+            var c = strokeRing.color;
+            strokeRing.color = new Color(c.r, c.g, c.b, 1 - k);
+            var fc = strokeFlash.color;
+            strokeFlash.color = new Color(fc.r, fc.g, fc.b, 0.8f * (1 - k) * (1 - k));
+            if (strokeLeft <= 0)
+            {
+                strokeRing.gameObject.SetActive(false);
+                strokeFlash.gameObject.SetActive(false);
+            }
+        }
+        if (effectPicture == null || !effectPicture.gameObject.activeSelf) return;
+        effectLeft -= dt;
+        float alpha = 1;
+        if (effectEnding > 0)
+        {
+            effectEnding -= dt;
+            alpha = Math.Max(0, effectEnding / EffectEndTime);
+        }
+        else if (effectLeft < 0.3f) alpha = Math.Max(0, effectLeft / 0.3f);
+        float pulse = 1 + 0.08f * MathF.Sin(Time.unscaledTime * 9f);
+        effectPicture.rectTransform.localScale = new Vector3(pulse, pulse, 1);
+        effectPicture.color = new Color(1, 1, 1, alpha * 0.9f);
+        if (alpha <= 0 || effectLeft <= 0)
+        {
+            effectPicture.gameObject.SetActive(false);
+            effectShown = EffectType.None;
+        }
+    }
+
+    /// <summary>Where the floating numbers start from (their labels' first place).</summary>
+    public void PlaceNumbers(Vector2 at) => numberHome = at;
 }

@@ -39,6 +39,9 @@ public sealed partial class MonsterCatchManager
         skillKeys.Clear();
     }
 
+    /// <summary>Seconds the outcome panel shows before the battle settles (the development scene holds it longer).</summary>
+    public float endPanelDuration = 1;
+
     /// <summary>Lost battles and battles fought to a fall in this run of the game (not saved).</summary>
     public int loses, battles;
     /// <summary>The battle is being settled: its caller is being told. No battle starts from there.</summary>
@@ -60,6 +63,9 @@ public sealed partial class MonsterCatchManager
         isWin = win;
         player.clearEffects();
         monster.clearEffects();
+        // The fight is over: no control or timer stays up while the outcome is coming.
+        hud.actions(false, false);
+        hud.monsterTimer(false);
         Keep(StartCoroutine(showEnd()));
     }
 
@@ -69,7 +75,7 @@ public sealed partial class MonsterCatchManager
         var def = MonsterAttrs.find(monsterName);
         int panel = endPanel(def);
         hud.end(panel, panel != PanelWin ? "" : replay != null ? WinnerName() + " " + TextLang.get("win") : TextLang.get("won"));
-        yield return UnscaledWait.WaitForRealSeconds(1);
+        yield return UnscaledWait.WaitForRealSeconds(endPanelDuration);
         finish(false);
     }
 

@@ -4,7 +4,7 @@ namespace Quorvale.Core;
 
 /// <summary>
 /// The authored values of the game scene (content/data/game.json): the store's save period, the
-/// switchboard's switches, the clock's speed, the light over the day, the HUD clock, the maps.
+/// switchboard's switches, the clock's speed, the light over the day, the HUD clock.
 /// A section or field the file leaves out keeps the default given here.
 /// </summary>
 public sealed record SceneData
@@ -15,9 +15,6 @@ public sealed record SceneData
     public TimeSystemInfo TimeSystem { get; init; } = new();
     public SunInfo Sun { get; init; } = new();
     public DayNightHudInfo DayNightHud { get; init; } = new();
-    public IReadOnlyList<MapInfo> Maps { get; init; } = [];
-    /// <summary>The map shown when the scene opens; empty shows none.</summary>
-    public string StartMap { get; init; } = "";
 
     public static void Check(SceneData d, EntryCheck c)
     {
@@ -29,16 +26,6 @@ public sealed record SceneData
         hud.Range(nameof(DayNightHudInfo.TimeOffset), d.DayNightHud.TimeOffset, 0, 1);
         hud.Range(nameof(DayNightHudInfo.RollerWidth), d.DayNightHud.RollerWidth, 0);
         ColorKey.Check(d.DayNightHud.Colors, hud, nameof(DayNightHudInfo.Colors));
-
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        c.Each(nameof(Maps), d.Maps, (m, mc) =>
-        {
-            if (m.Name.Length == 0) mc.Fail(nameof(MapInfo.Name), "must not be empty");
-            else if (!names.Add(m.Name)) mc.Fail(nameof(MapInfo.Name), $"the map \"{m.Name}\" is listed twice");
-            mc.Range(nameof(MapInfo.TimeScale), m.TimeScale, 0);
-        });
-        if (d.StartMap.Length > 0 && !names.Contains(d.StartMap))
-            c.Fail(nameof(StartMap), $"there is no map \"{d.StartMap}\" in maps");
     }
 }
 
@@ -102,14 +89,6 @@ public sealed record DayNightHudInfo
     public float TimeOffset { get; init; } = 0.5f;
     public float RollerWidth { get; init; } = 200f;
     public IReadOnlyList<ColorKey> Colors { get; init; } = [];
-}
-
-/// <summary>A world map's authored name, the name shown for it and the scale of its hours.</summary>
-public sealed record MapInfo
-{
-    public required string Name { get; init; }
-    public string ShowName { get; init; } = "";
-    public float TimeScale { get; init; } = 1f;
 }
 
 /// <summary>One colour of a colour ramp over the day (time 0 to 1).</summary>

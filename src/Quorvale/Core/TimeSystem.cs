@@ -61,9 +61,10 @@ public sealed class TimeSystem : SaveLoad
     static float HourOf(MapValues? map) => map == null ? 0f : (float)Mod24(map.timeScale * Clock);
     static double Mod24(double h) { h %= 24.0; return h < 0 ? h + 24.0 : h; }
 
-    public static float getTime() => HourOf(Maps.get());
+    // Away from the maps the menus keep the home map's hour, so the day goes on turning on the dock.
+    public static float getTime() => HourOf(Maps.clockMap());
     public static float getTime(string name) => HourOf(Maps.get(name));
-    public static int getDay() => Maps.get() is { } m ? (int)Math.Floor(m.timeScale * Clock / 24.0) : 0;
+    public static int getDay() => Maps.clockMap() is { } m ? (int)Math.Floor(m.timeScale * Clock / 24.0) : 0;
     public static float getTimeFactor() => getTime() / 24f;
     public static float getTimeFactor(string name) => getTime(name) / 24f;
     public static bool isNight() => IsNightHour(getTime());
@@ -84,7 +85,7 @@ public sealed class TimeSystem : SaveLoad
     /// <summary>Puts the current map at that hour of day 0. A map whose hours never move (scale 0) is left alone.</summary>
     static void JumpTo(double hour)
     {
-        if (t == null || Maps.get() is not { } m || m.timeScale == 0 || !float.IsFinite(m.timeScale)) return;
+        if (t == null || Maps.clockMap() is not { } m || m.timeScale == 0 || !float.IsFinite(m.timeScale)) return;
         t.clock = hour / m.timeScale;
     }
 }

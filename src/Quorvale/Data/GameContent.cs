@@ -61,11 +61,12 @@ public static class GameContent
 
     /// <summary>The monster catalogue, a row per monster, in a file per world (content/data/monsters/*.json).</summary>
     public static readonly Table<MonsterInfo> Monsters = Set.Rows<MonsterInfo>("data/monsters", nameof(MonsterInfo.Name))
-        .Rule((m, c) => MonsterInfo.Check(m, c, new MonsterInfo.Refs(Items!, MonsterNames.Has, Effects!.MonsterLevels, Catalogue!.Lists)));
+        .Rule((m, c) => MonsterInfo.Check(m, c, new MonsterInfo.Refs(Items!, MonsterNames.Has, Effects!.MonsterLevels, Catalogue!.Lists)))
+        .Rule(Quorvale.World.WorldRules.CheckMonster);
 
     /// <summary>The catalogue's award bases, rarity rows, sections and market.</summary>
     public static readonly Table<MonstersInfo> Catalogue = Set.One<MonstersInfo>("data/catalogue.json")
-        .Rule((m, c) => MonstersInfo.Check(m, c, EnglishHas, map => Scene!.TryGet("", out var s) && s.Maps.Any(x => x.Name == map)));
+        .Rule((m, c) => MonstersInfo.Check(m, c, EnglishHas, map => WorldMaps!.TryGet(map, out _)));
 
     /// <summary>The login calendar and the free-credit offers.</summary>
     public static readonly Table<DailyInfo> Daily = Set.One<DailyInfo>("data/daily.json").Rule((d, c) => DailyInfo.Check(d, c, Items!));
@@ -118,6 +119,14 @@ public static class GameContent
     /// <summary>Whether the English interface texts hold the key.</summary>
     static bool HasText(string key) => Texts.TryGet(Localization.BaseLanguage, out var en) && en.ContainsKey(key);
 
+    /// <summary>The chain of world maps, in order, each with its save slot, boss, map file and what its map carries.</summary>
+    public static readonly Table<Quorvale.World.MapInfo> WorldMaps = Set.Rows<Quorvale.World.MapInfo>("data/maps.json", nameof(Quorvale.World.MapInfo.Name)).Rule(Quorvale.World.WorldRules.CheckMap);
+    /// <summary>The world's own settings: the home map, the area cards, the bosses kept, the map screen's lists.</summary>
+    public static readonly Table<Quorvale.World.WorldInfo> World = Set.One<Quorvale.World.WorldInfo>("data/world.json").Rule(Quorvale.World.WorldRules.CheckWorld);
+
+    /// <summary>The world maps' working objects: containers' loot and timer, mines, prize wheels, workers, the storm's flashes.</summary>
+    public static readonly Table<Quorvale.World.MapObjectsInfo> MapObjects = Set.One<Quorvale.World.MapObjectsInfo>("data/mapobjects.json").Rule(Quorvale.World.MapObjectsInfo.Check);
+
     /// <summary>Maps and rooms from the map editor, by path under content/maps ("ships/starter/bridge").</summary>
     public static readonly Table<Tiles.TiledMap> Maps = Set.Files<Tiles.TiledMap>(Quorvale.Tiles.TiledMaps.Folder).Rule(Quorvale.Tiles.TiledMaps.Check);
     /// <summary>The spaceships as they are built: rooms, storeys, camera, float, decorations and sub-ship port, by item name.</summary>
@@ -160,6 +169,9 @@ public static class GameContent
 [JsonSerializable(typeof(Online.OnlineInfo))]
 [JsonSerializable(typeof(Online.StoreInfo))]
 [JsonSerializable(typeof(Online.PromptsInfo))]
+[JsonSerializable(typeof(Quorvale.World.MapInfo))]
+[JsonSerializable(typeof(Quorvale.World.WorldInfo))]
+[JsonSerializable(typeof(Quorvale.World.MapObjectsInfo))]
 [JsonSerializable(typeof(Tiles.ShipInfo))]
 [JsonSerializable(typeof(Tiles.EditorInfo))]
 internal sealed partial class ContentJson : JsonSerializerContext;

@@ -101,8 +101,8 @@ public sealed class RewardAttr
                 EconomyHooks.item(itemName)?.add(count, true, false);
                 break;
             case RewardType.Card:
-                // A card never takes a map back to an earlier area, and an area past the cards does not exist.
-                if (isCard() && map != null && count > map.areaUnlocked) map.unlockArea(count);
+                // An area past the cards does not exist; the map never goes back to an earlier area and plays only what is new.
+                if (isCard() && map != null) map.unlockArea(count);
                 break;
             case RewardType.Event:
                 EventManager.instance?.set(itemName);
@@ -113,7 +113,7 @@ public sealed class RewardAttr
     /// <summary>Records a card's area as unlocked on <paramref name="map"/> without playing the unlock (never lowering it).</summary>
     public void saveUnlockArea(Map? map)
     {
-        if (type == RewardType.Card && isCard() && map != null && count > map.areaUnlocked) map.saveUnlockArea(count);
+        if (type == RewardType.Card && isCard() && map != null) map.saveUnlockArea(count);
     }
 
     public void saveUnlockArea() => saveUnlockArea(Maps.instance?.map);

@@ -31,6 +31,7 @@ public static class BattleScene
         var f = new GameObject("MonsterCatchManager").AddComponent<MonsterCatchManager>();
         f.set(GameContent.Battle.Value);
         f.lendMusic = MenusScene.MusicLoop("BattleMusic", "sounds/music_battle");
+        f.gameObject.AddComponent<BattleTutorial>();
         var hud = BattleScreen.Build(f);
         hud.potionSound = MenusScene.SoundEffect("PotionSound", "sounds/potion", 0.8f);
         return f;
@@ -48,9 +49,8 @@ public static class BattleScene
         go.AddComponent<TimeSystem>().speed = d.TimeSystem.Speed;
         go.AddComponent<EffectTypesAttrs>().effects = GameContent.Effects.All;
         go.AddComponent<ElementsAttrs>().set(GameContent.Elements.Value);
-        var maps = go.AddComponent<World.Maps>();
-        foreach (var m in d.Maps) maps.definitions.Add(new World.MapValues { name = m.Name, showName = m.ShowName, timeScale = m.TimeScale });
-        maps.startMap = d.StartMap;
+        // The day and night of a battle follow the hour of the map the captain starts from.
+        go.AddComponent<World.Maps>().setFromContent();
         EconomyScene.Build(globals);
         var catalogue = new GameObject("Collection").AddComponent<MonsterAttrs>();
         catalogue.set(GameContent.Catalogue.Value, GameContent.Monsters.All);
@@ -61,10 +61,14 @@ public static class BattleScene
         Services.changeLanguage = code => Localization.changeLanguage(code);
         new GameObject("ScreenPriority").AddComponent<ScreenPriority>();
         MenusScene.BuildMessageBox();
-        Build();
+        var f = Build();
+        MenusScene.BuildRewardPopup();
+        // In a window the outcome stays a while, for the developer to look at.
+        if (!EngineHooks.Backend.IsHeadless) f.endPanelDuration = 20;
         var driver = new GameObject("BattleDriver").AddComponent<BattleSceneDriver>();
         driver.monster = launchMonster.Length > 0 ? launchMonster : DefaultMonster;
-        if (EngineHooks.Backend.IsHeadless) driver.gameObject.AddComponent<BattleAutoPlayer>();
+        // The captain plays by itself, in a window as without one: the scene shows a whole battle to its end.
+        driver.gameObject.AddComponent<BattleAutoPlayer>();
         BattleEntity.catalogue = name => MonsterAttrs.find(name);
         EffectTypesAttrs.magicPower = () => Player.instance?.getMagicPower() ?? 1f;
     }
@@ -95,7 +99,7 @@ public sealed class BattleSceneDriver : Behaviour
             if (f.hunting) return;
             fighting = false;
             next = Time.unscaledTime + pause;
-            Debug.Log($"Battle {battles} against {monster}: {(f.isWin ? "won" : "lost")} after {f.recordReplay.actions.Count} actions");
+            Debug.Log($"Battle {battles} against {monster}: {(f.isWin ? "won" : "lost")} after {f.recordReplay.actions.Count} actions, frame {Time.frameCount}");
             return;
         }
         if (Time.unscaledTime < next) return;

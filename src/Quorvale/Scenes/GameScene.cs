@@ -52,13 +52,11 @@ public static class GameScene
         globalsGo.AddComponent<ElementsAttrs>().set(GameContent.Elements.Value);
         globalsGo.AddComponent<AffinityManager>();
 
-        var maps = globalsGo.AddComponent<Maps>();
-        foreach (var m in d.Maps)
-            maps.definitions.Add(new MapValues { name = m.Name, showName = m.ShowName, timeScale = m.TimeScale });
-        maps.startMap = d.StartMap;
-        // Area cards until the world maps bring their own.
-        foreach (var card in new[] { "map", "compass", "flag", "door", "crown" })
-            if (Resources.Load<Sprite>("sprites/icons/" + card) is { } s) maps.cards.Add(s);
+        globalsGo.AddComponent<Maps>().setFromContent();
+        globalsGo.AddComponent<Bosses>().bosses = GameContent.World.Value.Bosses.ToArray();
+        var containers = globalsGo.AddComponent<ContainerManager>();
+        containers.containerBase = WorldMaps.containerBase();
+        containers.spawnDelay = GameContent.MapObjects.Value.ContainerSpawnDelay;
 
         new GameObject("LoadManager").AddComponent<LoadManager>();
         ShopScene.Build();
@@ -73,6 +71,10 @@ public static class GameScene
         camera.moveSmooth = tuning.MoveSmooth;
         camera.minZoom = tuning.MinZoom;
         camera.maxZoom = tuning.MaxZoom;
+        // The top overlay's copy of the map: drawn only while something shows it.
+        var top = new GameObject("TopCamera");
+        top.AddComponent<Camera>().enabled = false;
+        top.AddComponent<TopCamera>().originalCamera = cam;
         var sun = camGo.AddComponent<Sun>();
         sun.colors = ColorKey.ToGradient(d.Sun.Colors);
         sun.waterColor = d.Sun.WaterColor;

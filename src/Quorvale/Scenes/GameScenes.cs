@@ -22,6 +22,10 @@ public static class GameScenes
             MissionsScene.Definition,
             ShipScene.Definition,
             BattleScene.Definition,
+            WorldTourScenes.Worlds,
+            WorldTourScenes.FirstMap,
+            WorldTourScenes.StormMap,
+            WorldTourScenes.WheelMap,
         };
     }
 

@@ -131,19 +131,30 @@ public static class GameSeams
             else lobby.finish();
         };
 
+        // The world maps: the camera starts where the map asks, the top overlay shows the map's copy, a battle takes the map's buttons.
+        World.MainCamera.mapPreset = World.Maps.cameraPreset;
+        TopUI.topCameraTexture = World.TopCamera.getTexture;
+        Battle.MonsterCatchManager.mapButtons = shown => { if (shown) World.MapScreen.showButtons(); else World.MapScreen.hideButtons(); };
+        Battle.MonsterCatchManager.npcsToDisable = names => World.Map.tmpNpc = names.ToArray();
+        Battle.BattleWorld.areaUnlocked = () => World.Maps.get()?.areaUnlocked ?? 0;
+        Battle.BattleWorld.unlockArea = World.Map.unlockFromBattle;
+
         // A spaceship bought or a map boss beaten asks once for a rating.
         ShopHooks.forceReview = Battle.MonsterCatchManager.forceReview;
+
+        // The map objects: the container timer, the storm world's swap, the mines' loot on the map's information, the events' beacon.
+        World.Map.containerDue = World.ContainerManager.getSpawn;
+        World.Maps.changeDoorArea = World.StormWorld.changeDoorArea;
+        World.MapInfoScreen.mineDrops = go => go.GetComponent<World.MineObject>()?.shownDrops();
+        World.MapObjects.openEvents = () => BattleEventManager.instance?.show();
 
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
-        //   World.MainCamera.mapPreset                                                   the world maps' camera presets
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
-        //   TopUI.topCameraTexture                                                       the world maps' camera
-        //   MonsterCatchManager.getBoss, npcsToDisable                                   the map's characters and bosses
-        //   MonsterCatchManager.mapButtons                                               the world map's screen
-        //   BattleWorld.questCharacter, unlockArea, areaUnlocked                         the world maps' areas and quest characters
+        //   MonsterCatchManager.getBoss                                                  the map's characters and bosses
+        //   BattleWorld.questCharacter                                                   the world maps' quest characters
     }
 }

@@ -61,6 +61,7 @@ public static partial class MenusScene
         BuildCraftScreen(root);
         BuildSpellBook(root, sounds, musicMenu);
         BuildWeaponScreen(root);
+        BuildRoulette(root);
         SpellAndWeaponButtons(mm.mainMenu);
 
         mm.transition = TransitionLayer();

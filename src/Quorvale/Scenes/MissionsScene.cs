@@ -23,8 +23,9 @@ public static class MissionsScene
         new GameObject("ScreenPriority").AddComponent<ScreenPriority>();
         new GameObject("Events").AddComponent<EventManager>();
         var maps = new GameObject("Maps").AddComponent<World.Maps>();
-        maps.definitions.Add(new World.MapValues { name = "Home", showName = "Home Orbit" });
-        maps.startMap = "Home";
+        // A map of its own, so the area card has somewhere to open.
+        maps.mapsAttrs.Add(new World.MapValues { name = "Home", showName = "Home Orbit" });
+        maps.showMap("Home");
         foreach (var card in new[] { "map", "compass", "flag", "door" }) if (S("icons/" + card) is { } c) maps.cards.Add(c);
         var economy = new GameObject("Economy").AddComponent<MissionsDriver>();
         economy.Hook();

@@ -4,7 +4,7 @@ using Quorvale.Tiles;
 
 namespace Quorvale.Scenes;
 
-/// <summary>A look at the tile maps: the starting ship's rooms alone, framed whole, in daylight.</summary>
+/// <summary>A look at the tile maps: the rooms of content/maps/ships/starter alone, framed whole, in daylight.</summary>
 public static class ShipScene
 {
     public const string Name = "ship";

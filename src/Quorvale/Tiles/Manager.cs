@@ -191,16 +191,26 @@ public sealed class Manager : Behaviour, IPointerClickHandler, IBeginDragHandler
         values?.rotateSound?.Play();
     }
 
-    /// <summary>Whether the selection (or any piece) may go back to the bag: it is the player's own, an item, and not a craft table at work.</summary>
+    /// <summary>
+    /// Whether the selection (or any piece) may go to the bag: an item, the player's own or one the room
+    /// came with, and not a craft table at work.
+    /// </summary>
     public static bool canRemove(TileObject o) =>
-        o.isPlayerPiece && !isMainTable(o) && ItemsAttrs.get(o.id) != null && !busy(o);
+        (o.isPlayerPiece || isRoomPiece(o)) && !isMainTable(o) && ItemsAttrs.get(o.id) != null && !busy(o);
+
+    // A piece the room's map placed may be taken only where the layer keeps the removal; otherwise
+    // it would stand there again at the next start and could be taken once more. The ship's own craft
+    // tables stay: the crafting screens hold them for the whole run.
+    static bool isRoomPiece(TileObject o) =>
+        o.map is { } layer && o.authoredIndex >= 0 && o.authoredIndex < layer.tilePlace.Length
+        && layer.GetComponent<MapPersistence>() != null && o.GetComponent<CraftTable>() == null;
 
     static bool busy(TileObject o) => o.GetComponent<CraftTable>() is { } t && (t.crafting.Length > 0 || t.queue.Count > 0);
 
     /// <summary>
-    /// Puts the selected piece back in the bag (its free count up by one). Pieces the ship came with,
-    /// and anything that is not an item, stay: there is no bag entry they came from. A craft table with a
-    /// craft running or queued stays too, with a message, so nothing it holds is lost.
+    /// Puts the selected piece in the bag (its free count up by one). A piece the room came with stays
+    /// gone across restarts. Anything that is not an item stays: there is no bag entry for it. A craft
+    /// table with a craft running or queued stays too, with a message, so nothing it holds is lost.
     /// </summary>
     public void removeSelect()
     {
@@ -216,6 +226,7 @@ public sealed class Manager : Behaviour, IPointerClickHandler, IBeginDragHandler
     {
         ItemsAttrs.get(o.id)?.add(1, false, true);
         var layer = o.map;
+        layer?.GetComponent<MapPersistence>()?.forget(o);
         layer?.removeObject(o);
         Destroy(o.gameObject);
         if (layer != null) refill(layer);

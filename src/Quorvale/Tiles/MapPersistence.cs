@@ -26,6 +26,10 @@ public class TileObjectSaveLoad : Behaviour
 /// own state after a move. Every other record follows the cell rule: a player's piece is made again
 /// at its cell, and whatever stands on the cell gets the record's state.
 /// </para>
+/// <para>
+/// Authored pieces the player took away are listed apart (".g"), by placement and id, and taken away
+/// again on load before any record comes back, so a piece put on their cells finds them free.
+/// </para>
 /// </summary>
 public sealed class MapPersistence : SaveLoad
 {
@@ -34,6 +38,15 @@ public sealed class MapPersistence : SaveLoad
     public string preName = "";
 
     [NonSerialized] bool waiting;
+    /// <summary>The authored placements the player took away, with the id each placed.</summary>
+    [NonSerialized] readonly List<(int authored, string id)> gone = new();
+
+    /// <summary>Keeps a room piece's removal, so the layer does not place it again at the next start.</summary>
+    public void forget(TileObject o)
+    {
+        if (o.map == map && o.authoredIndex >= 0 && map != null && o.authoredIndex < map.tilePlace.Length)
+            gone.Add((o.authoredIndex, o.id));
+    }
 
     // Saved records are matched to the authored objects, so the layer must have placed them first.
     public override void onStartLoad()
@@ -85,12 +98,20 @@ public sealed class MapPersistence : SaveLoad
             o.GetComponent<TileObjectSaveLoad>()?.save(p);
             k++;
         }
+        prefs.set(preName + ".g.n=", gone.Count, false);
+        for (int g = 0; g < gone.Count; g++)
+        {
+            var p = preName + ".g," + Inv.Str(g);
+            prefs.set(p + ".a=", gone[g].authored, false);
+            prefs.set(p + ".n=", gone[g].id, false);
+        }
     }
 
     public override void load()
     {
         var prefs = SecurePrefs.instance;
         if (map == null || prefs == null) { loaded = true; return; }
+        TakeAwayGone(prefs);
         int n = prefs.getInt(preName + ".n=", 0, false);
         for (int k = 0; k < n; k++)
         {
@@ -105,6 +126,27 @@ public sealed class MapPersistence : SaveLoad
             holder?.GetComponent<TileObjectSaveLoad>()?.load(p, new DataHash());
         }
         loaded = true;
+    }
+
+    void TakeAwayGone(SecurePrefs prefs)
+    {
+        gone.Clear();
+        int n = prefs.getInt(preName + ".g.n=", 0, false);
+        bool any = false;
+        for (int g = 0; g < n; g++)
+        {
+            var p = preName + ".g," + Inv.Str(g);
+            int authored = prefs.getInt(p + ".a=", -1, false);
+            var id = prefs.getString(p + ".n=", "", false) ?? "";
+            // An entry the content no longer matches is dropped: it must never take away another piece.
+            var o = map!.objects.Find(q => q.authoredIndex == authored && q.id == id);
+            if (o == null) continue;
+            gone.Add((authored, id));
+            map.removeObject(o);
+            Destroy(o.gameObject);
+            any = true;
+        }
+        if (any) Manager.refill(map!);
     }
 
     void RestorePlaced(SecurePrefs prefs, string p, string id, int y, int x)

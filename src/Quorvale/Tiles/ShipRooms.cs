@@ -3,9 +3,8 @@ using Quorvale.Data;
 namespace Quorvale.Tiles;
 
 /// <summary>
-/// The rooms of the ship the player starts with, each built from its map under content/maps, and the
-/// tile shape every map shares. The spaceship itself (several ships, floors shown one at a time in the
-/// editor) builds on this.
+/// The tile shape every map shares, the outline a room's mask takes, and the rooms of the "ship"
+/// development scene (the game's ships are built by <see cref="ShipTemplates"/>).
 /// </summary>
 public static class ShipRooms
 {
@@ -31,7 +30,7 @@ public static class ShipRooms
     }
 
     /// <summary>
-    /// The starting ship's rooms under <paramref name="parent"/>, in the order of their map names; each
+    /// The development scene's rooms under <paramref name="parent"/>, in the order of their map names; each
     /// room's layers take the next sorting ranges, and each room is a mask its objects show inside (the
     /// ship's main view), so nothing pokes out of the hull.
     /// </summary>

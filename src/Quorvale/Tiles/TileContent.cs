@@ -6,7 +6,7 @@ namespace Quorvale.Tiles;
 /// <summary>
 /// The tile engine's own settings (content/data/tiles.json): the tile shape every map shares, given as
 /// the three marker points it is measured from, the sorting layers in drawing order, and the folder of
-/// the starting ship's rooms.
+/// the rooms the "ship" development scene shows.
 /// </summary>
 public sealed record TilesInfo
 {
@@ -19,7 +19,7 @@ public sealed record TilesInfo
     /// <summary>Map-editor pixels per world unit: a map's tile width is twice the column step's x in pixels.</summary>
     public float PixelsPerUnit { get; init; } = 128;
     public IReadOnlyList<string> SortingLayers { get; init; } = ["Default", "Ground", "Objects", "Lights", "Hud"];
-    /// <summary>The folder under content/maps whose maps are the rooms of the ship the player starts with.</summary>
+    /// <summary>The folder under content/maps whose rooms the "ship" development scene lays out (the game's ships are content/data/spaceships.json).</summary>
     public string StartShip { get; init; } = "ships/starter";
 
     public Vector2 width => Pw - P0;

@@ -78,6 +78,7 @@ public static class TileObjects
         // and a craft table also shows its progress (slot 1).
         o.UIactive = t.UiActive.Count > 0 ? t.UiActive.ToArray() : !t.CanSave ? [] : t.CraftTable ? [true, true] : [true];
         if (t.CraftTable) root.AddComponent<CraftTable>();
+        World.WorkerObject.attach(t.Name, root);
         o.rotations = new ObjectRotation[t.Rotations.Count];
         var w = tiles.width;
         var h = tiles.height;

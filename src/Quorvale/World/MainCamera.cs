@@ -227,6 +227,17 @@ public sealed class MainCamera : Behaviour
         if (instance != null) instance.lockMove = false;
     }
 
+    /// <summary>Ends a glide where it stands, its arrival never run (what asked for it is gone), and frees the camera.</summary>
+    public static void stopMove()
+    {
+        if (instance is not { } c) return;
+        c.action = null;
+        c.moving = false;
+        c.lockMove = false;
+        if (c.heldLock) MenuManager.instance?.unlockActions();
+        c.heldLock = false;
+    }
+
     /// <summary>Whether a world point lies in the view (edges included).</summary>
     public static bool insideCamera(Vector2 v)
     {

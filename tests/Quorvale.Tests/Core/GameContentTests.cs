@@ -40,7 +40,7 @@ public class GameContentTests
         var d = GameContent.Scene.Value;
         Assert.Equal(new Vector2(2, 2), Globals.instance!.cursorOffset);
         Assert.NotNull(Globals.instance.invalidSpr);
-        Assert.Equal((d.TimeSystem.Speed, "Home"), (TimeSystem.t!.speed, World.Maps.instance!.map!.name));
+        Assert.Equal((d.TimeSystem.Speed, "IceWorld"), (TimeSystem.t!.speed, World.Maps.instance!.home));
         Assert.Equal(d.Sun.Colors[3].Color, Sun.s!.colors.Evaluate(d.Sun.Colors[3].Time));
     }
 
@@ -48,12 +48,10 @@ public class GameContentTests
     {
         // in the shipped file, replace this with that (or write the whole file); then the one mistake expected: entry, field, words
         { "data/game.json", "\"cursorOffset\": [2, 2]", "\"cursorOffset\": [\"a\", 1]"u8.ToArray(), "globals", "cursorOffset", "a list of two numbers" },
-        { "data/game.json", "\"Home Orbit\"", [(byte)'"', 0xFF, (byte)'"'], "maps", "[0].showName", "not UTF-8" },
+        { "data/game.json", "\"sprites/ui/cursor\"", [(byte)'"', 0xFF, (byte)'"'], "globals", "cursorTex", "not UTF-8" },
         { "data/game.json", "\"forceLang\": \"\"", "\"forceLang\": \"xx\""u8.ToArray(), "globals", "forceLang", "not one of the languages" },
         { "data/game.json", "\"forceTime\": 0", "\"forceTime\": 0, \"forceTime\": 1"u8.ToArray(), "globals", "forceTime", "given twice" },
         { "data/game.json", "\"autoSaveDelay\": 30", "\"autoSaveDelay\": 0"u8.ToArray(), "securePrefs", "autoSaveDelay", "should be at least 1" },
-        { "data/game.json", "\"startMap\": \"Home\"", "\"startMap\": \"Mars\""u8.ToArray(), "startMap", "", "no map \"Mars\"" },
-        { "data/game.json", "\"timeScale\": 1", "\"timeScale\": 1, \"music\": \"x\""u8.ToArray(), "maps", "[0].music", "not a field" },
         { "data/game.json", "\"cursorTex\": \"sprites/ui/cursor\"", "\"cursorTex\": \"sprites/ui/nothing\""u8.ToArray(), "globals", "cursorTex", "no content file" },
         { "data/tutorial.json", null, "{\"steps\":[1]}"u8.ToArray(), "steps", "[0]", "expected an object ({ ... }), found the number 1" },
         { "data/tutorial.json", "\"arrowDir\": \"Left\"", "\"arrowDir\": \"Sideways\""u8.ToArray(), "steps", "[1].arrowDir", "one of Center, Left, Right, Up, Down" },

@@ -139,12 +139,12 @@ public class MenuTests
         using var host = Game();
         MM.goWorldMenu();
         Settle(host);
-        MM.goMapMenu("Home");
+        MM.goMapMenu("IceWorld");
         Settle(host);
         Assert.Same(MM.mapMenu, Current);
         MM.goFishsMenu(true);
         Settle(host);
-        Assert.Equal((true, "Home"), (Globals.inHuntMenuByMap, Globals.inHuntMapName));
+        Assert.Equal((true, "IceWorld"), (Globals.inHuntMenuByMap, Globals.inHuntMapName));
         MM.goMainMenu();
         Settle(host);
         Assert.Same(MM.mapMenu, Current);

@@ -58,10 +58,10 @@ public class MenusPlayTests
         using var _ = host;
         ui.Tap("WorldButton");
         ui.Step(40);
-        ui.Tap("Map Home");
+        ui.Tap("Map IceWorld");
         ui.Step(40);
         Assert.NotNull(ui.Find("MapScreen"));
-        Assert.Equal("Home Orbit", ui.Get("MapScreen/Header").GetComponentsInChildren<Engine.UI.Text>().Last().text);
+        Assert.Equal("Frost Shelf", ui.Get("MapScreen/Header").GetComponentsInChildren<Engine.UI.Text>().Last().text);
         ui.Key(KeyCode.Escape);
         ui.Step(40);
         Assert.NotNull(ui.Find("WorldScreen"));
@@ -98,7 +98,7 @@ public class MenusPlayTests
             Assert.Equal("Welt", ui2.TextOf("WorldButton"));
             ui2.Tap("WorldButton");
             ui2.Step(40);
-            Assert.Equal("Heimatorbit", ui2.TextOf("Map Home"));
+            Assert.Equal("Frostschelf", ui2.TextOf("Map IceWorld"));
         }
     }
 

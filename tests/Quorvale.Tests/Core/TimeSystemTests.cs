@@ -12,7 +12,7 @@ public class TimeSystemTests
     static EngineHost Clock(HeadlessBackend? backend = null, Action? more = null) => Store(null, () =>
     {
         var go = new GameObject("World");
-        go.AddComponent<Maps>().definitions = new()
+        go.AddComponent<Maps>().mapsAttrs = new()
         {
             new MapValues { name = "One", timeScale = 1 }, new MapValues { name = "Half", timeScale = 0.5f },
             new MapValues { name = "Two", timeScale = 2 }, new MapValues { name = "Frozen", timeScale = 0 },

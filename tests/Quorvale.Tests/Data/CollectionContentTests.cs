@@ -44,7 +44,8 @@ public class CollectionContentTests
         var all = GameContent.Monsters.All;
         Assert.True(all.Count >= 60);
         Assert.All(Enum.GetValues<MonsterRarity>().Skip(1), r => Assert.Contains(all, m => m.Rarity == r));
-        Assert.InRange(all.Count(m => m.Boss), 3, 5);
+        // Every world of the collection has a boss at the end of its map.
+        Assert.All(GameContent.Catalogue.Value.Sections.Where(s => s.section != MonsterSection.Lendary), s => Assert.Contains(all, m => m.Boss && m.Section == s.section));
         Assert.All(all.Where(m => m.Boss), m => Assert.NotEmpty(m.Phases));
         Assert.Contains(all, m => m.Name == "RarorirurBoss");
         Assert.Contains(all, m => m.Tag == "STORMBOSS_1");

@@ -28,8 +28,8 @@ public class ConsumableTests
         world.SetActive(false);
         world.AddComponent<TimeSystem>();
         var maps = world.AddComponent<Maps>();
-        maps.definitions.Add(new MapValues { name = "Home", timeScale = timeScale });
-        maps.startMap = "Home";
+        maps.mapsAttrs.Add(new MapValues { name = "Home", timeScale = timeScale });
+        maps.home = "Home";
         world.SetActive(true);
         host.Step();
         TimeSystem.t!.clock = hour / timeScale;

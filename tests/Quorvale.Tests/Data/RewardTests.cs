@@ -76,7 +76,7 @@ public class RewardTests
         var maps = new GameObject("Maps").AddComponent<Maps>();
         var cards = Enumerable.Range(1, 4).Select(i => Sprite.Create(new Texture2D(2, 2), 100, "card" + Inv.Str(i))).ToArray();
         maps.cards.AddRange(cards);
-        maps.definitions.Add(new MapValues { name = "Home" });
+        maps.mapsAttrs.Add(new MapValues { name = "Home" });
         maps.showMap("Home");
         maps.map!.saveUnlockArea(open);
         return (maps.map, cards);
@@ -95,9 +95,9 @@ public class RewardTests
         var rw = RewardAttr.build(text);
         Assert.Equal(rw.count is >= 1 and <= 4 ? cards[rw.count - 1] : null, rw.getSprite());
         rw.saveUnlockArea();
-        Assert.Equal(shown, map.areaUnlocked);
+        Assert.Equal(shown, map.entry!.areaUnlocked);
         rw.process(map);
-        Assert.Equal(closed, map.areaUnlocked);
+        Assert.Equal(closed, map.entry!.areaUnlocked);
     }
 
     // The pop-up in the game ------------------------------------------------------------------------

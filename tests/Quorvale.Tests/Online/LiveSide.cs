@@ -123,5 +123,7 @@ public static class LiveSide
 /// <summary>The test assembly's own entry: "--live-side" plays the second side of a live battle.</summary>
 public static class TestMain
 {
-    public static int Main(string[] args) => args.Length > 0 && args[0] == "--live-side" ? LiveSide.Child(args[1..]) : 0;
+    public static int Main(string[] args) => args.Length == 0 ? 0
+        : args[0] == "--live-side" ? LiveSide.Child(args[1..])
+        : args[0] == "--live-controller" ? Battle.LiveControllerTests.Child(args[1..]) : 0;
 }

@@ -21,7 +21,12 @@ public class LayoutTests
     {
         ("main menu", mm => mm.goMainMenu()),
         ("world", mm => mm.goWorldMenu()),
-        ("map", mm => mm.goMapMenu("Home")),
+        ("map", mm => mm.goMapMenu("IceWorld")),
+        ("map, arena", mm => mm.goMapMenu("PVPArena")),
+        ("map, consumables", mm => { mm.goMapMenu("IceWorld"); Quorvale.World.MapScreen.instance!.selectSpaceships(); }),
+        ("map, drops", mm => { mm.goMapMenu("IceWorld"); Quorvale.World.MapScreen.instance!.selectDrops(); }),
+        ("map information", mm => { mm.goMapMenu("IceWorld"); Quorvale.World.MapInfoScreen.instance!.show(); }),
+        ("map, prize wheel", mm => { mm.goMapMenu("IceWorld"); Quorvale.World.RouletteScreen.show(null, Quorvale.World.RouletteButton.prizesOf("IceWheel"), 500); }),
         ("spaceship", mm => mm.goMyBoatMenu()),
         ("monsters", mm => mm.goFishsMenu(false)),
         ("monsters, loot page", mm => { mm.goFishsMenu(false); mm.monsterSwap!.set(1); }),
@@ -167,6 +172,8 @@ public class LayoutTests
         Quorvale.Scenes.BagScreen.instance?.hide();
         OnlineServices.LiveWalk.Close();
         Quorvale.Tiles.CraftScreen.instance?.hide();
+        Quorvale.World.MapInfoScreen.instance?.hide();
+        Quorvale.World.RouletteScreen.r?.hide();
         MsgManager.forceHide();
         if (WriteTextScreen.instance?.screen is { activeSelf: true }) WriteTextScreen.instance.cancel();
     }

@@ -20,6 +20,8 @@ public class ShopPlayTests
     /// <summary>The shop on a page, as a player opens it from the main menu.</summary>
     static void Open(EngineHost host, UiDriver ui, int page)
     {
+        // The credit-pack hint comes on a roll of the dice: asked already, it never covers the page.
+        SecurePrefs.instance!.set(Quorvale.Online.ShopMenuManager.HintKey, 1, true);
         if (Transition.actual()?.name != MenuManager.ShopScreenName)
         {
             ui.Tap("ShopButton");

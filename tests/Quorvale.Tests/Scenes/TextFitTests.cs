@@ -23,7 +23,10 @@ public class TextFitTests
     {
         ("main", Array.Empty<string>()),
         ("world", new[] { "WorldButton" }),
-        ("map", new[] { "WorldButton", "Map Home" }),
+        ("map", new[] { "WorldButton", "Map IceWorld" }),
+        ("map, consumables", new[] { "WorldButton", "Map IceWorld", "CabinsButton" }),
+        ("map, drops", new[] { "WorldButton", "Map IceWorld", "DropsButton" }),
+        ("map information", new[] { "WorldButton", "Map IceWorld", "MapInfoButton" }),
         ("spaceship", new[] { "SpaceshipButton" }),
         ("spaceship ships", new[] { "SpaceshipButton", "ShipsTab" }),
         ("spaceship sub-ships", new[] { "SpaceshipButton", "SubShipsButton" }),
@@ -68,6 +71,9 @@ public class TextFitTests
         ("already_reset_skill", MsgMode.Error), ("already_reset_status", MsgMode.Error), ("reset_skill_buy", MsgMode.Error),
         ("reset_status_buy", MsgMode.Error), ("status_strength_desc", MsgMode.Msg), ("status_inteligence_desc", MsgMode.Msg),
         ("status_speed_desc", MsgMode.Msg), ("status_lucky_desc", MsgMode.Msg),
+        ("area_unlocked", MsgMode.Msg), ("area_pass_to_unlocked", MsgMode.Msg), ("miniboss_to_unlocked", MsgMode.Msg), ("boss_available", MsgMode.Msg),
+        ("pvp_npc_dialog_0", MsgMode.Msg), ("pvp_npc_dialog_1", MsgMode.Msg), ("need_boss", MsgMode.Error), ("need_map", MsgMode.Error),
+        ("map_coming_soon", MsgMode.Msg), ("area_locked", MsgMode.Error), ("comming_soon", MsgMode.Msg), ("worker_no_room", MsgMode.Error),
     };
 
     public static TheoryData<string> Languages() => new(Localization.Languages);
@@ -93,6 +99,7 @@ public class TextFitTests
             Quorvale.Battle.SpellsScreen.instace?.hide();
             Quorvale.Battle.WeaponInfoScreen.instance?.hide();
             Quorvale.Tiles.CraftScreen.instance?.hide();
+            Quorvale.World.MapInfoScreen.instance?.hide();
             Online.TreeVideoManager.instance?.Hide();
             if (Platform.LocalStore.dialog is Platform.LocalStoreDialog { isAsking: true } store) store.Cancel();
             MenuManager.instance!.goMainMenu();

@@ -47,10 +47,14 @@ public class TutorialPlayTests
         (null, "HelpButton", MenuManager.MainMenuScreenName),
         (null, "ShopButton", MenuManager.MainMenuScreenName),
         ("WorldButton", "HelpButton", "WorldScreen"),
-        ("WorldBack", "Map Home", MenuManager.MainMenuScreenName),
+        ("WorldBack", "Map IceWorld", MenuManager.MainMenuScreenName),
         ("MonstersButton", "ShopButton", "MonstersScreen"),
         ("MonstersTab1", "MonstersTab2", "MonstersScreen"),
         ("MonstersBack", "MonstersTab2", MenuManager.MainMenuScreenName),
+        // The first battle comes by itself over the dock: the attack first, then fought to its end.
+        (null, "ShopButton", MenuManager.MainMenuScreenName),
+        ("AttackButton", "ExitButton", MenuManager.MainMenuScreenName),
+        ("AttackButton", "Spell1", MenuManager.MainMenuScreenName),
         ("ShopButton", "OptionsButton", "ShopScreen"),
         ("ItemPottedPlant", "ShopTab5", "ShopScreen"),
         ("ShopTab1", "ShopTab5", "ShopScreen"),
@@ -71,6 +75,27 @@ public class TutorialPlayTests
         ("OptionsBack", "Lang fr", MenuManager.MainMenuScreenName),
         (null, "PlayersButton", MenuManager.MainMenuScreenName),
     };
+
+    /// <summary>The first battle fought with the attack alone (the monster brought low to keep it short), its rewards taken.</summary>
+    static void WinFirstBattle(EngineHost host, UiDriver ui)
+    {
+        var f = Quorvale.Battle.MonsterCatchManager.f!;
+        Assert.Equal("FrostWolf", f.monsterName);
+        f.monster.hpBar.value = 1;
+        for (int i = 0; i < 3600 && !f.end; i++)
+        {
+            if (Quorvale.Battle.MonsterCatchManager.canUseAttack(out _, out _) == Quorvale.Battle.MonsterCatchManager.Usable) ui.Tap("AttackButton");
+            ui.Step();
+        }
+        Assert.True(f.isWin);
+        host.RunUntil(() => !f.screen!.activeSelf, 600);
+        for (int i = 0; i < 10 && ui.Find("TakeReward") != null; i++)
+        {
+            ui.Tap("TakeReward");
+            MenuGame.Settle(host);
+        }
+        MenuGame.CloseMessages(host, ui);
+    }
 
     [Fact]
     public void A_new_player_is_walked_through_the_menus_to_the_end_and_the_finish_is_kept()
@@ -104,6 +129,8 @@ public class TutorialPlayTests
                 }
                 else Assert.True(step.arrowTargetName.Length == 0 && step.wait.Length == 0, where + " has no arrow");
 
+                // The battle's controls show a moment after it starts.
+                if (step.button == "AttackButton") host.RunUntil(() => Quorvale.Battle.MonsterCatchManager.f!.isActions, 300);
                 // Nothing but the named control (or the next button) answers.
                 var before = Snapshot();
                 ui.Tap(decoy!);
@@ -144,7 +171,10 @@ public class TutorialPlayTests
                     Tiles.EditorPlay.DropFromBag(host, "Chair", Tiles.EditorPlay.Cell(Tiles.EditorPlay.Slot(1), 1, 3));
                     Assert.Equal(chairs - 1, Quorvale.Data.ItemsAttrs.get("Chair")!.count);
                 }
+                else if (step.name == "BattleFight") WinFirstBattle(host, ui);
                 else ui.Tap(control ?? "Next");
+                // The attack step ends once the blow has played out.
+                if (step.name == "BattleAttack") host.RunUntil(() => Tm.actual > i, 600);
                 // The first craft takes the tutorial's three seconds, not the recipe's own.
                 if (step.wait == Quorvale.Tiles.CraftTable.DoneEvent)
                 {

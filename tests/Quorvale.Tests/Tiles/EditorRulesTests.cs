@@ -3,6 +3,7 @@ using Quorvale.Core;
 using Quorvale.Data;
 using Quorvale.Engine.Testing;
 using Quorvale.Tests.Core;
+using Quorvale.Tests.Support;
 using Quorvale.Tiles;
 using Quorvale.World;
 using Xunit;
@@ -69,16 +70,15 @@ public class EditorRulesTests
     }
 
     [Fact]
-    public void A_piece_the_ship_came_with_or_one_that_is_no_item_stays_and_shows_no_remove_button()
+    public void A_piece_that_is_no_item_stays_and_shows_no_remove_button()
     {
         var (host, ui) = MenuGame.Start();
         using var _ = host;
         Open(host, ui);
         var m = Manager.m!;
         var computer = Slot(1).objects.First(o => o.id == "computer");
-        int placed = Slot(1).objects.Count;
 
-        // Not an item: were it selectable, taking it up would have nothing to give back.
+        // Were it selectable, taking it up would have nothing to give back.
         computer.canSelect = true;
         m.setSelect(computer);
         host.Step();
@@ -86,14 +86,56 @@ public class EditorRulesTests
         m.removeSelect();
         host.Step();
         Assert.Same(computer, m.select);
+    }
 
-        // An item the ship came with: the bag never held it, so it stays (it can still be moved and painted).
-        computer.id = "Chair";
-        computer.canSave = true;
-        int chairs = ItemsAttrs.get("Chair")!.count;
-        m.removeSelect();
-        host.Step();
-        Assert.Equal((placed, chairs), (Slot(1).objects.Count, ItemsAttrs.get("Chair")!.count));
+    /// <summary>Shows room k of the ship in the editor.</summary>
+    static void ShowRoom(EngineHost host, int k)
+    {
+        MySpaceshipManager.instance!.setFloor(k);
+        MenuGame.Settle(host);
+    }
+
+    /// <summary>Shows the first room that holds a piece that matches; answers its number.</summary>
+    static int ShowRoomWith(EngineHost host, Func<TileObject, bool> match)
+    {
+        int rooms = Engine.Object.FindObjectOfType<FloorButtons>()!.buttons.Count;
+        for (int k = 0; k < rooms; k++)
+        {
+            ShowRoom(host, k);
+            if (Slot(1).objects.Any(match)) return k;
+        }
+        Assert.Fail("no room holds such a piece");
+        return -1;
+    }
+
+    [Fact]
+    public void A_piece_the_room_came_with_goes_to_the_bag_once_and_is_not_there_at_the_next_start()
+    {
+        var dir = TestHosts.TempDir();
+        var (host, ui) = MenuGame.Start(dir);
+        TileObject piece;
+        int free, room;
+        using (host)
+        {
+            Open(host, ui);
+            room = ShowRoomWith(host, o => o.authoredIndex >= 0 && Manager.canRemove(o));
+            piece = Slot(1).objects.First(o => o.authoredIndex >= 0 && Manager.canRemove(o));
+            free = ItemsAttrs.get(piece.id)!.count;
+            ui.Tap(On(piece));
+            Assert.Same(piece, Manager.m!.select);
+            ui.Tap("EditWidget(Clone)/RemoveButton");
+            host.Step();
+            Assert.Equal(free + 1, ItemsAttrs.get(piece.id)!.count);
+        }
+
+        (host, ui) = MenuGame.Start(dir);
+        using (host)
+        {
+            Open(host, ui);
+            ShowRoom(host, room);
+            Assert.Equal(free + 1, ItemsAttrs.get(piece.id)!.count);
+            Assert.DoesNotContain(Slot(1).objects, o => o.authoredIndex == piece.authoredIndex && o.id == piece.id);
+        }
     }
 
     [Fact]

@@ -161,6 +161,32 @@ public class MapPersistenceTests
     }
 
     [Fact]
+    public void A_room_piece_taken_away_stays_away_its_cell_keeps_what_was_put_there_and_a_changed_room_loses_nothing()
+    {
+        var dir = TestHosts.TempDir();
+        var (host, room) = Start(dir, ("K", 0, 0), ("K", 1, 1));
+        var crate = room.layer.getObject(0, 0)!;
+        room.saved.forget(crate);
+        room.layer.removeObject(crate);
+        Engine.Object.Destroy(crate.gameObject);
+        Place(room.layer, room["A"], 0, 0);
+        host.Dispose();
+
+        // Twice over: the second start wrote the removal again.
+        for (int start = 0; start < 2; start++)
+        {
+            (host, room) = Start(dir, ("K", 0, 0), ("K", 1, 1));
+            using (host)
+                Assert.Equal([("K", 1, 1), ("A", 0, 0)], room.layer.objects.Select(o => (o.id, o.i, o.j)));
+        }
+
+        // The room's first placement now puts a decoration: the old removal names another piece and takes nothing.
+        (host, room) = Start(dir, ("D", 0, 0), ("K", 1, 1));
+        using (host)
+            Assert.Equal([("D", 0, 0), ("K", 1, 1)], room.layer.objects.Select(o => (o.id, o.i, o.j)));
+    }
+
+    [Fact]
     public void While_visiting_a_base_its_pieces_are_read_from_and_written_to_the_visited_store_only()
     {
         var dir = TestHosts.TempDir();

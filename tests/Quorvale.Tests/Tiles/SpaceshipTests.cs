@@ -98,9 +98,9 @@ public class SpaceshipTests
         using var _ = host;
         Open(host, ui);
         var ship = Spaceships.get()!;
-        // The ship's own table is part of its worth too.
+        // What the ship came with is part of its worth too: its table, and the chair and plant of its quarters.
         float before = ship.calcAward();
-        Assert.Equal(ItemsAttrs.get("Spaceship")!.getAward(false) + ItemsAttrs.get("MesaCraft")!.getAward(false), before, 3);
+        Assert.Equal(new[] { "Spaceship", "MesaCraft", "Chair", "PottedPlant" }.Sum(n => ItemsAttrs.get(n)!.getAward(false)), before, 3);
         DropFromBag(host, "Chair", Cell(Slot(1), 1, 3));
         ui.Tap("Floor 1/Face");
         DropFromBag(host, "Bed", Cell(Slot(1), 0, 3));
@@ -156,6 +156,13 @@ public class SpaceshipTests
         port.remove("Drone");
         Assert.Equal(new Vector2(port.points[0].position.X, port.points[0].position.Y), new Vector2(port.subShips[0].transform.position.X, port.subShips[0].transform.position.Y));
         Assert.Equal(second, port.subShips[0].startOrder);
+
+        // Saved as the count and an entry per docked ship, the prefix and the number joined.
+        port.add("Skiff");
+        port.save();
+        var prefs = SecurePrefs.instance!;
+        Assert.Equal((2, "Shuttle", "Skiff"), (prefs.getInt("sspFreighterPort.n=", 0, false),
+            prefs.getString("sspFreighterPort0.i=", "", false), prefs.getString("sspFreighterPort1.i=", "", false)));
     }
 
     [Fact]

@@ -66,8 +66,8 @@ public class TileObjectTests
         using var host = Host(more: () =>
         {
             var maps = new GameObject("Maps").AddComponent<Maps>();
-            maps.definitions.Add(new MapValues { name = "Sun", foreverBright = true, bossCustomSize = 2 });
-            maps.startMap = "Sun";
+            maps.mapsAttrs.Add(new MapValues { name = "Sun", foreverBright = true, bossCustomSize = 2 });
+            maps.showMap("Sun");
         });
         var layer = Layer<SimpleMapLayer>(Map(2, 2));
         var template = Template("L", sprites: [Dot, Dot with { LockMaterial = true }]);

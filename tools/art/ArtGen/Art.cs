@@ -42,6 +42,7 @@ public static class UiArt
         yield return Glow();
         yield return Dot();
         yield return Ring();
+        yield return Wheel();
         yield return Shadow();
         yield return White();
         yield return TileSelect();
@@ -183,6 +184,43 @@ public static class UiArt
         var c = new Canvas(32, 32);
         c.Fill(Shapes.Circle(16, 16, 15), Rgb.White);
         return new("ui/dot", c.ToImage(), 32, 0.5, 0.5, [0, 0, 0, 0]);
+    }
+
+    /// <summary>The prize wheel: sixteen sectors of 22.5 degrees counted from the top, a rim and a hub.</summary>
+    static Generated Wheel()
+    {
+        const int s = 256;
+        const float cx = s / 2f, r = s / 2f - 4;
+        Rgb[] sectors = [Rgb.Hex("3B82F6"), Rgb.Hex("FBBF24"), Rgb.Hex("A259F0"), Rgb.Hex("34C25A")];
+        var c = new Canvas(s, s);
+        var disc = Shapes.Circle(cx, cx, r);
+        c.Fill(disc.Grow(3), Palette.Ink);
+        c.Fill(disc, (x, y) =>
+        {
+            float a = MathF.Atan2(-(x - cx), -(y - cx)) * 180 / MathF.PI;
+            if (a < 0) a += 360;
+            int k = (int)(a / 22.5f) % 16;
+            float d = Shapes.Length(x - cx, y - cx) / r;
+            return sectors[k % sectors.Length].Lighten(0.18f * (1 - d));
+        });
+        // Thin ink spokes on the sector borders.
+        c.Fill((x, y) =>
+        {
+            float dx = x - cx, dy = y - cx, best = float.MaxValue;
+            for (int k = 0; k < 16; k++)
+            {
+                float a = k * 22.5f * MathF.PI / 180;
+                float ux = -MathF.Sin(a), uy = -MathF.Cos(a);
+                float along = dx * ux + dy * uy;
+                if (along < 0) continue;
+                best = MathF.Min(best, MathF.Abs(dx * uy - dy * ux));
+            }
+            return MathF.Max(best - 0.9f, disc(x, y));
+        }, Palette.Ink, 0.8f);
+        c.Fill((x, y) => MathF.Abs(disc(x, y) + 4) - 3, Rgb.Hex("FFE36E"));
+        c.Fill(Shapes.Circle(cx, cx, 18), Palette.Ink);
+        c.Fill(Shapes.Circle(cx, cx, 15), (_, y) => Vertical(Rgb.Hex("FFE36E"), Rgb.Hex("F59E0B"), y, cx - 15, cx + 15));
+        return new("ui/wheel", c.ToImage(), s, 0.5, 0.5, [0, 0, 0, 0]);
     }
 
     static Generated Ring()

@@ -45,7 +45,7 @@ public static class BattleWorld
     public static void ResetRunState()
     {
         questCharacter = _ => null;
-        areaUnlocked = () => World.Maps.instance?.map?.areaUnlocked ?? 0;
+        areaUnlocked = () => World.Maps.get()?.areaUnlocked ?? 0;
         unlockArea = (area, _) => World.Maps.instance?.map?.unlockArea(area);
         dontShowAreaUnlocked = false;
         delayTime = 0;

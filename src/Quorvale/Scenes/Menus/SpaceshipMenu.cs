@@ -42,7 +42,7 @@ public static partial class MenusScene
         widgets.SetSiblingIndex(1);
         editor.UIArea = widgets;
         // Slot 0: the buttons over the selection; slot 1: a craft table's progress.
-        editor.UIObjects = new TileObjectUI?[] { EditWidget(s, look.Palette), CraftTableOverlay() };
+        editor.UIObjects = new TileObjectUI?[] { EditWidget(s, look.Palette), CraftTableOverlay(), WorkerOverlay() };
 
         var my = s.gameObject.AddComponent<MySpaceshipManager>();
         my.floorButtons = FloorPicker(s, my);
