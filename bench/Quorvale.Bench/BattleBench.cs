@@ -31,7 +31,6 @@ static class BattleHost
         f.applied = null;
         if (f.hunting) f.forceExit();
         host.Step();
-        Player.instance!.maxHP = 3000;
         Weapons.select("PlasmaSaw");
         return host;
     }
@@ -40,6 +39,8 @@ static class BattleHost
     public static float Fight(EngineHost host, Action? eachFrame = null)
     {
         var f = MonsterCatchManager.f!;
+        // Set before each battle: the captain's level, read again whenever it changes, puts the hit points back to its own.
+        Player.instance!.maxHP = 3000;
         float start = Time.unscaledTime;
         if (!MonsterCatchManager.startHunt(Monster, null)) throw new InvalidOperationException("no battle against " + Monster);
         while (f.hunting)

@@ -8,8 +8,10 @@ namespace Quorvale.Engine.Raylib;
 /// The quads of a frame written straight into a vertex array of our own, and sent as one draw call
 /// per run that shares a texture, a program and its uniform values. raylib's immediate mode takes
 /// about a dozen native calls per quad, which on a software GL was most of the interface's frame.
+/// While the program and its values stay the same, the quads are drawn in the order
+/// <see cref="QuadRuns"/> gives (a draw call costs a software GL about as much as a hundred quads).
 /// Runs of one frame go into successive parts of the buffer, so the driver never has to wait for a
-/// draw in flight before taking the next run's corners; the next frame starts again at the front.
+/// draw in flight before taking the next corners; the next frame starts again at the front.
 /// </summary>
 internal sealed unsafe class QuadBatch : IDisposable
 {
@@ -29,14 +31,22 @@ internal sealed unsafe class QuadBatch : IDisposable
     const uint PositionAt = 0, TexCoordAt = 1, ColorAt = 3;
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
+    /// <summary>The corners as sent, run after run.</summary>
     readonly Vertex[] vertices = GC.AllocateArray<Vertex>(Capacity * PerQuad, pinned: true);
+    /// <summary>The corners of the pending quads in the order they came.</summary>
+    readonly Vertex[] incoming = new Vertex[Capacity * PerQuad];
+    readonly QuadRuns runs = new(Capacity);
     readonly uint vao, vbo, ebo;
-    int start, count;
-    uint texture, boundTexture;
+    /// <summary>Where the pending quads go in the buffer.</summary>
+    int start;
+    uint boundTexture;
     bool vaoBound, programBound;
     uint program;
     int mvpLocation = -1;
     Matrix4x4 mvp = Matrix4x4.Identity;
+
+    /// <summary>Draw calls since the frame began.</summary>
+    public int DrawCalls { get; private set; }
 
     public QuadBatch()
     {
@@ -63,7 +73,9 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// <summary>The front of the buffer again: last frame's draws are done once its picture was shown.</summary>
     public void BeginFrame()
     {
-        start = count = 0;
+        start = 0;
+        runs.Clear();
+        DrawCalls = 0;
     }
 
     /// <summary>The program the next runs are drawn with, bound by the caller: where its "mvp" matrix goes.</summary>
@@ -76,11 +88,12 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     public void Add(uint textureId, in Quad q, uint rgba, bool flip)
     {
-        if (count > 0 && textureId != texture) Flush();
-        if (start + count >= Capacity) { Flush(); start = 0; }
-        texture = textureId;
+        if (start + runs.Count >= Capacity) { Flush(); start = 0; }
+        int index = runs.Add(textureId,
+            MathF.Min(MathF.Min(q.p0.X, q.p1.X), MathF.Min(q.p2.X, q.p3.X)), MathF.Min(MathF.Min(q.p0.Y, q.p1.Y), MathF.Min(q.p2.Y, q.p3.Y)),
+            MathF.Max(MathF.Max(q.p0.X, q.p1.X), MathF.Max(q.p2.X, q.p3.X)), MathF.Max(MathF.Max(q.p0.Y, q.p1.Y), MathF.Max(q.p2.Y, q.p3.Y)));
         // The corners in the order raylib's quads take, (0, 1, 2) and (0, 2, 3), so culling sees the same faces.
-        var span = vertices.AsSpan((start + count) * PerQuad, PerQuad);
+        var span = incoming.AsSpan(index * PerQuad, PerQuad);
         if (q.cornerUV)
         {
             // A piece of a quad cut to a mask: every corner carries its own coordinates.
@@ -96,7 +109,6 @@ internal sealed unsafe class QuadBatch : IDisposable
             Put(ref span[2], q.p2, q.u1, q.v1, rgba, flip);
             Put(ref span[3], q.p1, q.u1, q.v0, rgba, flip);
         }
-        count++;
     }
 
     static void Put(ref Vertex v, Vector2 p, float u, float tv, uint rgba, bool flip)
@@ -132,24 +144,37 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// <summary>Something else bound a texture: the next run binds its own again.</summary>
     public void TextureBindingLost() => boundTexture = 0;
 
-    /// <summary>Draws the pending run with the program bound now.</summary>
+    /// <summary>Draws the pending runs, in order, with the program bound now.</summary>
     public void Flush()
     {
+        int count = runs.Count;
         if (count == 0) return;
         if (!programBound) { Rlgl.EnableShader(program); programBound = true; }
         if (mvpLocation >= 0) Rlgl.SetUniformMatrix(mvpLocation, mvp);
-        if (boundTexture != texture)
-        {
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(texture);
-            boundTexture = texture;
-        }
         if (!vaoBound) { Rlgl.EnableVertexArray(vao); vaoBound = true; }
+        // Each run's quads side by side, then the lot sent at once.
+        int at = start;
+        for (int r = 0; r < runs.RunCount; r++)
+            for (int i = runs.First(r); i >= 0; i = runs.After(i))
+                incoming.AsSpan(i * PerQuad, PerQuad).CopyTo(vertices.AsSpan(at++ * PerQuad, PerQuad));
         fixed (Vertex* p = &vertices[start * PerQuad])
             Rlgl.UpdateVertexBuffer(vbo, p, count * PerQuad * Stride, start * PerQuad * Stride);
-        Rlgl.DrawVertexArrayElements(start * 6, count * 6, null);
+        at = start;
+        for (int r = 0; r < runs.RunCount; r++)
+        {
+            uint texture = runs.Texture(r);
+            if (boundTexture != texture)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(texture);
+                boundTexture = texture;
+            }
+            Rlgl.DrawVertexArrayElements(at * 6, runs.QuadsOf(r) * 6, null);
+            DrawCalls++;
+            at += runs.QuadsOf(r);
+        }
         start += count;
-        count = 0;
+        runs.Clear();
     }
 
     public void Dispose()

@@ -215,6 +215,8 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
 
     public void Draw(in Quad q)
     {
+        // Pending quads may have been drawn with what the card holds now: they go before it changes.
+        if (!Textures.IsCurrent(q.texture)) batch!.Flush();
         int uploads = Textures.Uploads;
         uint id = q.texture is RenderTexture rt ? Textures.Target(rt).Texture.Id : Textures.Get((Texture2D)q.texture).Id;
         // An upload binds the texture it sends.
@@ -243,7 +245,15 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
         currentTarget = null;
     }
 
-    public void ReleaseTexture(Texture t) => Textures.Release(t);
+    public void ReleaseTexture(Texture t)
+    {
+        // Pending quads of that texture are drawn while it is still there.
+        batch?.Flush();
+        Textures.Release(t);
+    }
+
+    /// <summary>Draw calls of the frame so far (the last frame's, once it was shown).</summary>
+    public int DrawCalls => batch?.DrawCalls ?? 0;
     public long GraphicsMemoryBytes => Textures.Bytes;
 
     static RColor ToRl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);

@@ -18,6 +18,14 @@ internal static unsafe class Textures
     static long SizeOf(Raylib_cs.Texture2D tex) => tex.Width * (long)tex.Height * 4 * (tex.Mipmaps > 1 ? 4 : 3) / 3;
     static long SizeOf(GpuTarget g) => g.w * (long)g.h * 8;
 
+    /// <summary>Whether drawing the texture sends nothing new to the card (pending quads may still use what is there).</summary>
+    public static bool IsCurrent(Texture t) => t switch
+    {
+        Texture2D t2 => t2.native is Gpu g && g.version == t2.version,
+        RenderTexture rt => rt.native is GpuTarget g && g.w == rt.width && g.h == rt.height,
+        _ => true,
+    };
+
     public static Raylib_cs.Texture2D Get(Texture2D t)
     {
         if (t.native is Gpu g && g.version == t.version) return g.tex;

@@ -185,7 +185,7 @@ static class FrameProbe
         r["work_median_ms"] = wk.Median; r["work_p99_ms"] = wk.P99;
         r["thread_cpu_ms"] = Stats.Of(thread).Mean; r["process_cpu_ms"] = Stats.Of(process).Mean;
         r["missed_vsync_pct"] = 100.0 * interval.Count(x => x > Vsync * 1.5) / interval.Count;
-        r["quads"] = f.Average(x => x.quads); r["texture_changes"] = f.Average(x => x.textureChanges);
+        r["quads"] = f.Average(x => x.quads); r["texture_changes"] = f.Average(x => x.textureChanges); r["draw_calls"] = f.Average(x => x.drawCalls);
         r["material_changes"] = f.Average(x => x.materialChanges); r["scissors"] = f.Average(x => x.scissors);
         return r;
     }

@@ -95,10 +95,10 @@ public static class Program
         Measure("quick presses", "input");
 
         string F(Dictionary<string, double> r, string k) => r.TryGetValue(k, out var v) ? v.ToString("0.##", CultureInfo.InvariantCulture) : "";
-        Console.WriteLine("| measure | interval median / p99 ms | work before swap median / p99 ms | main-thread CPU ms | process CPU ms | missed vsync % | quads | texture changes |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| measure | interval median / p99 ms | work before swap median / p99 ms | main-thread CPU ms | process CPU ms | missed vsync % | quads | texture changes | draw calls |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var (name, r) in rows.Where(x => !x.name.StartsWith("start", StringComparison.Ordinal) && x.name != "quick presses"))
-            Console.WriteLine($"| {name} | {F(r, "interval_median_ms")} / {F(r, "interval_p99_ms")} | {F(r, "work_median_ms")} / {F(r, "work_p99_ms")} | {F(r, "thread_cpu_ms")} | {F(r, "process_cpu_ms")} | {F(r, "missed_vsync_pct")} | {F(r, "quads")} | {F(r, "texture_changes")} |");
+            Console.WriteLine($"| {name} | {F(r, "interval_median_ms")} / {F(r, "interval_p99_ms")} | {F(r, "work_median_ms")} / {F(r, "work_p99_ms")} | {F(r, "thread_cpu_ms")} | {F(r, "process_cpu_ms")} | {F(r, "missed_vsync_pct")} | {F(r, "quads")} | {F(r, "texture_changes")} | {F(r, "draw_calls")} |");
         Console.WriteLine();
         Console.WriteLine("| start-up | process start to main() ms | to first frame ms | to main menu shown ms | to main menu taking a tap ms | frames | longest frame ms | wall, spawn to exit ms |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");

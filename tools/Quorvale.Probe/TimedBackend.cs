@@ -1,10 +1,12 @@
+using Quorvale.Engine.Raylib;
+
 namespace Quorvale.Probe;
 
 /// <summary>What one frame cost and drew.</summary>
 struct FrameSample
 {
     public double start, workEnd, threadCpu, processCpu;
-    public int quads, textureChanges, materialChanges, scissors;
+    public int quads, textureChanges, materialChanges, scissors, drawCalls;
 }
 
 /// <summary>
@@ -50,6 +52,8 @@ sealed class TimedBackend : IBackend, IGraphics
         current.workEnd = Clocks.WallMs();
         if (Record != null && Record.Count > 0) Record = null;
         inner.Present();
+        // The window's own count, once the last run of the frame went out.
+        if (inner is RaylibBackend window) current.drawCalls = window.DrawCalls;
     }
 
     public void ReleaseTexture(Texture t) => inner.ReleaseTexture(t);

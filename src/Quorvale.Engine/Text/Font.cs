@@ -16,33 +16,108 @@ public readonly struct AtlasGlyph
 }
 
 /// <summary>
-/// The glyphs of one face at one pixel size, packed in rows into a texture that grows as new
-/// characters show up. White pixels with coverage in alpha, so the draw colour tints them.
+/// A texture glyphs are packed into in rows, growing as new characters show up. The atlases of one
+/// font's usual sizes share one page, so a screen's labels of every size and weight draw from one
+/// picture and batch with each other. White pixels with coverage in alpha, so the draw colour tints them.
 /// </summary>
-public sealed class FontAtlas
+internal sealed class GlyphPage
 {
-    readonly TrueTypeFace face;
-    public int PixelSize { get; }
-    public Texture2D Texture { get; private set; }
-    readonly Dictionary<int, AtlasGlyph> glyphs = new();
+    readonly string name;
+    readonly int maxSide;
+    readonly List<FontAtlas> users = new();
     int penX = 1, penY = 1, rowHeight;
     bool dirty;
+    public Texture2D Texture { get; private set; }
 
-    public FontAtlas(TrueTypeFace face, int pixelSize)
+    public GlyphPage(int side, string name, int maxSide = 4096)
     {
-        this.face = face;
-        PixelSize = pixelSize;
-        int side = pixelSize <= 24 ? 256 : pixelSize <= 64 ? 512 : 1024;
+        this.name = name;
+        this.maxSide = maxSide;
         Texture = NewTexture(side, side);
     }
+
+    public void Join(FontAtlas a) => users.Add(a);
+    public void Leave(FontAtlas a) => users.Remove(a);
 
     Texture2D NewTexture(int w, int h)
     {
         var img = new Bitmap(w, h);
         var px = img.Pixels;
         for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
-        return new Texture2D(img, $"{face.Name} {PixelSize}px atlas") { filterMode = FilterMode.Bilinear };
+        return new Texture2D(img, name) { filterMode = FilterMode.Bilinear };
     }
+
+    /// <summary>Copies a glyph in; false when even the largest page has no room left for it.</summary>
+    public bool TryPlace(GlyphBitmap bmp, out int x, out int y)
+    {
+        x = y = 0;
+        if (penX + bmp.Width + 1 > Texture.width) { penX = 1; penY += rowHeight + 1; rowHeight = 0; }
+        while (penY + bmp.Height + 1 > Texture.height || bmp.Width + 2 > Texture.width)
+            if (!Grow()) return false;
+        var px = Texture.Pixels.Pixels;
+        int tw = Texture.width;
+        for (int row = 0; row < bmp.Height; row++)
+        {
+            int at = ((penY + row) * tw + penX) * 4 + 3;
+            int src = row * bmp.Width;
+            for (int col = 0; col < bmp.Width; col++) px[at + 4 * col] = bmp.Alpha[src + col];
+        }
+        x = penX; y = penY;
+        penX += bmp.Width + 1;
+        rowHeight = Math.Max(rowHeight, bmp.Height);
+        dirty = true;
+        return true;
+    }
+
+    /// <summary>Doubles the height (or the width once it is very tall) and copies what is there.</summary>
+    bool Grow()
+    {
+        var old = Texture;
+        int w = old.width, h = old.height;
+        if (h >= maxSide && w >= maxSide) return false;
+        int nw = h >= 2 * w ? w * 2 : w, nh = h >= 2 * w ? h : h * 2;
+        var next = NewTexture(nw, nh);
+        var src = old.Pixels.Pixels; var dst = next.Pixels.Pixels;
+        for (int y = 0; y < h; y++) Buffer.BlockCopy(src, y * w * 4, dst, y * nw * 4, w * 4);
+        // Texture coordinates of what was placed change with the new size.
+        foreach (var u in users) u.Rescale(w, h, nw, nh);
+        Texture = next;
+        Object.DestroyImmediate(old);
+        dirty = true;
+        return true;
+    }
+
+    /// <summary>Sends new glyphs to the backend before the frame's text is drawn.</summary>
+    public void Flush()
+    {
+        if (!dirty) return;
+        dirty = false;
+        Texture.Apply();
+    }
+}
+
+/// <summary>The glyphs of one face at one pixel size, on a page of their own or on their font's shared page.</summary>
+public sealed class FontAtlas
+{
+    readonly TrueTypeFace face;
+    public int PixelSize { get; }
+    GlyphPage page;
+    bool ownPage;
+    public Texture2D Texture => page.Texture;
+    readonly Dictionary<int, AtlasGlyph> glyphs = new();
+
+    public FontAtlas(TrueTypeFace face, int pixelSize) : this(face, pixelSize, null) { }
+
+    internal FontAtlas(TrueTypeFace face, int pixelSize, GlyphPage? shared)
+    {
+        this.face = face;
+        PixelSize = pixelSize;
+        page = shared ?? OwnPage();
+        ownPage = shared == null;
+        page.Join(this);
+    }
+
+    GlyphPage OwnPage() => new(PixelSize <= 24 ? 256 : PixelSize <= 64 ? 512 : 1024, $"{face.Name} {PixelSize}px atlas");
 
     public AtlasGlyph Get(int glyph)
     {
@@ -55,58 +130,41 @@ public sealed class FontAtlas
 
     AtlasGlyph Place(GlyphBitmap bmp)
     {
-        var tex = Texture;
-        if (penX + bmp.Width + 1 > tex.width) { penX = 1; penY += rowHeight + 1; rowHeight = 0; }
-        while (penY + bmp.Height + 1 > Texture.height || bmp.Width + 2 > Texture.width) Grow();
-        tex = Texture;
-        var px = tex.Pixels.Pixels;
-        int tw = tex.width;
-        for (int y = 0; y < bmp.Height; y++)
+        if (!page.TryPlace(bmp, out int x, out int y))
         {
-            int row = ((penY + y) * tw + penX) * 4 + 3;
-            int src = y * bmp.Width;
-            for (int x = 0; x < bmp.Width; x++) px[row + 4 * x] = bmp.Alpha[src + x];
+            if (ownPage) throw new InvalidOperationException("Font atlas is full");
+            MoveOut();
+            if (!page.TryPlace(bmp, out x, out y)) throw new InvalidOperationException("Font atlas is full");
         }
-        float iw = 1f / tw, ih = 1f / tex.height;
-        var g = new AtlasGlyph(penX * iw, penY * ih, (penX + bmp.Width) * iw, (penY + bmp.Height) * ih,
-            bmp.Width, bmp.Height, bmp.OffsetX, bmp.OffsetTop);
-        penX += bmp.Width + 1;
-        rowHeight = Math.Max(rowHeight, bmp.Height);
-        dirty = true;
-        return g;
+        float iw = 1f / page.Texture.width, ih = 1f / page.Texture.height;
+        return new AtlasGlyph(x * iw, y * ih, (x + bmp.Width) * iw, (y + bmp.Height) * ih, bmp.Width, bmp.Height, bmp.OffsetX, bmp.OffsetTop);
     }
 
-    /// <summary>Doubles the height (or the width once it is very tall) and copies what is there.</summary>
-    void Grow()
+    /// <summary>The shared page is full: this size takes a page of its own and draws its glyphs there again.</summary>
+    void MoveOut()
     {
-        var old = Texture;
-        int w = old.width, h = old.height;
-        if (h >= 4096 && w >= 4096) throw new InvalidOperationException("Font atlas is full");
-        int nw = h >= 2 * w ? w * 2 : w, nh = h >= 2 * w ? h : h * 2;
-        var next = NewTexture(nw, nh);
-        var src = old.Pixels.Pixels; var dst = next.Pixels.Pixels;
-        for (int y = 0; y < h; y++) Buffer.BlockCopy(src, y * w * 4, dst, y * nw * 4, w * 4);
-        // Texture coordinates of what was placed change with the new size.
+        page.Leave(this);
+        page = OwnPage();
+        ownPage = true;
+        page.Join(this);
+        foreach (var key in glyphs.Keys.ToArray())
+            if (!glyphs[key].IsEmpty) glyphs[key] = Place(GlyphRasterizer.Rasterize(face, key, PixelSize));
+    }
+
+    /// <summary>The page grew from w×h to nw×nh: the same pixels, at new texture coordinates.</summary>
+    internal void Rescale(int w, int h, int nw, int nh)
+    {
         foreach (var key in glyphs.Keys.ToArray())
         {
             var g = glyphs[key];
             if (g.IsEmpty) continue;
             glyphs[key] = new AtlasGlyph(g.u0 * w / nw, g.v0 * h / nh, g.u1 * w / nw, g.v1 * h / nh, g.width, g.height, g.offsetX, g.offsetTop);
         }
-        Texture = next;
-        Object.DestroyImmediate(old);
-        dirty = true;
     }
 
     /// <summary>Sends new glyphs to the backend before the frame's text is drawn.</summary>
-    public void Flush()
-    {
-        if (!dirty) return;
-        dirty = false;
-        Texture.Apply();
-    }
+    public void Flush() => page.Flush();
 
-    /// <summary>Whether a glyph in the cache still points into the current texture (after growth it does).</summary>
     internal int Count => glyphs.Count;
 }
 
@@ -128,12 +186,19 @@ public sealed class Font : Object
 
     public TrueTypeFace Face(bool bold) => bold && BoldFace != null ? BoldFace : Regular;
 
+    /// <summary>Interface sizes share one page; a title's large glyphs would fill it, so they keep their own.</summary>
+    public const int SharedPageUpTo = 64;
+    GlyphPage? sharedPage;
+    /// <summary>The largest the shared page grows to before a size moves to a page of its own.</summary>
+    internal int sharedPageLimit = 4096;
+
     public FontAtlas Atlas(bool bold, int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         if (!atlases.TryGetValue((bold, pixelSize), out var a))
         {
-            a = new FontAtlas(Face(bold), pixelSize);
+            a = new FontAtlas(Face(bold), pixelSize,
+                pixelSize <= SharedPageUpTo ? sharedPage ??= new GlyphPage(512, $"{name} glyphs", sharedPageLimit) : null);
             atlases[(bold, pixelSize)] = a;
         }
         return a;

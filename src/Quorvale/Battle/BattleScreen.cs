@@ -323,13 +323,29 @@ public static class BattleScreen
         var panel = Panel(root, "EndPanel", "dark");
         Place(panel.rectTransform, Pin.Centre, 460, 300, 1000, 360);
         hud.endPanel = panel.gameObject;
+        var glow = Picture(panel.transform, "Glow", "ui/glow");
+        Place(glow.rectTransform, -10, 30, 300, 300);
+        glow.raycastTarget = false;
+        hud.endGlow = glow;
         hud.endIcon = Picture(panel.transform, "Icon", "icons/trophy");
         Place(hud.endIcon.rectTransform, 40, 80, 200, 200);
         hud.endText = Plain(panel.transform, "", 64, TextAnchor.MiddleCenter, FontStyle.Bold);
         hud.endText.gameObject.name = "EndText";
         hud.endText.color = Gold;
         hud.endText.resizeTextMinSize = 32;
-        Place(hud.endText.rectTransform, 260, 40, 700, 280);
+        Place(hud.endText.rectTransform, 260, 30, 700, 170);
+        // What the battle was and what it pays.
+        hud.endDetail = Plain(panel.transform, "", 38, TextAnchor.MiddleCenter);
+        hud.endDetail.gameObject.name = "EndDetail";
+        hud.endDetail.color = Soft;
+        Place(hud.endDetail.rectTransform, 260, 200, 700, 60);
+        var stars = Ui("EndStars", panel.transform);
+        Place(stars, 430, 270, 360, 64);
+        Place(Picture(stars, "Star", "icons/star").rectTransform, 0, 2, 60, 60);
+        hud.endStars = Plain(stars, "", 44, TextAnchor.MiddleLeft, FontStyle.Bold);
+        hud.endStars.color = Gold;
+        Place(hud.endStars.rectTransform, 74, 0, 286, 64);
+        hud.endStarsRow = stars.gameObject;
         panel.gameObject.SetActive(false);
     }
 }
@@ -364,7 +380,9 @@ public sealed class BattleHud : Behaviour, IBattleHud
     public FighterView? playerView, monsterView;
     public GameObject? actionRow, potionRow, timer, replayMark, timingBar, endPanel;
     public Image? timerFill, endIcon;
-    public Text? logText, rateText, stopText, endText;
+    public Text? logText, rateText, stopText, endText, endDetail, endStars;
+    public Image? endGlow;
+    public GameObject? endStarsRow;
     public BattleFlash? rateFlash;
     public AudioSource? potionSound;
     public Control attack = new();
@@ -586,8 +604,20 @@ public sealed class BattleHud : Behaviour, IBattleHud
             MonsterCatchManager.PanelRecord => TextLang.get("battle_record"),
             _ => caption,
         };
-        endText.color = panel == MonsterCatchManager.PanelLose ? new Color(1f, 0.45f, 0.4f) : UiBuild.Gold;
-        if (endIcon != null) endIcon.sprite = S(panel == MonsterCatchManager.PanelLose ? "icons/cross" : "icons/trophy");
+        bool lost = panel == MonsterCatchManager.PanelLose;
+        endText.color = lost ? new Color(1f, 0.45f, 0.4f) : UiBuild.Gold;
+        if (endIcon != null) endIcon.sprite = S(lost ? "icons/cross" : "icons/trophy");
+        if (endGlow != null) endGlow.color = lost ? new Color(1f, 0.3f, 0.3f, 0.35f) : new Color(1f, 0.85f, 0.3f, 0.6f);
+        // The monster caught (with its size) or faced, and the stars it pays.
+        var def = f != null && f.replay == null ? MonsterAttrs.find(f.monsterName) : null;
+        if (endDetail != null)
+        {
+            var size = f?.monster.battleMonsterSize;
+            endDetail.text = def == null ? "" : !lost && size is { shown: true, special: false } ? def.getShowName() + "   " + size.text() : def.getShowName();
+        }
+        int stars = f?.starsEarned(def) ?? 0;
+        endStarsRow?.SetActive(stars > 0);
+        if (endStars != null && stars > 0) endStars.text = "+" + Inv.Str(stars);
     }
 
     // Taps ----------------------------------------------------------------------------------------

@@ -191,7 +191,7 @@ public sealed partial class MonsterCatchManager
             extra.add(1, caughtSize);
         }
         if (!known && TutorialManager.isFinish() && !v.dontShowInBestiary) MonsterFoundManager.show(monsterName);
-        Stars.instance?.addStars(v.stars, WeaponName(weapon));
+        Stars.instance?.addStars(starsEarned(v), WeaponName(weapon));
         CheckCompleteMissionsDisableNPC();
     }
 
@@ -203,8 +203,15 @@ public sealed partial class MonsterCatchManager
             if (v.boss) Analytics.LogEvent("Battle_Monster_Lose", v.name, 1);
             return;
         }
-        if (!v.boss) Stars.instance?.addStars(lossStars(monster.hpBar.factor(), v.stars), WeaponName(weapon));
+        if (!v.boss) Stars.instance?.addStars(starsEarned(v), WeaponName(weapon));
         Analytics.LogEvent("Battle_Monster_Lose", v.name, 1);
+    }
+
+    /// <summary>The stars this battle pays: a win's over an ordinary monster, a loss's consolation; none for bosses, replays, live battles or another player.</summary>
+    public int starsEarned(MonsterValues? v)
+    {
+        if (v == null || replay != null || peerActive() || boss != null || v.boss) return 0;
+        return isWin ? v.stars : lossStars(monster.hpBar.factor(), v.stars);
     }
 
     /// <summary>The consolation stars of a loss: the share of the monster's hit points taken, times its stars, times 0.3, halves to even.</summary>

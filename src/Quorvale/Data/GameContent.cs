@@ -124,6 +124,10 @@ public static class GameContent
     /// <summary>The world's own settings: the home map, the area cards, the bosses kept, the map screen's lists.</summary>
     public static readonly Table<Quorvale.World.WorldInfo> World = Set.One<Quorvale.World.WorldInfo>("data/world.json").Rule(Quorvale.World.WorldRules.CheckWorld);
 
+    /// <summary>The quest givers of the world maps with their chains of missions and shops, by id.</summary>
+    public static readonly Table<Quorvale.World.NpcInfo> Npcs = Set.Rows<Quorvale.World.NpcInfo>("data/npcs.json", nameof(Quorvale.World.NpcInfo.Id)).Rule(Quorvale.World.QuestRules.CheckNpc);
+    /// <summary>The wild and arena markers, each map's spawn timing and dungeon level.</summary>
+    public static readonly Table<Quorvale.World.EncountersInfo> Encounters = Set.One<Quorvale.World.EncountersInfo>("data/encounters.json").Rule(Quorvale.World.QuestRules.CheckEncounters);
     /// <summary>The world maps' working objects: containers' loot and timer, mines, prize wheels, workers, the storm's flashes.</summary>
     public static readonly Table<Quorvale.World.MapObjectsInfo> MapObjects = Set.One<Quorvale.World.MapObjectsInfo>("data/mapobjects.json").Rule(Quorvale.World.MapObjectsInfo.Check);
 
@@ -171,6 +175,8 @@ public static class GameContent
 [JsonSerializable(typeof(Online.PromptsInfo))]
 [JsonSerializable(typeof(Quorvale.World.MapInfo))]
 [JsonSerializable(typeof(Quorvale.World.WorldInfo))]
+[JsonSerializable(typeof(Quorvale.World.NpcInfo))]
+[JsonSerializable(typeof(Quorvale.World.EncountersInfo))]
 [JsonSerializable(typeof(Quorvale.World.MapObjectsInfo))]
 [JsonSerializable(typeof(Tiles.ShipInfo))]
 [JsonSerializable(typeof(Tiles.EditorInfo))]

@@ -15,8 +15,8 @@ public sealed record OtherMissionSettings
     public CheckDoorChange checkDoorChange { get; init; }
     /// <summary>The characters (by name) whose missions move on with this one.</summary>
     public IReadOnlyList<string> npcToJumpMission { get; init; } = [];
-    /// <summary>The side chosen; 0 none.</summary>
-    public int dirSelected { get; init; }
+    /// <summary>The side chosen; 0 none. Written when the player decides, kept for the run.</summary>
+    public int dirSelected { get; set; }
     public bool showUnlockedMsg { get; init; }
     public bool forceEndMission { get; init; }
 }
@@ -30,12 +30,12 @@ public sealed record BattleSettings
 }
 
 /// <summary>
-/// A mission a character gives (content/data/missions.json): its texts, what it asks for (a requirement
-/// text) and what it pays (a reward text whose "*" counts are twice the requirements' worth).
+/// A mission a character gives (in the chains of content/data/npcs.json): its texts, what it asks for
+/// (a requirement text) and what it pays (a reward text whose "*" counts are twice the requirements' worth).
 /// </summary>
 public sealed class MissionAttrs
 {
-    public required string name { get; init; }
+    public string name { get; init; } = "";
     /// <summary>Text keys of the mission's name, its dialog and its description.</summary>
     public string nameText { get; init; } = "";
     public string text { get; init; } = "";

@@ -54,6 +54,7 @@ public static class GameScene
 
         globalsGo.AddComponent<Maps>().setFromContent();
         globalsGo.AddComponent<Bosses>().bosses = GameContent.World.Value.Bosses.ToArray();
+        globalsGo.AddComponent<NPCS>().setFromContent();
         var containers = globalsGo.AddComponent<ContainerManager>();
         containers.containerBase = WorldMaps.containerBase();
         containers.spawnDelay = GameContent.MapObjects.Value.ContainerSpawnDelay;

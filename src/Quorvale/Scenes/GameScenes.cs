@@ -25,6 +25,7 @@ public static class GameScenes
             WorldTourScenes.Worlds,
             WorldTourScenes.FirstMap,
             WorldTourScenes.StormMap,
+            QuestTourScenes.Story, QuestTourScenes.Task, QuestTourScenes.Shop, QuestTourScenes.Decision, QuestTourScenes.Boss,
             WorldTourScenes.WheelMap,
         };
     }

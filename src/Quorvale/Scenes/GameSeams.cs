@@ -138,6 +138,12 @@ public static class GameSeams
         Battle.MonsterCatchManager.npcsToDisable = names => World.Map.tmpNpc = names.ToArray();
         Battle.BattleWorld.areaUnlocked = () => World.Maps.get()?.areaUnlocked ?? 0;
         Battle.BattleWorld.unlockArea = World.Map.unlockFromBattle;
+        // Markers, quest givers and bosses start their battles here; a taken mission's boss makes its monster's battle a boss battle,
+        // and the storm world's quest battles settle the chains of the characters their monster names.
+        World.WorldHooks.startHunt = Battle.MonsterCatchManager.startHunt;
+        World.WorldHooks.forceReview = Battle.MonsterCatchManager.forceReview;
+        Battle.MonsterCatchManager.getBoss = World.NPCS.getBoss;
+        Battle.BattleWorld.questCharacter = World.NPCS.questCharacter;
 
         // A spaceship bought or a map boss beaten asks once for a rating.
         ShopHooks.forceReview = Battle.MonsterCatchManager.forceReview;
@@ -153,8 +159,7 @@ public static class GameSeams
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
+        //   WorkerObject.monstersAt, StormWorld.refreshSpawns                            the encounters' spawn lists
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
-        //   MonsterCatchManager.getBoss                                                  the map's characters and bosses
-        //   BattleWorld.questCharacter                                                   the world maps' quest characters
     }
 }

@@ -61,6 +61,7 @@ public static partial class MenusScene
         BuildCraftScreen(root);
         BuildSpellBook(root, sounds, musicMenu);
         BuildWeaponScreen(root);
+        BuildQuestPanels();
         BuildRoulette(root);
         SpellAndWeaponButtons(mm.mainMenu);
 

@@ -22,6 +22,8 @@ public static class WorldTourScenes
 
     static void Build(string? map, bool wheel)
     {
+        // An advert after the skipped tutorial would cover the view the tour is for.
+        Platform.ShopServices.Config = Platform.ShopServices.Config with { LocalAdverts = false };
         GameScene.Build();
         if (Engine.Object.FindObjectOfType<Globals>(true) is { } g)
             g.info = g.info with { TutorialOff = true, HackState = true, Hacks = g.info.Hacks with { unlockMaps = true } };
@@ -42,7 +44,9 @@ public sealed class TourGuide : Behaviour
     {
         // The notice a new profile opens with would cover the view.
         if (GameObject.Find("PrivacyOk") is { activeInHierarchy: true } ok) ok.GetComponent<Engine.UI.Button>()?.onClick.Invoke();
-        if (++frames == 90 && wheel && Maps.getMap() is { objects: { } layer })
+        // Past its first seconds the tour has nothing left to do: the search above would cost every frame.
+        if (++frames > 120) enabled = false;
+        if (frames == 90 && wheel && Maps.getMap() is { objects: { } layer })
             layer.objects.Select(o => o.GetComponent<RouletteButton>()).FirstOrDefault(b => b != null)?.OnClick();
         if (frames != 30 || MenuManager.instance is not { } mm) return;
         if (map == null) mm.goWorldMenu();

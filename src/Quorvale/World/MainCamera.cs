@@ -222,9 +222,16 @@ public sealed class MainCamera : Behaviour
         c.moveTo = p;
     }
 
+    /// <summary>Frees the camera. A glide still under way ends where it is and gives back the menus' lock it took: its goal may lie past the limits it is held to from now on.</summary>
     public static void unlockMove()
     {
-        if (instance != null) instance.lockMove = false;
+        if (instance is not { } c) return;
+        c.lockMove = false;
+        if (!c.heldLock) return;
+        c.heldLock = false;
+        c.moving = false;
+        c.action = null;
+        MenuManager.instance?.unlockActions();
     }
 
     /// <summary>Ends a glide where it stands, its arrival never run (what asked for it is gone), and frees the camera.</summary>

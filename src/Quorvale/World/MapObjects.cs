@@ -110,24 +110,42 @@ public static class MapObjects
         }
         var rot = v.rotations.Length > 0 ? v.rotations[0].o : null;
         if (rot == null) return;
+        // The pictures sit in a body that bobs on each tap, squashes when emptied and pops up when refilled.
+        var body = new GameObject("Body");
+        body.transform.SetParent(rot.transform, false);
         var normal = new GameObject("Normal");
-        normal.transform.SetParent(rot.transform, false);
+        normal.transform.SetParent(body.transform, false);
         SpriteRenderer? last = null;
         foreach (var child in rot.transform.ToList())
-            if (child.gameObject != normal && child.name != "Shadow" && child.GetComponent<SpriteRenderer>() is { } sr)
+            if (child.gameObject != body && child.name != "Shadow" && child.GetComponent<SpriteRenderer>() is { } sr)
             {
                 child.SetParent(normal.transform, false);
                 last = sr;
             }
         m.normal = normal;
+        body.AddComponent<Animator>().runtimeAnimatorController = MineMoves();
         if (last == null) return;
-        var rubble = Engine.Object.Instantiate(last.gameObject, rot.transform, false);
+        var rubble = Engine.Object.Instantiate(last.gameObject, body.transform, false);
         rubble.name = "Empty";
         rubble.transform.localScale = last.transform.localScale * 0.7f;
         rubble.transform.localPosition = last.transform.localPosition - new Vector3(0, 0.08f, 0);
         rubble.GetComponent<SpriteRenderer>()!.color = new Color(0.32f, 0.3f, 0.34f);
         rubble.SetActive(false);
         m.empty = rubble;
+    }
+
+    static AnimatorController MineMoves()
+    {
+        var controller = new AnimatorController("Mine");
+        var layer = controller.AddLayer("Base Layer");
+        layer.AddState("Rest", new AnimationClip("Rest", 1f, WrapMode.Loop).Track("", AnimProperty.Scale, AnimationCurve.Constant(0, 1, 1)), true);
+        layer.AddState(MineObject.MineState, new AnimationClip(MineObject.MineState, 0.25f)
+            .Track("", AnimProperty.Scale, new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.08f, 0.88f, Ease.OutQuad), new Keyframe(0.25f, 1))));
+        layer.AddState(MineObject.ImpactState, new AnimationClip(MineObject.ImpactState, 0.35f)
+            .Track("", AnimProperty.Scale, new AnimationCurve(new Keyframe(0, 1.15f), new Keyframe(0.35f, 1, Ease.OutQuad))));
+        layer.AddState(MineObject.CreateState, new AnimationClip(MineObject.CreateState, 0.4f)
+            .Track("", AnimProperty.Scale, AnimationCurve.Eased(Ease.OutBack, 0, 0.3f, 0.4f, 1)));
+        return controller;
     }
 
     static void Wheel(TileObject v, WheelInfo info)

@@ -111,6 +111,8 @@ public static class WorldMaps
         map.objects ??= root.GetComponentInChildren<MapLayer>(true);
         // Mines, wheels, teleports and the other working objects; the map's loot container.
         MapObjects.furnish(map, row, kinds.transform, file.Layers.FirstOrDefault(l => l.Name == ObjectsLayer));
+        // The encounters, the quest givers, the boss and the king (after the objects read their placements from the file one for one).
+        QuestPlaces.furnish(map, row, kinds.transform);
 
         if (row.CameraSettings is { } cs)
         {

@@ -97,6 +97,54 @@ public class FontTests
                 if (px.GetPixelTopDown(x0 + x, y0 + y).a > 0.99f) covered++;
         Assert.True(covered > 50, $"{covered} covered pixels of A after growing");
     }
+    /// <summary>Pixels of a glyph that are fully covered where its atlas says it is.</summary>
+    static int Covered(FontAtlas atlas, AtlasGlyph g)
+    {
+        var px = atlas.Texture.Pixels;
+        int x0 = (int)MathF.Round(g.u0 * px.Width), y0 = (int)MathF.Round(g.v0 * px.Height), covered = 0;
+        for (int y = 0; y < g.height; y++)
+            for (int x = 0; x < g.width; x++)
+                if (px.GetPixelTopDown(x0 + x, y0 + y).a > 0.99f) covered++;
+        return covered;
+    }
+
+    [Fact]
+    public void A_fonts_sizes_share_one_page_and_a_size_that_no_longer_fits_moves_to_its_own()
+    {
+        // A page that may not grow past its first size, so it fills up quickly.
+        var font = new Font(Font.Regular, Font.BoldFace, "shared") { sharedPageLimit = 512 };
+        int a = Font.Regular.GlyphIndex('A');
+        var small = font.Atlas(false, 20);
+        var bold = font.Atlas(true, 24);
+        var smallA = small.Get(a);
+        int smallCovered = Covered(small, smallA);
+        bold.Get(Font.BoldFace!.GlyphIndex('A'));
+        Assert.Same(small.Texture, bold.Texture);
+        var big = font.Atlas(false, 48);
+        Assert.Same(small.Texture, big.Texture);
+        var bigA = big.Get(a);
+        int bigCovered = Covered(big, bigA);
+        for (int c = 0x41; c <= 0x17F; c++) big.Get(Font.Regular.GlyphIndex(c));
+        // The big size moved out with what it had placed; the others kept their page and their pixels.
+        Assert.NotSame(small.Texture, big.Texture);
+        Assert.Same(small.Texture, bold.Texture);
+        Assert.Equal(smallCovered, Covered(small, small.Get(a)));
+        Assert.Equal(bigCovered, Covered(big, big.Get(a)));
+        Assert.True(bigCovered > 50);
+        // Large sizes never take the shared page.
+        Assert.NotSame(small.Texture, font.Atlas(false, Engine.Font.SharedPageUpTo + 1).Texture);
+
+        // A page that grows moves every size's glyphs to their new coordinates, not only the one that made it grow.
+        var growing = new Font(Font.Regular, null, "growing");
+        var first = growing.Atlas(false, 20);
+        first.Get(a);
+        int side = first.Texture.height;
+        var filler = growing.Atlas(false, 48);
+        for (int c = 0x41; c <= 0x17F; c++) filler.Get(Font.Regular.GlyphIndex(c));
+        Assert.True(first.Texture.height > side);
+        Assert.Same(first.Texture, filler.Texture);
+        Assert.Equal(smallCovered, Covered(first, first.Get(a)));
+    }
 }
 
 public class TextLayoutTests

@@ -64,6 +64,24 @@ public static class MenuGame
         if (ui.Find("PrivacyOk") != null) ui.Tap("PrivacyOk");
     }
 
+    /// <summary>Closes each introduction a map's quest givers make on its first visit, until none has come for a while.</summary>
+    public static void CloseIntroductions(UiDriver ui, int frames = 1200)
+    {
+        for (int i = 0, quiet = 0; i < frames && quiet < 150; i++)
+        {
+            if (ui.Find("QuestIntroDone") != null)
+            {
+                ui.Tap("QuestIntroDone");
+                quiet = 0;
+            }
+            else
+            {
+                ui.Step();
+                quiet++;
+            }
+        }
+    }
+
     /// <summary>Lets a running screen change play to its end.</summary>
     public static void Settle(EngineHost host)
     {

@@ -60,6 +60,7 @@ public class MenusPlayTests
         ui.Step(40);
         ui.Tap("Map IceWorld");
         ui.Step(40);
+        MenuGame.CloseIntroductions(ui);
         Assert.NotNull(ui.Find("MapScreen"));
         Assert.Equal("Frost Shelf", ui.Get("MapScreen/Header").GetComponentsInChildren<Engine.UI.Text>().Last().text);
         ui.Key(KeyCode.Escape);

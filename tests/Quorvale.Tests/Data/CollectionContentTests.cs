@@ -11,7 +11,8 @@ public class CollectionContentTests
     {
         // in the shipped file, replace this with that; then the one mistake expected: entry, field, words
         { "data/monsters/ice_world.json", "\"sprite\": \"sprites/creatures/wolf\"", "\"sprite\": \"sprites/creatures/wolff\"", "FrostWolf", "sprite", "no content file" },
-        { "data/monsters/ice_world.json", "\"name\": \"FrostWolf\"", "\"name\": \"Frost/Wolf\", \"showName\": \"FrostWolf\"", "Frost/Wolf", "name", "may hold only letters" },
+        // A monster no quest asks for: a renamed one that quests name would be a mistake of theirs too.
+        { "data/monsters/ice_world.json", "\"name\": \"SnowOwl\"", "\"name\": \"Snow/Owl\", \"showName\": \"SnowOwl\"", "Snow/Owl", "name", "may hold only letters" },
         { "data/monsters/ice_world.json", "\"rarity\": \"Alpha\"", "\"rarity\": \"None\"", "FrostWolf", "rarity", "should be one of Alpha" },
         { "data/monsters/ice_world.json", "\"section\": \"IceWorld\"", "\"section\": \"PVP\"", "FrostWolf", "section", "not one of the sections" },
         { "data/monsters/ice_world.json", "{\"itemName\": \"Herb\"", "{\"itemName\": \"Herbs\"", "FrostWolf", "drops[1].itemName", "no \"Herbs\" in the items table" },

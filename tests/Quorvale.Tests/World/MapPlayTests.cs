@@ -16,6 +16,8 @@ public class MapPlayTests
     {
         ui.Tap(control);
         ui.Step(40);
+        // A map's quest givers introduce themselves on the first visit.
+        if (control.StartsWith("Map ", StringComparison.Ordinal)) MenuGame.CloseIntroductions(ui);
     }
 
     /// <summary>Reads the message on screen, then closes it.</summary>
@@ -42,7 +44,8 @@ public class MapPlayTests
             Assert.Equal(string.Format(TextLang.get("need_boss"), "Ice Titan", "Frost Shelf"), Answer(host, ui));
             Assert.NotNull(ui.Find("WorldScreen"));
 
-            // The first map: its name, its camera's start, an area opened by a card, saved.
+            // The first map: its name, its camera's start, an area opened by a card, saved (its givers' introductions, which move the camera, already heard).
+            Maps.get("IceWorld")!.intro = true;
             Go(ui, "Map IceWorld");
             Assert.NotNull(ui.Find("MapScreen"));
             Assert.Equal("Frost Shelf", ui.TextOf("MapScreen/Header/MapName"));

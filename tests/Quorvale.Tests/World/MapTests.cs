@@ -130,6 +130,26 @@ public class MapTests
         Assert.Equal((0, false, 2, (MapDoor?)null), (Locks, cam.lockMove, Map.delayTime, Map.cameraMoveFocus));
     }
 
+    [Fact]
+    public void A_battles_unlock_plays_what_its_mission_left_once_and_a_lower_area_plays_nothing()
+    {
+        using var host = Host();
+        using var said = new Messages();
+        var m = Open(host, "Tiny");
+        Quorvale.Battle.BattleWorld.dontShowAreaUnlocked = true;
+        Quorvale.Battle.BattleWorld.cameraMoveFocus = "bridge2";
+        Map.unlockFromBattle(1, false);
+        // The camera looks at the door the mission named, not at the new area's.
+        Assert.Equal(Door(m, "bridge2").centerPoint(), MainCamera.instance!.moveTo);
+        Assert.Equal((1, false, (string?)null), (Quorvale.Battle.BattleWorld.areaUnlocked(), Quorvale.Battle.BattleWorld.dontShowAreaUnlocked, Quorvale.Battle.BattleWorld.cameraMoveFocus));
+        host.RunUntil(() => m.sequencesDone == 1, 3000);
+        Assert.Equal(TextLang.get("area_pass_to_unlocked"), said.Shown.Single().text);
+
+        Map.unlockFromBattle(1, true);
+        Frames(host, 120);
+        Assert.Equal((1, 1, 0), (Entry.areaUnlocked, said.Shown.Count, Locks));
+    }
+
     [Theory]
     [InlineData(false, false, true, 2, true)]
     [InlineData(true, false, true, 2, false)]

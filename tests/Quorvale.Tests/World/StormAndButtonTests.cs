@@ -167,6 +167,26 @@ public class StormAndButtonTests
     }
 
     [Fact]
+    public void A_mine_in_an_open_area_bobs_at_a_tap_and_one_in_a_locked_area_says_so_and_keeps_its_ore()
+    {
+        using var host = WorldScene();
+        using var said = new Said();
+        var m = Open(host, "IceWorld");
+        Frames(host, 2);
+        var mines = m.objects!.objects.Where(o => o.GetComponent<MineObject>() != null).ToList();
+        var open = mines.First(o => m.areaUnlocked(o.i, o.j)).GetComponent<MineObject>()!;
+        var locked = mines.First(o => !m.areaUnlocked(o.i, o.j)).GetComponent<MineObject>()!;
+        Assert.Equal((3, 3), (open.capacity, locked.capacity));
+        locked.OnClick();
+        Assert.Equal(3, locked.capacity);
+        Assert.True(said.Has(TextLang.get(Container.AreaLocked)));
+        open.OnClick();
+        host.Step();
+        Assert.Equal(2, open.capacity);
+        Assert.True(open.GetComponentInChildren<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName(MineObject.MineState));
+    }
+
+    [Fact]
     public void A_container_in_an_open_area_gives_one_drop_and_goes_one_in_a_locked_area_stays()
     {
         var (host, _, _) = EconomyHosts.Start();
