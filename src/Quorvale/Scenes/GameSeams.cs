@@ -153,13 +153,15 @@ public static class GameSeams
         World.Maps.changeDoorArea = World.StormWorld.changeDoorArea;
         World.MapInfoScreen.mineDrops = go => go.GetComponent<World.MineObject>()?.shownDrops();
         World.MapObjects.openEvents = () => BattleEventManager.instance?.show();
+        // Workers and the storm swap read the encounters' spawn lists; a worker on the ship, with no map open, the home map's.
+        World.WorkerObject.monstersAt = (i, j) => World.Maps.getMap() != null && World.MonsterMap.f != null ? World.MonsterMap.getMonsters(i, j) : World.WorkerObject.wildAt(i, j);
+        World.StormWorld.refreshSpawns = World.MonsterMap.ForceUpdateArrays;
 
         // Sounds.
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
 
         // Still on their stand-ins, until the part named lands:
-        //   WorkerObject.monstersAt, StormWorld.refreshSpawns                            the encounters' spawn lists
         //   MultiplayerSocial.lastBattle                                                 the PVP arena
     }
 }

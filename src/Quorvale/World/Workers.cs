@@ -24,7 +24,7 @@ public sealed class WorkerObject : TileObjectSaveLoad
     public static Func<int, int, IReadOnlyList<string>> monstersAt = null!;
 
     static WorkerObject() => ResetRunState();
-    public static void ResetRunState() => monstersAt = WildAt;
+    public static void ResetRunState() => monstersAt = wildAt;
 
     public TileObject? o;
     public int i, j, lines = 1, cols = 1;
@@ -161,7 +161,7 @@ public sealed class WorkerObject : TileObjectSaveLoad
     /// The wild monsters of a cell of the open map, by area, ground and hour. With no map open (a worker
     /// on the ship) the ship lies by the home map: every cell offers that map's monsters of its open areas.
     /// </summary>
-    static IReadOnlyList<string> WildAt(int r, int c)
+    public static IReadOnlyList<string> wildAt(int r, int c)
     {
         var map = Maps.getMap();
         var entry = map?.entry ?? Maps.clockMap();

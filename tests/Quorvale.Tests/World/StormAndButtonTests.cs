@@ -39,7 +39,10 @@ public class StormAndButtonTests
         using var host = WorldScene();
         var m = Open(host, StormWorld.MapName);
         var (one, three) = Cells(m);
+        int refreshed = 0;
+        StormWorld.refreshSpawns = () => refreshed++;
         StormWorld.changeDoorArea(CheckDoorChange.STORM_WORLD, side);
+        Assert.Equal(1, refreshed);
         Assert.Equal(areas, StormWorld.Doors.Select(d => Door(m, d.door.Replace("(Clone)", "")).area));
         Assert.Equal(fourth, Index(m, 4));
         Assert.Equal(["Teleport"], Index(m, 5));
