@@ -100,6 +100,21 @@ public class RewardTests
         Assert.Equal(closed, map.entry!.areaUnlocked);
     }
 
+    [Fact]
+    public void A_card_with_no_map_open_is_passed_over()
+    {
+        var (host, _) = Economy();
+        using var _h = host;
+        var rw = RewardAttr.build("card=2");
+        rw.saveUnlockArea();
+        rw.process(null);
+        var maps = new GameObject("Maps").AddComponent<Maps>();
+        maps.mapsAttrs.Add(new MapValues { name = "Home" });
+        rw.saveUnlockArea();
+        rw.process(maps.map);
+        Assert.Equal(0, maps.mapsAttrs[0].areaUnlocked);
+    }
+
     // The pop-up in the game ------------------------------------------------------------------------
 
     [Fact]
