@@ -19,7 +19,8 @@ public sealed class CloneMap
 /// Deep copies of object trees, the one copier of the engine. A copy gets a fresh component made by
 /// its constructor, then the fields of the original under one of two rules:
 /// - the game's components: their public and [SerializeField] fields (private state is not carried
-///   over, so a copy starts fresh; a field of a type the copier does not know stays as built);
+///   over, so a copy starts fresh; a field of a type the copier does not know, or an array or list
+///   of one, stays as built);
 /// - the engine's own components, through <see cref="CopySettings"/> from their CopyFrom: every field
 ///   but [NonSerialized] ones, since their private fields hold their settings.
 /// Either way a value copies the same: references into the copied tree point at the copies (also
@@ -293,8 +294,11 @@ internal static class Cloner
         if (typeof(Object).IsAssignableFrom(t)) return FieldKind.ObjectRef;
         if (typeof(Delegate).IsAssignableFrom(t)) return FieldKind.Delegate;
         if (typeof(IListenerList).IsAssignableFrom(t)) return FieldKind.Event;
-        if (t.IsArray) return FieldKind.Array;
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return FieldKind.List;
+        // A collection of a type the copier does not know is such a field too: it stays as built
+        // rather than coming out as a collection of nulls.
+        if (t.IsArray) return KindOf(t.GetElementType()!) == FieldKind.Skip ? FieldKind.Skip : FieldKind.Array;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            return KindOf(t.GetGenericArguments()[0]) == FieldKind.Skip ? FieldKind.Skip : FieldKind.List;
         // The runtime's own collections are marked serializable too, but their contents sit in private fields.
         if (t.GetCustomAttribute<SerializableAttribute>(false) != null && t.Assembly != typeof(object).Assembly) return FieldKind.Record;
         return FieldKind.Skip;

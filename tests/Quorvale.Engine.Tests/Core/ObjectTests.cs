@@ -23,6 +23,32 @@ public class ObjectTests
     [Serializable]
     public sealed class Row { public int count; public GameObject? target; }
 
+    /// <summary>A class the copier does not know (not [Serializable]).</summary>
+    public sealed class Plain { public int n; }
+
+    public sealed class PlainHolder : Behaviour
+    {
+        public Plain[] built = { new() { n = 7 } };
+        public List<Plain> builtList = new() { new() { n = 8 } };
+        public Plain[]? unset;
+    }
+
+    [Fact]
+    public void Collections_of_a_type_the_copier_does_not_know_stay_as_built_instead_of_filling_with_nulls()
+    {
+        using var h = new Harness(("s", () => { }));
+        var root = new GameObject("root");
+        var a = root.AddComponent<PlainHolder>();
+        a.built = new[] { new Plain { n = 1 }, new Plain { n = 2 } };
+        a.builtList = new() { new Plain { n = 3 } };
+        a.unset = new[] { new Plain { n = 4 } };
+
+        var c = Engine.Object.Instantiate(root).GetComponent<PlainHolder>()!;
+        Assert.Equal(new[] { 7 }, c.built.Select(p => p.n));
+        Assert.Equal(new[] { 8 }, c.builtList.Select(p => p.n));
+        Assert.Null(c.unset);
+    }
+
     public sealed class ClickA : Behaviour { public int n; void OnClick() => n++; }
     public sealed class ClickB : Behaviour { public int n; public void OnClick() => n++; }
     public sealed class NoClick : Behaviour { public int n; public void OnTap() => n++; }
