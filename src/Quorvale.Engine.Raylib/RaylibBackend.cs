@@ -128,8 +128,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
     /// <summary>Shows the frame, then waits for the next frame's time, reading input while it waits.</summary>
     public void Present()
     {
-        batch?.Flush();
-        batch?.Unbind();
+        FinishDrawing();
         RL.EndDrawing();
         Harvest();
         long step = (long)(Stopwatch.Frequency / (double)Math.Max(30, Application.targetFrameRate));
@@ -143,6 +142,13 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
             RL.PollInputEvents();
             Harvest();
         }
+    }
+
+    /// <summary>Sends the quads still pending to the card (the swap does it too; a probe times the work before the swap).</summary>
+    public void FinishDrawing()
+    {
+        batch?.Flush();
+        batch?.Unbind();
     }
 
     public Bitmap? CaptureScreen()

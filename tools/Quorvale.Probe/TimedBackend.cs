@@ -49,6 +49,8 @@ sealed class TimedBackend : IBackend, IGraphics
 
     public void Present()
     {
+        // The window keeps the last quads of a frame until the swap: they are the frame's work too.
+        if (inner is RaylibBackend pending) pending.FinishDrawing();
         current.workEnd = Clocks.WallMs();
         if (Record != null && Record.Count > 0) Record = null;
         inner.Present();
