@@ -65,15 +65,21 @@ public sealed class Maps : SaveLoad
     /// <summary>A listed map's entry; a name the registry lacks is the caller's mistake and answers none.</summary>
     public static MapValues? get(string name)
     {
-        if (instance == null) return null;
-        instance.hash ??= instance.mapsAttrs.GroupBy(m => m.name, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
-        if (instance.hash.TryGetValue(name ?? "", out var v)) return v;
-        Debug.LogWarning($"No map named \"{name}\"");
+        if (find(name) is { } v) return v;
+        if (instance != null) Debug.LogWarning($"No map named \"{name}\"");
         return null;
     }
 
+    /// <summary>A listed map's entry, or none without a word (a lookup the clock makes every frame allocates nothing).</summary>
+    static MapValues? find(string? name)
+    {
+        if (instance == null) return null;
+        instance.hash ??= instance.mapsAttrs.GroupBy(m => m.name, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        return instance.hash.TryGetValue(name ?? "", out var v) ? v : null;
+    }
+
     /// <summary>The map whose hour the game shows: the open one, else the home map.</summary>
-    public static MapValues? clockMap() => get() ?? (instance is { home.Length: > 0 } m && m.mapsAttrs.Any(v => v.name == m.home) ? get(m.home) : null);
+    public static MapValues? clockMap() => get() ?? (instance is { home.Length: > 0 } m ? find(m.home) : null);
 
     /// <summary>The fixed size and place of the open map's camera, when its row gives one.</summary>
     public static (float size, Vector2 position)? cameraPreset()

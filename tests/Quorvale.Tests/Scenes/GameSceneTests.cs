@@ -40,6 +40,17 @@ public class GameSceneTests
     }
 
     [Fact]
+    public void Reading_the_clock_allocates_nothing_since_every_frame_reads_it()
+    {
+        using var host = Game(null, new HeadlessBackend(0.5f));
+        host.Step();
+        TimeSystem.getTime(); TimeSystem.getDay();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { TimeSystem.getTime(); TimeSystem.getDay(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Over_a_game_day_the_clock_turns_and_night_falls_and_lifts_and_away_from_the_main_screen_the_sea_darkens_with_it()
     {
         var backend = new HeadlessBackend(0.5f);
