@@ -218,14 +218,27 @@ public abstract partial class CloudStore : IDisposable
                 keys.Reverse();
             }
 
-            return WriteJson(w => WriteSubtrees(db, p, keys, w, HiddenFromReaders));
+            return WriteJson(w =>
+            {
+                if (ReadsAreRoundTrips) { WriteSubtrees(db, p, keys, w, HiddenFromReaders); return; }
+                w.WriteStartObject();
+                foreach (var k in keys)
+                {
+                    w.WritePropertyName(k);
+                    WriteSubtree(db, p + "/" + k, w, HiddenFromReaders);
+                }
+                w.WriteEndObject();
+            });
         });
     }
 
     /// <summary>
-    /// The children <paramref name="keys"/> of <paramref name="p"/> as one object, in that order. Their
-    /// rows come in a few reads, not two a child: on a database server each read is a round trip.
+    /// Whether each read is a round trip to a database server. There a filtered read fetches its
+    /// entries' rows in a few large reads; in-process, many small prepared reads cost less.
     /// </summary>
+    private protected virtual bool ReadsAreRoundTrips => false;
+
+    /// <summary>The children <paramref name="keys"/> of <paramref name="p"/> as one object, in that order, their rows read a hundred children at a time.</summary>
     static void WriteSubtrees(DbCommandFactory db, string p, List<string> keys, Utf8JsonWriter w, Func<string, bool>? hidden)
     {
         var roots = new Dictionary<string, TreeNode>(StringComparer.Ordinal);

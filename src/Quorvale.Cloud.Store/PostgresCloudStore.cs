@@ -24,6 +24,8 @@ sealed class PostgresCloudStore : CloudStore
 
     public override string EngineName => "postgres";
 
+    private protected override bool ReadsAreRoundTrips => true;
+
     private protected override T Run<T>(bool write, Func<DbCommandFactory, T> work)
     {
         try
@@ -38,8 +40,14 @@ sealed class PostgresCloudStore : CloudStore
             tx.Commit();
             return result;
         }
-        catch (NpgsqlException e) { throw new CloudStoreException("cloud store: " + e.Message, e); }
+        catch (NpgsqlException e) { throw Failure(e); }
     }
+
+    /// <summary>A lost connection, an exhausted pool, a server shutting down or out of resources is the store being unavailable; anything else, a refusal.</summary>
+    static CloudStoreException Failure(NpgsqlException e) =>
+        e is not PostgresException pe || pe.SqlState.StartsWith("08", StringComparison.Ordinal) || pe.SqlState.StartsWith("53", StringComparison.Ordinal) || pe.SqlState.StartsWith("57P", StringComparison.Ordinal)
+            ? new CloudStoreUnavailableException("cloud store: " + e.Message, e)
+            : new CloudStoreException("cloud store: " + e.Message, e);
 
     const string LockCounter = "DO $$ BEGIN IF to_regclass('counter') IS NOT NULL THEN PERFORM 1 FROM counter WHERE id = 1 FOR UPDATE; END IF; END $$";
 

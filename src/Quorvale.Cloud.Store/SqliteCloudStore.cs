@@ -48,7 +48,7 @@ sealed class SqliteCloudStore : CloudStore
                 return result;
             }
         }
-        catch (SqliteException e) { throw new CloudStoreException("cloud store: " + e.Message, e); }
+        catch (SqliteException e) { throw Failure(e); }
     }
 
     private protected override T RunPoll<T>(Func<DbCommandFactory, T> work)
@@ -63,8 +63,14 @@ sealed class SqliteCloudStore : CloudStore
                 return result;
             }
         }
-        catch (SqliteException e) { throw new CloudStoreException("cloud store: " + e.Message, e); }
+        catch (SqliteException e) { throw Failure(e); }
     }
+
+    // Busy or locked past the wait, a disk error, a full disk or a file that cannot be opened: the store is unavailable, not the request wrong.
+    static CloudStoreException Failure(SqliteException e) =>
+        e.SqliteErrorCode is 5 or 6 or 10 or 13 or 14
+            ? new CloudStoreUnavailableException("cloud store: " + e.Message, e)
+            : new CloudStoreException("cloud store: " + e.Message, e);
 
     private protected override bool TableExists(DbCommandFactory db, string table) =>
         db.Scalar("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = @t", ("t", table)) is not null;

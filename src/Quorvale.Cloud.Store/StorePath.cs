@@ -61,3 +61,6 @@ public static class StorePath
 
 /// <summary>Anything the store refuses or fails at; the game's adapters turn it into a failure value.</summary>
 public class CloudStoreException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>The database could not be reached or is out of room (not the request's fault): worth trying again later.</summary>
+public sealed class CloudStoreUnavailableException(string message, Exception inner) : CloudStoreException(message, inner);

@@ -39,7 +39,7 @@ static class AccountEndpoints
         if (string.IsNullOrEmpty(device) || device.Length > 128) return Http.Error(StatusCodes.Status400BadRequest, "a device id is 1 to 128 characters");
         AccountGrant? grant;
         try { grant = store.CreateAccount(name!, device); }
-        catch (CloudStoreException e) { return Http.Error(StatusCodes.Status400BadRequest, e.Message); }
+        catch (CloudStoreException e) when (e is not CloudStoreUnavailableException) { return Http.Error(StatusCodes.Status400BadRequest, e.Message); }
         if (grant is null) return Http.Error(StatusCodes.Status409Conflict, "the nickname is taken");
         log.LogInformation("Account {Uid} made", grant.Uid);
         return Results.Json(Of(grant), statusCode: StatusCodes.Status201Created);
@@ -65,7 +65,7 @@ static class AccountEndpoints
             var code = store.IssueTransferCode(uid, token);
             return Results.Json(new Code(code.Code, code.Expires.ToUnixTimeMilliseconds()));
         }
-        catch (CloudStoreException e) { return Http.Error(StatusCodes.Status403Forbidden, e.Message); }
+        catch (CloudStoreException e) when (e is not CloudStoreUnavailableException) { return Http.Error(StatusCodes.Status403Forbidden, e.Message); }
     }
 
     static async Task<IResult> RedeemCode(HttpContext ctx, CloudStore store, CloudSettings settings, ClientLimits limits, ILogger<Redeem> log)

@@ -49,7 +49,14 @@ public static class CloudApp
         app.Use(async (ctx, next) =>
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            await next(ctx);
+            try { await next(ctx); }
+            catch (CloudStoreUnavailableException e) when (!ctx.Response.HasStarted)
+            {
+                // The database is down or full: the client may try again; the operator reads why.
+                requests.LogWarning("{Method} {Path}: {Failure}", ctx.Request.Method, ctx.Request.Path.Value, e.Message);
+                ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                await ctx.Response.WriteAsJsonAsync(new { error = "the cloud store is not available; try again later" });
+            }
             // The path only: queries hold search texts, headers hold tokens; neither is logged.
             if (requests.IsEnabled(LogLevel.Information))
                 requests.LogInformation("{Method} {Path} {Status} {Ms:0.0} ms {Client}", ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,

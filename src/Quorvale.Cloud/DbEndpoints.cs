@@ -78,7 +78,7 @@ static class DbEndpoints
                 body = AccountOf(path) is { } uid && who.Owns(store, uid) ? store.GetJson(path) : store.RestGet(path + "/.json");
             }
         }
-        catch (CloudStoreException e) { return Http.Error(StatusCodes.Status400BadRequest, e.Message); }
+        catch (CloudStoreException e) when (e is not CloudStoreUnavailableException) { return Http.Error(StatusCodes.Status400BadRequest, e.Message); }
         if (ctx.Request.Headers.ContainsKey("X-ETag")) ctx.Response.Headers.ETag = Http.ETag(JsonNode.Parse(body));
         return Results.Text(body, "application/json", Encoding.UTF8);
     }
@@ -103,7 +103,7 @@ static class DbEndpoints
             if (id.Length is 0 or > 64) id = Guid.NewGuid().ToString("N");
             Fanout.Stream stream;
             try { stream = moved is null ? fanout.Join(path, id) : fanout.Fixed(path, id, moved); }
-            catch (CloudStoreException e) { return Http.Error(StatusCodes.Status503ServiceUnavailable, e.Message); }
+            catch (CloudStoreException e) when (e is not CloudStoreUnavailableException) { return Http.Error(StatusCodes.Status503ServiceUnavailable, e.Message); }
             try
             {
                 ctx.Response.ContentType = "text/event-stream";
@@ -229,7 +229,7 @@ static class DbEndpoints
         catch (Exists) { return Http.Error(StatusCodes.Status403Forbidden, "a battle record once written stays as it is"); }
         catch (BattleResultTakenException e) { return Http.Error(StatusCodes.Status409Conflict, e.Message); }
         // The store refuses what the credential may not write, and values it cannot hold.
-        catch (CloudStoreException e) { return Http.Error(operatorWrite ? StatusCodes.Status400BadRequest : StatusCodes.Status403Forbidden, e.Message); }
+        catch (CloudStoreException e) when (e is not CloudStoreUnavailableException) { return Http.Error(operatorWrite ? StatusCodes.Status400BadRequest : StatusCodes.Status403Forbidden, e.Message); }
     }
 }
 

@@ -84,7 +84,7 @@ static class GameServicesEndpoints
         var name = ctx.Request.Headers["X-Player"].ToString();
         var secret = ctx.Request.Headers["X-Player-Secret"].ToString();
         try { return work(name, secret); }
-        catch (CloudStoreException e) { return Http.Error(e.Message.Contains("not signed in", StringComparison.Ordinal) ? StatusCodes.Status403Forbidden : StatusCodes.Status400BadRequest, e.Message); }
+        catch (CloudStoreException e) when (e is not CloudStoreUnavailableException) { return Http.Error(e.Message.Contains("not signed in", StringComparison.Ordinal) ? StatusCodes.Status403Forbidden : StatusCodes.Status400BadRequest, e.Message); }
         catch (Exception e) when (e is InvalidOperationException or FormatException) { return Http.Error(StatusCodes.Status400BadRequest, "bad value: " + e.Message); }
     }
 }

@@ -46,7 +46,7 @@ static class LiveEndpoints
             var fighter = Convert.FromBase64String(body?["fighter"]?.GetValue<string>() ?? "");
             return Results.Json(new { ticket = store.JoinMatch(uid, token, queue, fighter) });
         }
-        catch (CloudStoreException e) { return Http.Error(e.Message.Contains("owner", StringComparison.Ordinal) ? StatusCodes.Status403Forbidden : StatusCodes.Status400BadRequest, e.Message); }
+        catch (CloudStoreException e) when (e is not CloudStoreUnavailableException) { return Http.Error(e.Message.Contains("owner", StringComparison.Ordinal) ? StatusCodes.Status403Forbidden : StatusCodes.Status400BadRequest, e.Message); }
         catch (Exception e) when (e is FormatException or InvalidOperationException) { return Http.Error(StatusCodes.Status400BadRequest, "a fighter record is Base64 text"); }
     }
 
@@ -56,7 +56,7 @@ static class LiveEndpoints
         if (!limits.Take(kind, who.Client)) return Http.TooMany();
         var ticket = ctx.Request.Headers["X-Ticket"].ToString();
         try { return work(ticket); }
-        catch (CloudStoreException e) { return Http.Error(StatusCodes.Status400BadRequest, e.Message); }
+        catch (CloudStoreException e) when (e is not CloudStoreUnavailableException) { return Http.Error(StatusCodes.Status400BadRequest, e.Message); }
     }
 
     static async Task<IResult> Relay(HttpContext ctx, string battle, CloudStore store, CloudSettings settings, ClientLimits limits, RelayHub hub, IHostApplicationLifetime life)
@@ -68,7 +68,7 @@ static class LiveEndpoints
         long after = long.TryParse(ctx.Request.Query["after"], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var a) ? a : 0;
         // Only the battle's two sides reach it: reading checks the ticket.
         try { store.RelayRead(battle, ticket, after, 1); }
-        catch (CloudStoreException e) { return Http.Error(StatusCodes.Status403Forbidden, e.Message); }
+        catch (CloudStoreException e) when (e is not CloudStoreUnavailableException) { return Http.Error(StatusCodes.Status403Forbidden, e.Message); }
 
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
         using var ends = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, life.ApplicationStopping);

@@ -41,7 +41,7 @@ static class OtherEndpoints
         var bytes = await Http.Body(ctx, settings.MaxSaveBytes);
         if (bytes is null) return Http.Error(StatusCodes.Status413PayloadTooLarge, $"a save is at most {settings.MaxSaveBytes} bytes");
         try { store.PutFile(path, bytes, who.Credential); }
-        catch (CloudStoreException e) { return Http.Error(StatusCodes.Status403Forbidden, e.Message); }
+        catch (CloudStoreException e) when (e is not CloudStoreUnavailableException) { return Http.Error(StatusCodes.Status403Forbidden, e.Message); }
         return Results.NoContent();
     }
 
@@ -52,7 +52,7 @@ static class OtherEndpoints
         if (!limits.Take(ClientLimits.Kind.Reads, who.Client)) return Http.TooMany();
         byte[]? bytes;
         try { bytes = store.GetFile(path, settings.MaxSaveBytes); }
-        catch (CloudStoreException e) { return Http.Error(StatusCodes.Status400BadRequest, e.Message); }
+        catch (CloudStoreException e) when (e is not CloudStoreUnavailableException) { return Http.Error(StatusCodes.Status400BadRequest, e.Message); }
         return bytes is null ? Http.Error(StatusCodes.Status404NotFound, "no such save") : Results.Bytes(bytes, "application/octet-stream");
     }
 
@@ -76,7 +76,7 @@ static class OtherEndpoints
         if (failure is not null) return failure;
         if (value is not null && (value is not JsonValue v || v.GetValueKind() != JsonValueKind.String)) return Http.Error(StatusCodes.Status400BadRequest, "a remote setting is a text");
         try { store.SetConfig(key, value?.GetValue<string>(), who.Credential); }
-        catch (CloudStoreException e) { return Http.Error(StatusCodes.Status400BadRequest, e.Message); }
+        catch (CloudStoreException e) when (e is not CloudStoreUnavailableException) { return Http.Error(StatusCodes.Status400BadRequest, e.Message); }
         return Results.NoContent();
     }
 
@@ -96,7 +96,7 @@ static class OtherEndpoints
     static IResult GetHealth(CloudStore store, ILogger<Health> log)
     {
         try { return Results.Json(new Health("ok", store.EngineName, store.CurrentSchema())); }
-        catch (CloudStoreException e)
+        catch (CloudStoreException e) when (e is not CloudStoreUnavailableException)
         {
             log.LogWarning("Health check failed: {Reason}", e.Message);
             return Results.Json(new Health("unavailable", store.EngineName, 0), statusCode: StatusCodes.Status503ServiceUnavailable);

@@ -107,6 +107,25 @@ public sealed class OperationsTests
     }
 
     [SkippableFact]
+    public void A_lost_database_connection_is_unavailable_not_a_bad_request_and_the_service_recovers()
+    {
+        using var svc = new Service(postgres: true);
+        var alice = svc.Account("Alice");
+        Assert.Equal(HttpStatusCode.OK, svc.Send(HttpMethod.Get, "db/Config.json"));
+        svc.CutConnections();
+        var answers = new List<HttpStatusCode>();
+        for (int i = 0; i < 20 && (answers.Count == 0 || answers[^1] != HttpStatusCode.OK); i++)
+        {
+            answers.Add(svc.Send(HttpMethod.Get, $"db/Users/{alice.uid}.json", alice.token));
+            Thread.Sleep(50);
+        }
+        // A connection the server dropped answers 503, never 400 or 403; the pool then mends itself.
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, answers[0]);
+        Assert.All(answers.SkipLast(1), a => Assert.Equal(HttpStatusCode.ServiceUnavailable, a));
+        Assert.Equal(HttpStatusCode.OK, answers[^1]);
+    }
+
+    [SkippableFact]
     public void Every_filtered_read_answers_at_most_100_rows()
     {
         using var svc = new Service();

@@ -44,7 +44,7 @@ public sealed class Service : IDisposable
             Skip.If(string.IsNullOrEmpty(admin), $"the cloud service's PostgreSQL tests need a connection string in {Variable}");
             schema = "s" + Guid.NewGuid().ToString("N");
             Exec($"CREATE SCHEMA {schema}");
-            settings["Cloud:Postgres"] = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
+            settings["Cloud:Postgres"] = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, ApplicationName = schema }.ToString();
         }
         foreach (var (k, v) in extra ?? new Dictionary<string, string?>()) settings[k] = v;
         Client = ClientOf(Another(kestrel));
@@ -64,6 +64,9 @@ public sealed class Service : IDisposable
     public static HttpClient ClientOf(CloudInstance i) =>
         i.App.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer)) is TestServer ts
             ? ts.CreateClient() : new HttpClient { BaseAddress = new Uri(i.Url) };
+
+    /// <summary>Cuts every database connection the service holds, as a restarted or failed-over server does.</summary>
+    public void CutConnections() => Exec($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = '{schema}'");
 
     void Exec(string sql)
     {
