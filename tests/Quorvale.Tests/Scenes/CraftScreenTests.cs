@@ -21,8 +21,8 @@ public class CraftScreenTests
     static (EngineHost host, UiDriver ui, CraftTableTests.Clock clock) Open(string? dir = null, Action? beforeBoot = null)
     {
         var (host, ui) = MenuGame.Start(dir, beforeBoot: beforeBoot);
-        // The real day, so the day's login reward does not come up in the middle.
-        var clock = new CraftTableTests.Clock(DateTime.Now);
+        // Midday of the real day: the day's login reward is already taken, and hours of crafting never run into the next day's.
+        var clock = new CraftTableTests.Clock(DateTime.Today.AddHours(12));
         ui.Tap("SpaceshipButton");
         MenuGame.Settle(host);
         ui.Tap("CraftButton");

@@ -103,7 +103,8 @@ public class TutorialPlayTests
         var dir = TestHosts.TempDir();
         var crashed = TestHosts.TempDir();
         var (host, ui) = Fresh(dir);
-        var clock = new Tiles.CraftTableTests.Clock(DateTime.Now);
+        // Midday of the real day, so the walk never runs into the next day's login reward.
+        var clock = new Tiles.CraftTableTests.Clock(DateTime.Today.AddHours(12));
         using (host)
         {
             Assert.False(TutorialManager.isFinish());

@@ -14,10 +14,10 @@ public class WorkerEditorTests
     [Fact]
     public void A_placed_worker_shows_its_hunt_and_once_full_its_catch_is_collected_from_its_overlay()
     {
-        var (host, ui) = MenuGame.Start();
+        // Midday, so the hour the hunt takes never runs into a new day (whose login reward would cover the overlay).
+        var now = DateTime.Today.AddHours(12);
+        var (host, ui) = MenuGame.Start(beforeBoot: () => Globals.now = () => now);
         using var _ = host;
-        var now = DateTime.Now;
-        Globals.now = () => now;
         ItemsAttrs.get("WorkerFarmer")!.add(1, true, false);
         Open(host, ui);
         DropFromBag(host, "WorkerFarmer", Cell(Slot(1), 1, 3));
