@@ -12,20 +12,12 @@ using Xunit;
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>The battle event: its record, its screen and ladder, its days, its points and its saved state.</summary>
-public class BattleEventTests : IDisposable
+public class BattleEventTests : CloudTest
 {
     public BattleEventTests() : this(null) { }
-    protected BattleEventTests(CloudServer? server) => CloudUnderTest.Use(server);
+    protected BattleEventTests(CloudServer? server) : base(server) { }
 
-    readonly string root = TestHosts.TempDir();
-    string Cloud => Path.Combine(root, "cloud");
     string Profile => Path.Combine(root, "me");
-    public void Dispose()
-    {
-        OnlineHosts.End();
-        CloudUnderTest.Use(null);
-        GC.SuppressFinalize(this);
-    }
 
     static BattleEventManager Events => BattleEventManager.instance!;
 

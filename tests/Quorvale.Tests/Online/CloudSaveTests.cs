@@ -11,20 +11,12 @@ using static Quorvale.Tests.OnlineServices.OnlineHosts;
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>The game-services slot "Data" in the game: saving, restoring, and what a restore does to the account.</summary>
-public class CloudSaveTests : IDisposable
+public class CloudSaveTests : CloudTest
 {
     public CloudSaveTests() : this(null) { }
-    protected CloudSaveTests(CloudServer? server) => CloudUnderTest.Use(server);
+    protected CloudSaveTests(CloudServer? server) : base(server) { }
 
-    readonly string root = TestHosts.TempDir();
-    string Cloud => Path.Combine(root, "cloud");
     string Profile(string name) => Path.Combine(root, name);
-    public void Dispose()
-    {
-        OnlineHosts.End();
-        CloudUnderTest.Use(null);
-        GC.SuppressFinalize(this);
-    }
 
     static SecurePrefs Prefs => SecurePrefs.instance!;
     static SocialController Services => SocialController.instance!;

@@ -11,19 +11,10 @@ using Xunit;
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>The live lobby's checks and its wait room, on one game.</summary>
-public class LobbyTests : IDisposable
+public class LobbyTests : CloudTest
 {
     public LobbyTests() : this(null) { }
-    protected LobbyTests(CloudServer? server) => CloudUnderTest.Use(server);
-
-    readonly string root = TestHosts.TempDir();
-    string Cloud => Path.Combine(root, "cloud");
-    public void Dispose()
-    {
-        OnlineHosts.End();
-        CloudUnderTest.Use(null);
-        GC.SuppressFinalize(this);
-    }
+    protected LobbyTests(CloudServer? server) : base(server) { }
 
     static MultiplayerBattleManager Lobby => MultiplayerBattleManager.instance!;
 

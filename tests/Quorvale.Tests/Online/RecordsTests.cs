@@ -11,20 +11,12 @@ using Xunit;
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>The records list: the player's own live battles and everyone's in the cloud, their rows and replays.</summary>
-public class RecordsTests : IDisposable
+public class RecordsTests : CloudTest
 {
     public RecordsTests() : this(null) { }
-    protected RecordsTests(CloudServer? server) => CloudUnderTest.Use(server);
+    protected RecordsTests(CloudServer? server) : base(server) { }
 
-    readonly string root = TestHosts.TempDir();
-    string Cloud => Path.Combine(root, "cloud");
     string Profile => Path.Combine(root, "me");
-    public void Dispose()
-    {
-        OnlineHosts.End();
-        CloudUnderTest.Use(null);
-        GC.SuppressFinalize(this);
-    }
 
     static BattleRecordsManager Records => BattleRecordsManager.instance!;
 

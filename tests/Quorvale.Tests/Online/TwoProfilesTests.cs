@@ -11,20 +11,12 @@ using static Quorvale.Tests.OnlineServices.OnlineHosts;
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>Two local profiles on one cloud folder, played one after the other as two windows would.</summary>
-public class TwoProfilesTests : IDisposable
+public class TwoProfilesTests : CloudTest
 {
     public TwoProfilesTests() : this(null) { }
-    protected TwoProfilesTests(CloudServer? server) => CloudUnderTest.Use(server);
+    protected TwoProfilesTests(CloudServer? server) : base(server) { }
 
-    readonly string root = TestHosts.TempDir();
-    string Cloud => Path.Combine(root, "cloud");
     string Profile(string name) => Path.Combine(root, name);
-    public void Dispose()
-    {
-        OnlineHosts.End();
-        CloudUnderTest.Use(null);
-        GC.SuppressFinalize(this);
-    }
 
     static SecurePrefs Prefs => SecurePrefs.instance!;
     static MultiplayerSocial Social => MultiplayerSocial.instance!;

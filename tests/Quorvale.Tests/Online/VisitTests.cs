@@ -12,20 +12,12 @@ using static Quorvale.Tests.OnlineServices.OnlineHosts;
 namespace Quorvale.Tests.OnlineServices;
 
 /// <summary>Visits in the game scene: what a save from outside may bring, and the ways a visit fails or ends.</summary>
-public class VisitTests : IDisposable
+public class VisitTests : CloudTest
 {
     public VisitTests() : this(null) { }
-    protected VisitTests(CloudServer? server) => CloudUnderTest.Use(server);
+    protected VisitTests(CloudServer? server) : base(server) { }
 
-    readonly string root = TestHosts.TempDir();
-    string Cloud => Path.Combine(root, "cloud");
     string Profile => Path.Combine(root, "me");
-    public void Dispose()
-    {
-        OnlineHosts.End();
-        CloudUnderTest.Use(null);
-        GC.SuppressFinalize(this);
-    }
 
     static SecurePrefs Prefs => SecurePrefs.instance!;
     static MultiplayerSocial Social => MultiplayerSocial.instance!;
