@@ -89,6 +89,7 @@ public static class Program
             Console.Error.WriteLine($"Quorvale: {refusal}");
             return 1;
         }
+        if (!opts.Headless) StartProfile.Begin(opts.DataDir);
         // A logout, a shutdown or Ctrl+C ends the game like closing the window: every quit-time save runs.
         using var signals = OrderlyQuit.OnSignals();
 

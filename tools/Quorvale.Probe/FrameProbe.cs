@@ -47,6 +47,16 @@ static class FrameProbe
             var quads = new List<Quad>();
             backend.Record = quads;
             host.Step();
+            int a0 = 0, off = 0; double area = 0;
+            foreach (var q in quads)
+            {
+                if (q.color.A8 == 0) a0++;
+                float x0 = MathF.Min(MathF.Min(q.p0.X, q.p1.X), MathF.Min(q.p2.X, q.p3.X)), x1 = MathF.Max(MathF.Max(q.p0.X, q.p1.X), MathF.Max(q.p2.X, q.p3.X));
+                float y0 = MathF.Min(MathF.Min(q.p0.Y, q.p1.Y), MathF.Min(q.p2.Y, q.p3.Y)), y1 = MathF.Max(MathF.Max(q.p0.Y, q.p1.Y), MathF.Max(q.p2.Y, q.p3.Y));
+                if (x1 <= 0 || y1 <= 0 || x0 >= width || y0 >= height) off++;
+                area += (x1 - x0) * (y1 - y0);
+            }
+            Console.Error.WriteLine($"quads {quads.Count}, alpha 0: {a0}, off screen: {off}, area {area / (width * height):0.00} screens");
             for (int i = 0; i < quads.Count; i++)
             {
                 int n = 1;

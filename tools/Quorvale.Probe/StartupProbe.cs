@@ -22,6 +22,8 @@ static class StartupProbe
 
     public static Dictionary<string, double> Run(double mainEntered, int width, int height, string dataDir, bool skipTutorial)
     {
+        // As the game's own start does (its data folder is taken first there too).
+        Engine.StartProfile.Begin(dataDir);
         var backend = new TimedBackend(new RaylibBackend(width, height));
         using var host = FrameProbe.Host(backend, "Game", dataDir);
         double booted = Clocks.SinceProcessStartMs();

@@ -59,18 +59,29 @@ public sealed class ContentSet(JsonSerializerOptions options)
             loadingThread = Environment.CurrentManagedThreadId;
             try
             {
-                // Files are read side by side (a table reads only its own); each table's mistakes keep
-                // their order and the tables theirs, so the report reads as a one-by-one load would.
+                // Files are read side by side, the largest first so no long one starts last; each table's
+                // mistakes keep their order and the tables theirs, so the report reads as a one-by-one load would.
                 var reads = new ContentLoad[tables.Count];
-                Parallel.For(0, tables.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 8) }, i =>
+                var parts = new List<ContentFilePart>[tables.Count];
+                var work = new List<ContentFilePart>();
+                for (int i = 0; i < tables.Count; i++)
                 {
-                    var own = new ContentLoad(this);
+                    reads[i] = new ContentLoad(this);
+                    parts[i] = tables[i].Plan(reads[i]);
+                    work.AddRange(parts[i]);
+                }
+                work.Sort((a, b) => b.Size.CompareTo(a.Size));
+                Parallel.For(0, work.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 8) }, i =>
+                {
                     readingFor = this;
-                    try { tables[i].Read(own); }
+                    try { work[i].Table.ReadPart(work[i]); }
                     finally { readingFor = null; }
-                    reads[i] = own;
                 });
-                foreach (var r in reads) load.Errors.AddRange(r.Errors);
+                for (int i = 0; i < tables.Count; i++)
+                {
+                    tables[i].Merge(reads[i], parts[i]);
+                    load.Errors.AddRange(reads[i].Errors);
+                }
                 // Rules read other tables: one after another, after every table is read.
                 foreach (var t in tables) t.CheckRules(load);
             }
@@ -159,7 +170,12 @@ public abstract class ContentTable
     internal bool Broken { get; set; }
     internal int EntryCount { get; set; }
 
-    internal abstract void Read(ContentLoad load);
+    /// <summary>Empties the table and lists its files, one part each (a missing file is a mistake of the load).</summary>
+    internal abstract List<ContentFilePart> Plan(ContentLoad load);
+    /// <summary>Reads one file on its own: any thread, side by side with the table's other files.</summary>
+    internal abstract void ReadPart(ContentFilePart part);
+    /// <summary>Takes the parts' records in file order (names used twice are caught here) and their mistakes.</summary>
+    internal abstract void Merge(ContentLoad load, List<ContentFilePart> parts);
     internal abstract void CheckRules(ContentLoad load);
     internal abstract bool Has(string key);
 
@@ -235,23 +251,71 @@ public sealed class Table<T> : ContentTable where T : class
 
     internal override bool Has(string key) => byKey.ContainsKey(key);
 
-    internal override void Read(ContentLoad load)
+    /// <summary>One file's records, each with how many of the file's mistakes came before it was taken.</summary>
+    sealed class Part(Table<T> table, string key, ResourceManifest.Entry entry, long size, ContentLoad load) : ContentFilePart(table, size, load)
+    {
+        public readonly string Key = key;
+        public readonly ResourceManifest.Entry Entry = entry;
+        public readonly List<(Loaded item, int errorsBefore)> Rows = new();
+        public int Entries;
+        public bool Broken;
+    }
+
+    internal override List<ContentFilePart> Plan(ContentLoad load)
     {
         items.Clear();
         byKey.Clear();
         Broken = false;
         EntryCount = 0;
+        var parts = new List<ContentFilePart>();
         foreach (var (key, entry) in Files(load))
+            parts.Add(new Part(this, key, entry, entry.Bytes?.LongLength ?? SizeOf(entry.File), new ContentLoad(Set)));
+        return parts;
+    }
+
+    static long SizeOf(string file)
+    {
+        try { return new FileInfo(file).Length; }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    internal override void ReadPart(ContentFilePart filePart)
+    {
+        var part = (Part)filePart;
+        var load = part.Load;
+        using var doc = load.Parse(part.Entry);
+        if (doc == null) { part.Broken = true; return; }
+        var file = ContentLoad.Shown(part.Entry);
+        if (Shape == TableShape.Rows) ReadRows(part, doc.RootElement, file);
+        else
         {
-            using var doc = load.Parse(entry);
-            if (doc == null) { Broken = true; continue; }
-            var file = ContentLoad.Shown(entry);
-            if (Shape == TableShape.Rows) ReadRows(load, doc.RootElement, file);
-            else
+            part.Entries += doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.GetPropertyCount() : 1;
+            ReadRecord(part, doc.RootElement, file, part.Key, ContentPlace.Top);
+        }
+    }
+
+    internal override void Merge(ContentLoad load, List<ContentFilePart> parts)
+    {
+        foreach (Part part in parts)
+        {
+            Broken |= part.Broken;
+            EntryCount += part.Entries;
+            var errors = part.Load.Errors;
+            int inserted = 0;
+            foreach (var (item, before) in part.Rows)
             {
-                EntryCount += doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.GetPropertyCount() : 1;
-                ReadRecord(load, doc.RootElement, file, key, ContentPlace.Top);
+                if (Shape == TableShape.Rows && byKey.TryGetValue(item.Key, out var first))
+                {
+                    // Where a one-by-one read would have said it: right after the row's own mistakes.
+                    var at = item.Place.Member(keyField!);
+                    errors.Insert(before + inserted++, new ContentError(item.File, at.Entry ?? "", at.Field ?? "",
+                        $"the name \"{item.Key}\" is used twice (first in {first.File})"));
+                    continue;
+                }
+                items.Add(item);
+                byKey[item.Key] = item;
             }
+            load.Errors.AddRange(errors);
         }
         all = items.Select(i => i.Value).ToList();
     }
@@ -274,8 +338,9 @@ public sealed class Table<T> : ContentTable where T : class
         return found;
     }
 
-    void ReadRows(ContentLoad load, JsonElement root, string file)
+    void ReadRows(Part part, JsonElement root, string file)
     {
+        var load = part.Load;
         if (root.ValueKind != JsonValueKind.Array)
         {
             load.Add(file, default, $"the top level should be a list of entries ([ ... ]), not {JsonShape.Found(root)}");
@@ -284,10 +349,10 @@ public sealed class Table<T> : ContentTable where T : class
         int i = 0;
         foreach (var row in root.EnumerateArray())
         {
-            EntryCount++;
+            part.Entries++;
             var place = new ContentPlace(RowName(row, i), "");
             i++;
-            ReadRecord(load, row, file, place.Entry!, place);
+            ReadRecord(part, row, file, place.Entry!, place);
         }
     }
 
@@ -304,8 +369,9 @@ public sealed class Table<T> : ContentTable where T : class
         return "[" + Inv.Str(index) + "]";
     }
 
-    void ReadRecord(ContentLoad load, JsonElement e, string file, string key, ContentPlace place)
+    void ReadRecord(Part part, JsonElement e, string file, string key, ContentPlace place)
     {
+        var load = part.Load;
         var info = Info;
         if (!JsonShape.Check(e, info, place, (at, problem) => load.Add(file, at, problem), out var sound)) return;
         T? value;
@@ -316,15 +382,8 @@ public sealed class Table<T> : ContentTable where T : class
             return;
         }
         if (value == null) { load.Add(file, place, "must not be null"); return; }
-        if (Shape == TableShape.Rows && byKey.TryGetValue(key, out var first))
-        {
-            load.Add(file, place.Member(keyField!), $"the name \"{key}\" is used twice (first in {first.File})");
-            return;
-        }
         // A record with mistakes still has its rules checked (over the fields that were sound), so one pass lists all.
-        var item = new Loaded(key, file, place, value);
-        items.Add(item);
-        byKey[key] = item;
+        part.Rows.Add((new Loaded(key, file, place, value), load.Errors.Count));
     }
 
     internal override void CheckRules(ContentLoad load)
@@ -339,6 +398,15 @@ public sealed class Table<T> : ContentTable where T : class
                 }
             }
     }
+}
+
+/// <summary>One file of a table, read on its own with mistakes of its own.</summary>
+internal abstract class ContentFilePart(ContentTable table, long size, ContentLoad load)
+{
+    public ContentTable Table { get; } = table;
+    /// <summary>The file's bytes: the larger ones are read first.</summary>
+    public long Size { get; } = size;
+    public ContentLoad Load { get; } = load;
 }
 
 /// <summary>The mistakes of one load, and how files are read for it.</summary>

@@ -7,7 +7,12 @@ public abstract class Texture : Object
 {
     public abstract int width { get; }
     public abstract int height { get; }
-    public FilterMode filterMode = FilterMode.Trilinear;
+    /// <summary>
+    /// Bilinear unless asked: the pictures here are drawn near their own size, and a mipmapped
+    /// lookup costs a software GL about 60 % more for every pixel of the frame. Trilinear (mipmaps)
+    /// is for a picture drawn at a fraction of its size.
+    /// </summary>
+    public FilterMode filterMode = FilterMode.Bilinear;
     /// <summary>The backend's handle; set and owned by the backend.</summary>
     internal object? native;
     /// <summary>Bumped when the pixels change so the backend uploads again.</summary>

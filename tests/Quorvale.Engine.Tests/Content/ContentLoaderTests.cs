@@ -190,6 +190,29 @@ public class ContentLoaderTests
         Assert.Equal(2, report.Errors.Count);
     }
 
+    [Fact]
+    public void Files_of_a_folder_read_side_by_side_report_names_used_twice_where_a_read_in_order_finds_them()
+    {
+        // b.json is the largest and is read first, yet the first of a name is the one earlier in file
+        // order, and each "used twice" sits among its file's mistakes where a row-by-row read lists it.
+        var b = """[ { "name": "Cat" }, { "name": "Emu", "legz": 1 }, { "name": "Emu" }, { "name": "Eel", "legs": 99 } ]""" + new string(' ', 4000);
+        using var h = TestContent.Host(
+            ("data/critters/b.json", B(b)),
+            ("data/critters/c.json", B("""[ { "name": "Emu", "legs": 1.5 }, { "name": "Fox" }, { "name": "Bat" } ]""")));
+        var c = new TestContent();
+        var found = c.Set.Load().Errors.Select(e => $"{e.File[22..]} {e.Entry}.{e.Field}: {e.Problem}").ToList();
+        Assert.Equal(new[]
+        {
+            "b.json Cat.name: the name \"Cat\" is used twice (first in content/data/critters/a.json)",
+            "b.json Emu.legz: is not a field of this entry (fields: name, kind, legs, sprite, wings)",
+            "b.json Emu.name: the name \"Emu\" is used twice (first in content/data/critters/b.json)",
+            "b.json Eel.legs: is 99, should be from 0 to 8",
+            "c.json Emu.legs: expected a whole number, found the number 1.5",
+            "c.json Emu.name: the name \"Emu\" is used twice (first in content/data/critters/b.json)",
+            "c.json Bat.name: the name \"Bat\" is used twice (first in content/data/critters/a.json)",
+        }, found);
+    }
+
     [Theory]
     [MemberData(nameof(Mistakes))]
     public void Each_mistake_names_its_file_entry_and_field(string file, string text, string inFile, string entry, string field, string words)
