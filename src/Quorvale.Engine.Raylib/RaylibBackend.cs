@@ -120,6 +120,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
     public void BeginDraw()
     {
         RL.BeginDrawing();
+        ForgetLast();
         batch!.BeginFrame();
         bool wantHidden = Cursor.texture != null;
         if (wantHidden != cursorHidden) SetSystemCursorVisible(!wantHidden);
@@ -147,6 +148,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
     /// <summary>Sends the quads still pending to the card (the swap does it too; a probe times the work before the swap).</summary>
     public void FinishDrawing()
     {
+        ForgetLast();
         batch?.Flush();
         batch?.Unbind();
     }
@@ -185,6 +187,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
 
     public void BeginTarget(RenderTexture? target)
     {
+        ForgetLast();
         batch!.Flush();
         currentTarget = target;
         if (target != null)
@@ -219,16 +222,33 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
 
     public void Prepare(Shader s) { if (open) shader!.Prepare(s); }
 
+    /// <summary>
+    /// The last quad's material and texture, and what they came to: a frame's quads are drawn from a
+    /// finished list, so nothing changes either between two quads, and a run of quads alike (a label's
+    /// glyphs) skips the texture and uniform checks. Forgotten wherever bindings change.
+    /// </summary>
+    Material? lastMaterial;
+    Texture? lastTexture;
+    uint lastId;
+
+    void ForgetLast() { lastMaterial = null; lastTexture = null; }
+
     public void Draw(in Quad q)
     {
-        // Pending quads may have been drawn with what the card holds now: they go before it changes.
-        if (!Textures.IsCurrent(q.texture)) batch!.Flush();
-        int uploads = Textures.Uploads;
-        uint id = q.texture is RenderTexture rt ? Textures.Target(rt).Texture.Id : Textures.Get((Texture2D)q.texture).Id;
-        // An upload binds the texture it sends.
-        if (uploads != Textures.Uploads) batch!.TextureBindingLost();
         var m = q.material;
-        shader!.Use(m, q.texture, batch!);
+        uint id;
+        if (ReferenceEquals(m, lastMaterial) && ReferenceEquals(q.texture, lastTexture)) id = lastId;
+        else
+        {
+            // Pending quads may have been drawn with what the card holds now: they go before it changes.
+            if (!Textures.IsCurrent(q.texture)) batch!.Flush();
+            int uploads = Textures.Uploads;
+            id = q.texture is RenderTexture rt ? Textures.Target(rt).Texture.Id : Textures.Get((Texture2D)q.texture).Id;
+            // An upload binds the texture it sends.
+            if (uploads != Textures.Uploads) batch!.TextureBindingLost();
+            shader!.Use(m, q.texture, batch!);
+            lastMaterial = m; lastTexture = q.texture; lastId = id;
+        }
         // The material's tint rides on the vertex colour: no uniform, no break in the batch.
         var c = m.color == Engine.Color.white ? q.color : q.color * m.color;
         uint rgba = c.R8 | (uint)c.G8 << 8 | (uint)c.B8 << 16 | (uint)c.A8 << 24;
@@ -237,6 +257,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
 
     public void SetScissor(RectInt? rect)
     {
+        ForgetLast();
         batch!.Flush();
         batch.Unbind();
         if (rect is RectInt r) RL.BeginScissorMode(r.x, r.y, Math.Max(0, r.width), Math.Max(0, r.height));
@@ -245,6 +266,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
 
     public void EndTarget()
     {
+        ForgetLast();
         batch!.Flush();
         batch.Unbind();
         if (currentTarget != null) RL.EndTextureMode();
@@ -254,6 +276,7 @@ public sealed unsafe class RaylibBackend : IBackend, IGraphics, IAudioBackend
     public void ReleaseTexture(Texture t)
     {
         // Pending quads of that texture are drawn while it is still there.
+        ForgetLast();
         batch?.Flush();
         Textures.Release(t);
     }
