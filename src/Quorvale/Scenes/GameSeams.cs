@@ -74,7 +74,7 @@ public static class GameSeams
             RewardType.XP => Stars.instance?.bar?.transform,
             _ => null,
         };
-        EconomyHooks.item = name => ItemsAttrs.get(name) is { } v ? new OwnedItem(v) : null;
+        EconomyHooks.item = OwnedItemNamed;
 
         // The monster catalogue: missions read and take its specimens, notices show a monster just caught.
         EconomyHooks.monster = name => MonsterAttrs.find(name);
@@ -161,4 +161,7 @@ public static class GameSeams
         UiSounds.PlayButton = Sounds.PlayButton;
         UiSounds.PlayTypeWrite = Sounds.PlayTypeWrite;
     }
+
+    /// <summary>An item of the table as a reward shows it (picture, name), or none for an unknown name.</summary>
+    public static IRewardItem? OwnedItemNamed(string name) => ItemsAttrs.get(name) is { } v ? new OwnedItem(v) : null;
 }

@@ -53,9 +53,13 @@ public static class WidgetGalleryScene
         var levelText = UiBuild.Text(locks, "Level", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(500, 50), 32, TextAnchor.MiddleCenter);
 
         var rewards = HeadedPanel(root, "Rewards", "Rewards", 1280, 100, 600, 420);
-        RewardRow(rewards, 0, new RewardAttr(RewardType.Coins, 2500));
-        RewardRow(rewards, 1, new RewardAttr(RewardType.XP, 30));
-        RewardRow(rewards, 2, new RewardAttr(RewardType.Item, 3, "LaserPistol"));
+        // An item's picture comes from the item table, as in the game: the rows are filled at the start.
+        var rows = new List<(Reward, RewardAttr)>
+        {
+            RewardRow(rewards, 0, new RewardAttr(RewardType.Coins, 2500)),
+            RewardRow(rewards, 1, new RewardAttr(RewardType.XP, 30)),
+            RewardRow(rewards, 2, new RewardAttr(RewardType.Item, 3, "LaserPistol")),
+        };
 
         var anims = HeadedPanel(root, "Animations", "Animations", 40, 560, 900, 480);
         var counter = UiBuild.Text(anims, "Coins", new Vector2(1, 1), new Vector2(-40, -90), new Vector2(220, 60), 44, TextAnchor.MiddleRight);
@@ -119,7 +123,9 @@ public static class WidgetGalleryScene
         grid.gameObject.SetActive(true);
         gen.ForceGeneration();
 
-        canvas.gameObject.AddComponent<GalleryDriver>().Set(hp, mp, xp, sv, lv, levelText, vca, chest.transform, drops, swapText, shake, pulse);
+        var driver = canvas.gameObject.AddComponent<GalleryDriver>();
+        driver.Set(hp, mp, xp, sv, lv, levelText, vca, chest.transform, drops, swapText, shake, pulse);
+        driver.rewards = rows;
     }
 
     /// <summary>The first picture (by name) directly in a sprite folder.</summary>
@@ -145,7 +151,7 @@ public static class WidgetGalleryScene
         return bar;
     }
 
-    static void RewardRow(RectTransform parent, int i, RewardAttr r)
+    static (Reward, RewardAttr) RewardRow(RectTransform parent, int i, RewardAttr r)
     {
         var rowImg = UiBuild.Image(parent, "Reward " + r.type, new Vector2(0.5f, 1), new Vector2(0, -90 - i * 105), new Vector2(520, 90), S("ui/panel_grey"));
         rowImg.type = Image.Type.Sliced;
@@ -156,7 +162,7 @@ public static class WidgetGalleryScene
         row.itemImage = UiBuild.Image(rowImg.transform, "Item", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(76, 76), null);
         row.quantityView = UiBuild.Image(rowImg.transform, "Quantity", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(90, 60), S("ui/panel_blue")).gameObject;
         row.quantityText = UiBuild.Text(row.quantityView.transform, "Count", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 60), 36, TextAnchor.MiddleCenter);
-        row.build(r);
+        return (row, r);
     }
 }
 
@@ -173,6 +179,16 @@ public sealed class GalleryDriver : Behaviour
     Button pulse = null!;
     int level = 3, wave = 1, shownLevel = -1;
     float nextBeat;
+    /// <summary>Reward rows and what they show, filled at the start, once the item table is awake.</summary>
+    public List<(Reward row, RewardAttr reward)> rewards = new();
+
+    protected override void Start()
+    {
+        // Set here, not while building: the content check may still run on a worker thread then, and its
+        // rules read rewards through this lookup.
+        EconomyHooks.item = GameSeams.OwnedItemNamed;
+        foreach (var (row, reward) in rewards) row.build(reward);
+    }
 
     public void Set(BarView hp, BarView mp, BarView xp, StarsView stars, LockedView lv, Text levelText, ValueChangeAnim change,
         Transform chest, DropsAnim drops, Text swapText, Shake shake, Button pulse)

@@ -17,6 +17,9 @@ public class WidgetGallerySceneTests
             using var host = TestHosts.Start(WidgetGalleryScene.Definition);
             host.Steps(400);
             Assert.Equal("Player level 4", GameObject.Find("Level")!.GetComponent<Engine.UI.Text>()!.text);
+            // The item reward shows the item's own picture, looked up in the item table once it is awake.
+            var item = GameObject.Find("Reward Item")!.transform.Find("Item")!.GetComponent<Engine.UI.Image>()!;
+            Assert.Equal("sprites/weapons/blaster", item.sprite?.texture.name);
         }
         finally { Debug.logMessageReceived -= onLog; }
         Assert.Empty(errors);
