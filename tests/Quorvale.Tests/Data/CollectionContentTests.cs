@@ -65,4 +65,16 @@ public class CollectionContentTests
         // A luck charm multiplies every drop chance: authored small, or every drop would hit.
         Assert.All(GameContent.Items.All.Where(i => i.Consumable?.Type == ConsumableType.Lucky), i => Assert.InRange(i.Consumable!.Boost, 1, 3));
     }
+
+    [Fact]
+    public void A_monster_that_is_one_side_of_a_choice_is_legendary_so_the_one_of_each_mission_can_be_met()
+    {
+        using var host = GameContentTests.Content();
+        // Beating it ends other quest givers' chains, so the other side of the choice is never fought: the
+        // one-of-each mission asks for every monster but the legendary ones, and could never be met.
+        var choices = GameContent.Monsters.All.Where(m => m.NpcsToDisable.Count > 1).ToList();
+        Assert.NotEmpty(choices);
+        Assert.All(choices, m => Assert.Equal(MonsterRarity.Lendary, m.Rarity));
+        Assert.Contains(GameContent.Npcs.All.SelectMany(n => n.Missions), m => m.mission.Equals("oneofeach", StringComparison.OrdinalIgnoreCase));
+    }
 }
