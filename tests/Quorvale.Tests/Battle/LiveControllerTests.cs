@@ -37,7 +37,9 @@ public class LiveControllerTests : IDisposable
         Quorvale.Engine.Random.InitState(seed);
         Now(MultiplayerSocial.instance!.createPlayer(name));
         AffinityManager.setAffinity(Element.Fire);
-        new GameObject("Captain").AddComponent<BattleAutoPlayer>();
+        // Spells left out: a spell's damage over time ticks on each side's own clock, so a tick that falls
+        // on the other side of the end on one of them would leave the two ends a tick apart.
+        new GameObject("Captain").AddComponent<BattleAutoPlayer>().castSpells = false;
         MultiplayerBattleManager.instance!.StartBattle(false, 0);
         return host;
     }
