@@ -8,9 +8,9 @@ public abstract class Texture : Object
     public abstract int width { get; }
     public abstract int height { get; }
     /// <summary>
-    /// Bilinear unless asked: the pictures here are drawn near their own size, and a mipmapped
-    /// lookup costs a software GL about 60 % more for every pixel of the frame. Trilinear (mipmaps)
-    /// is for a picture drawn at a fraction of its size.
+    /// Bilinear unless asked: the pictures here are drawn at a third of their size or more, where
+    /// bilinear sampling shows no aliasing, and a mipmapped lookup costs a software GL about 60 %
+    /// more for every pixel of the frame. Trilinear (mipmaps) is for a picture drawn far smaller.
     /// </summary>
     public FilterMode filterMode = FilterMode.Bilinear;
     /// <summary>The backend's handle; set and owned by the backend.</summary>
